@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// Anything attached to a <see cref="GameObject"/>. Gives game code the engine's services in the
+/// familiar shape (Time, Instantiate, Destroy, StartCoroutine, Find...), bound to the runtime that
+/// owns the object, so several runtimes can run side by side on different threads.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+
+    public Transform transform => gameObject.transform;
+
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+
+    public GameRuntime Runtime => gameObject.Runtime;
+
+    public Time Time => gameObject.Runtime.Time;
+
+    public Input Input => gameObject.Runtime.Input;
+
+    public IRandom Random => gameObject.Runtime.Random;
+
+    public Log Debug => gameObject.Runtime.Log;
+
+    public Prefs PlayerPrefs => gameObject.Runtime.Prefs;
+
+    public SceneManager SceneManager => gameObject.Runtime.Scenes;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+
+    public T? FindObjectOfType<T>() where T : class => Runtime.FindObjectOfType<T>();
+
+    public List<T> FindObjectsOfType<T>() where T : class => Runtime.FindObjectsOfType<T>();
+
+    public GameObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
+
+    public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
+        => Runtime.Instantiate(template, position, rotationZ, parent?.gameObject);
+
+    public GameObject Instantiate(Prefab template) => Runtime.Instantiate(template, Vector3.Zero, 0f, null);
+
+    public void Destroy(GameObject? obj, float delaySeconds = 0f) => Runtime.Destroy(obj, delaySeconds);
+
+    public void Destroy(Component? component)
+    {
+        if (component != null) Runtime.DestroyComponent(component);
+    }
+
+    public void DontDestroyOnLoad(GameObject obj) => obj.DontDestroyOnLoad = true;
+
+    /// <summary>The object became live: join the runtime's registries (drawing, hit tests, physics).</summary>
+    internal virtual void OnRegister(GameRuntime runtime) { }
+
+    /// <summary>The component or its object was destroyed.</summary>
+    internal virtual void OnUnregister(GameRuntime runtime) { }
+}
+
+/// <summary>
+/// A component with callbacks. The runtime calls, in this order within each frame:
+/// Awake (once, when the object first becomes live), OnEnable, Start (before the first frame the
+/// object takes part in), FixedUpdate (per physics step), pointer and contact callbacks, Update,
+/// then timed routines resume, LateUpdate, and destruction of what was scheduled. OnDisable and
+/// OnDestroy when the object is switched off or removed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Destroyed;
+
+    internal bool HasUpdate;
+    internal bool HasFixedUpdate;
+    internal bool HasLateUpdate;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Awoken || !gameObject.activeInHierarchy) return;
+            if (value) OnEnable(); else OnDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !Destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The game is closing (window closed or host shut down).</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
+    // Pointer callbacks on objects with a collider (the primary button, or a touch).
+    protected internal virtual void OnMouseDown() { }
+    /// <summary>Sent to the object the press began on, wherever the release happens.</summary>
+    protected internal virtual void OnMouseUp() { }
+    /// <summary>Every frame the pointer is over this object's collider.</summary>
+    protected internal virtual void OnMouseOver() { }
+
+    // Contacts (physics).
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Coroutines.Stop(routine); }
+
+    public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
+
+    /// <summary>Call a named parameterless method later, in game time (animation events and buttons use names too).</summary>
+    public void Invoke(string methodName, float delaySeconds)
+        => StartCoroutine(InvokeLater(methodName, delaySeconds));
+
+    private IEnumerator InvokeLater(string methodName, float delaySeconds)
+    {
+        yield return new WaitForSeconds(delaySeconds);
+        MessageDispatch.Send(this, methodName);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Collections;
+
+namespace PastryMatch.Engine;
+
+/// <summary>Something a timed routine can wait for.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Wait this many seconds of scaled game time (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Wait this many seconds of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Wait until the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil : YieldInstruction
+{
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Wait while the condition holds; checked once per frame.</summary>
+public sealed class WaitWhile : YieldInstruction
+{
+    public WaitWhile(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Resume right after the next physics step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>A running timed routine, owned by a behaviour.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Behaviour owner, IEnumerator routine) { Owner = owner; Routine = routine; }
+
+    internal readonly Behaviour Owner;
+    internal readonly IEnumerator Routine;
+    internal Coroutine? Child;      // a yielded IEnumerator runs as part of this routine
+    internal Coroutine? Parent;
+    internal Coroutine? Awaited;    // a yielded Coroutine started elsewhere
+    internal WaitKind Kind;
+    internal double WakeAt;
+    internal int YieldFrame;
+    internal Func<bool>? Condition;
+    internal bool ConditionNegated;
+
+    public bool IsDone { get; internal set; }
+
+    internal enum WaitKind { Frame, Scaled, Realtime, Until, Fixed, Child, Awaited }
+}
+
+/// <summary>
+/// Runs timed routines. A routine runs at once up to its first wait when started; after that it
+/// resumes in the routine phase of a later frame (after Update), in the order routines were started.
+/// </summary>
+public sealed class CoroutineScheduler
+{
+    // Waits are compared with a little slack so that twelve frames of 1/60 s count as 0.2 s exactly.
+    internal const double Epsilon = 1e-7;
+
+    private readonly GameRuntime _rt;
+    private readonly List<Coroutine> _running = new();
+    private bool _needsCompaction;
+
+    internal CoroutineScheduler(GameRuntime rt) { _rt = rt; }
+
+    public int Count => _running.Count;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        if (!owner.gameObject.activeInHierarchy || owner.Destroyed)
+        {
+            // Like the engine we model: an inactive object cannot start routines.
+            _rt.Log.Warning($"Coroutine couldn't be started because the game object '{owner.gameObject.name}' is inactive!");
+            co.IsDone = true;
+            return co;
+        }
+        _running.Add(co);
+        Step(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        // Stopping a routine stops the nested routines it is running through.
+        var top = co;
+        while (top.Parent != null) top = top.Parent;
+        Kill(top);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Owner == owner) Kill(_running[i]);
+    }
+
+    internal void StopAllOf(GameObject obj)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Owner.gameObject == obj) Kill(_running[i]);
+    }
+
+    private void Kill(Coroutine co)
+    {
+        if (co.IsDone) return;
+        co.IsDone = true;
+        _needsCompaction = true;
+        if (co.Child != null) Kill(co.Child);
+    }
+
+    /// <summary>Resume every routine whose wait is over. Routines started during this pass wait for the next.</summary>
+    internal void ResumeFrame()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = _running[i];
+            if (co.IsDone) continue;
+            if (!co.Owner.gameObject.activeInHierarchy || co.Owner.Destroyed) { Kill(co); continue; }
+            if (co.YieldFrame >= _rt.Time.frameCount) continue;
+            bool ready = co.Kind switch
+            {
+                Coroutine.WaitKind.Frame => true,
+                Coroutine.WaitKind.Scaled => _rt.Time.Now + Epsilon >= co.WakeAt,
+                Coroutine.WaitKind.Realtime => _rt.Time.UnscaledNow + Epsilon >= co.WakeAt,
+                Coroutine.WaitKind.Until => co.Condition!() != co.ConditionNegated,
+                Coroutine.WaitKind.Awaited => co.Awaited!.IsDone,
+                _ => false,
+            };
+            if (ready) Step(co);
+        }
+        Compact();
+    }
+
+    /// <summary>Resume routines waiting for the physics step that just ran.</summary>
+    internal void ResumeFixed()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = _running[i];
+            if (co.IsDone || co.Kind != Coroutine.WaitKind.Fixed) continue;
+            if (!co.Owner.gameObject.activeInHierarchy || co.Owner.Destroyed) { Kill(co); continue; }
+            Step(co);
+        }
+    }
+
+    internal void Compact()
+    {
+        if (!_needsCompaction) return;
+        _running.RemoveAll(static c => c.IsDone);
+        _needsCompaction = false;
+    }
+
+    private void Step(Coroutine co)
+    {
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = co.Routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Kill(co);
+                _rt.ReportException(e, $"routine of {co.Owner.GetType().Name} on '{co.Owner.gameObject.name}'");
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside itself
+            if (!more)
+            {
+                co.IsDone = true;
+                _needsCompaction = true;
+                if (co.Parent != null)
+                {
+                    // The nested routine is over: its caller goes on in the same frame.
+                    var p = co.Parent;
+                    p.Child = null;
+                    co = p;
+                    continue;
+                }
+                return;
+            }
+            co.YieldFrame = _rt.Time.frameCount;
+            switch (co.Routine.Current)
+            {
+                case null:
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = Coroutine.WaitKind.Scaled;
+                    co.WakeAt = _rt.Time.Now + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Kind = Coroutine.WaitKind.Realtime;
+                    co.WakeAt = _rt.Time.UnscaledNow + r.Seconds;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    co.Kind = Coroutine.WaitKind.Until; co.Condition = u.Condition; co.ConditionNegated = false;
+                    return;
+                case WaitWhile ww:
+                    if (!ww.Condition()) continue;
+                    co.Kind = Coroutine.WaitKind.Until; co.Condition = ww.Condition; co.ConditionNegated = true;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Kind = Coroutine.WaitKind.Fixed;
+                    return;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    co.Kind = Coroutine.WaitKind.Awaited; co.Awaited = other;
+                    return;
+                case IEnumerator nested:
+                    var child = new Coroutine(co.Owner, nested) { Parent = co };
+                    co.Child = child;
+                    co.Kind = Coroutine.WaitKind.Child;
+                    _running.Add(child);
+                    co = child;
+                    continue;
+                default:
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// A scene object: name, tag, active flag, parent and children, a transform and components.
+/// An object created with <c>new</c> becomes live (Awake, OnEnable) at the runtime's next flush:
+/// the end of the Instantiate or scene build that made it, or the next phase of the frame.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new(4);
+    private readonly List<GameObject> _children = new();
+    private bool _activeSelf = true;
+
+    internal bool Live;
+    internal bool PendingDestroy;
+    internal double DestroyAt = double.MaxValue;
+
+    public GameObject(string name = "GameObject") : this(GameRuntime.Current ?? throw new InvalidOperationException("No runtime is active on this thread."), name) { }
+
+    public GameObject(GameRuntime runtime, string name = "GameObject")
+    {
+        Runtime = runtime;
+        this.name = name;
+        transform = new Transform(this);
+        runtime.Track(this);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public string name;
+
+    public string tag = "Untagged";
+
+    /// <summary>Drawing layer for hit tests and the renderer's default (sprites carry their own sorting layer).</summary>
+    public int layer;
+
+    public Transform transform { get; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Survives scene changes (set by DontDestroyOnLoad).</summary>
+    public bool DontDestroyOnLoad;
+
+    /// <summary>True once Destroy has taken effect (the engine's stand-in for a "null" object).</summary>
+    public bool destroyed { get; internal set; }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => _activeSelf && !destroyed && (Parent == null || Parent.activeInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = activeInHierarchy;
+        _activeSelf = value;
+        bool now = activeInHierarchy;
+        if (Live && was != now) Runtime.OnActiveChanged(this, now);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        c.gameObject = this;
+        _components.Add(c);
+        if (Live) Runtime.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list);
+        return list;
+
+        static void Collect(GameObject o, List<T> into)
+        {
+            foreach (var c in o._components) if (c is T t) into.Add(t);
+            foreach (var ch in o._children) Collect(ch, into);
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetParent(GameObject? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == Parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
+        var world = transform.position;
+        bool was = activeInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = newParent;
+        newParent?._children.Add(this);
+        if (worldPositionStays) transform.position = world;
+        bool now = activeInHierarchy;
+        if (Live && was != now) Runtime.OnActiveChanged(this, now);
+    }
+
+    /// <summary>The object's own name as the engine shows it in logs.</summary>
+    public override string ToString() => name;
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+}
+
+public static class GameObjectExtensions
+{
+    /// <summary>True for an object that exists and has not been destroyed (where Unity-style code tests "!= null").</summary>
+    public static bool Exists(this GameObject? o) => o != null && !o.destroyed;
+
+    public static bool Exists(this Component? c) => c != null && c.gameObject != null && !c.gameObject.destroyed;
+
+    public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
+}

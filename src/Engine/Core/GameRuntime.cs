@@ -1,0 +1,530 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>Services a runtime is built from; hosts fill these in.</summary>
+public sealed class RuntimeOptions
+{
+    public required DataDirectory DataDir { get; init; }
+    public IClock Clock { get; init; } = new SystemClock();
+    public IRandom Random { get; init; } = new GameRandom();
+    public Log Log { get; init; } = new Log();
+    public IAudioBackend Audio { get; init; } = new SilentAudio();
+    /// <summary>Headless tests want a failing component to fail the test; the window logs and goes on.</summary>
+    public bool RethrowExceptions { get; init; }
+    /// <summary>Most physics steps taken in one frame; the rest of a stalled frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>Longest frame the clock accepts; a longer stall counts as this long.</summary>
+    public double MaxFrameSeconds { get; init; } = double.MaxValue;
+}
+
+/// <summary>
+/// One running game: objects, components, the clock, routines, input, scenes and services.
+///
+/// Each frame, in this order:
+///  1. the clock advances (scaled by <see cref="Time.timeScale"/>);
+///  2. objects created since the last frame become live (Awake, OnEnable);
+///  3. Start for behaviours that have not started;
+///  4. physics steps of 0.02 s game time, as many as the scaled time owes (capped):
+///     FixedUpdate, then the physics world with its contact callbacks, then routines waiting for the step;
+///  5. pointer and key events (UI first, then colliders in the world);
+///  6. Update;
+///  7. timed routines resume;
+///  8. animators advance, then LateUpdate;
+///  9. objects scheduled for destruction are removed;
+/// 10. a requested scene change happens.
+/// Drawing is the host's, after the frame.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] private static GameRuntime? _current;
+
+    /// <summary>The runtime working on this thread (set while it runs a frame or a build).</summary>
+    public static GameRuntime? Current => _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<GameObject> _pending = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<GameObject> _delayed = new();
+    private bool _objectsDirty;
+    private bool _behavioursDirty;
+    private readonly RuntimeOptions _options;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        _options = options;
+        DataDir = options.DataDir;
+        Clock = options.Clock;
+        Random = options.Random;
+        Log = options.Log;
+        Audio = options.Audio;
+        Prefs = new Prefs(DataDir.File("prefs.json"), Log);
+        Time = new Time();
+        Coroutines = new CoroutineScheduler(this);
+        Input = new Input(this);
+        Scenes = new SceneManager(this);
+        Physics = new Physics2DWorld(this);
+        Screen = new Screen();
+        Registry = new RenderRegistry();
+        _current = this;
+    }
+
+    public Time Time { get; }
+    public Input Input { get; }
+    public SceneManager Scenes { get; }
+    public CoroutineScheduler Coroutines { get; }
+    public Physics2DWorld Physics { get; }
+    public Screen Screen { get; }
+    public Prefs Prefs { get; }
+    public Log Log { get; }
+    public IRandom Random { get; set; }
+    public IClock Clock { get; set; }
+    public DataDirectory DataDir { get; }
+    public IAudioBackend Audio { get; set; }
+
+    /// <summary>Everything the host draws: renderers, cameras, canvases.</summary>
+    public RenderRegistry Registry { get; }
+
+    /// <summary>Asked for by the game to leave (the host closes the window).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int ObjectCount { get { int n = 0; foreach (var o in _objects) if (!o.destroyed) n++; return n; } }
+
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+
+    /// <summary>Make this runtime the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---------------------------------------------------------------- frame
+
+    public void Frame(double seconds)
+    {
+        _current = this;
+        if (seconds < 0) seconds = 0;
+        if (seconds > _options.MaxFrameSeconds) seconds = _options.MaxFrameSeconds;
+        var t = Time;
+        t.frameCount++;
+        t.unscaledDeltaTime = (float)seconds;
+        double scaled = seconds * t.timeScale;
+        t.deltaTime = (float)scaled;
+        t.UnscaledNow += seconds;
+        t.Now += scaled;
+
+        FlushPending();
+        RunStarts();
+        RunFixedSteps();
+        Input.Dispatch();
+        RunUpdate();
+        Coroutines.ResumeFrame();
+        FlushPending();
+        Registry.TickAnimators(t.deltaTime, t.unscaledDeltaTime);
+        RunLateUpdate();
+        ProcessDestroys();
+        Scenes.ProcessPendingLoad();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Behaviours that become live during this pass start too, like objects made in Start.
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var b = _toStart[i];
+            if (b.Started || b.Destroyed) continue;
+            if (!b.isActiveAndEnabled) continue;
+            b.Started = true;
+            try { b.Start(); } catch (Exception e) { ReportException(e, $"Start of {b.GetType().Name}"); }
+        }
+        _toStart.RemoveAll(static b => b.Started || b.Destroyed);
+    }
+
+    private void RunFixedSteps()
+    {
+        var t = Time;
+        double step = t.fixedDeltaTime;
+        if (step <= 0) return;
+        int steps = 0;
+        while (t.FixedNow + step <= t.Now + CoroutineScheduler.Epsilon)
+        {
+            if (steps == _options.MaxFixedStepsPerFrame)
+            {
+                // Cap the catch-up so a stalled frame does not spiral; the owed time is dropped.
+                t.FixedNow = t.Now;
+                break;
+            }
+            steps++;
+            t.FixedNow += step;
+            double frameNow = t.Now;
+            float frameDelta = t.deltaTime;
+            t.Now = t.FixedNow;
+            t.deltaTime = (float)step;
+            t.inFixedTimeStep = true;
+            int count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (!b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+                try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
+            }
+            Physics.Step((float)step);
+            Coroutines.ResumeFixed();
+            t.inFixedTimeStep = false;
+            t.Now = frameNow;
+            t.deltaTime = frameDelta;
+        }
+    }
+
+    private void RunUpdate()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
+        if (_options.RethrowExceptions) throw new InvalidOperationException($"{where} failed", e);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void Track(GameObject o)
+    {
+        _objects.Add(o);
+        _pending.Add(o);
+    }
+
+    /// <summary>Bring every newly created object to life: components registered, Awake, OnEnable.</summary>
+    public void FlushPending()
+    {
+        if (_pending.Count == 0) return;
+        _current = this;
+        // Objects may be created while we bring others to life: loop until none are left.
+        while (_pending.Count > 0)
+        {
+            var batch = _pending.ToArray();
+            _pending.Clear();
+            foreach (var o in batch)
+            {
+                if (o.destroyed || o.Live) continue;
+                o.Live = true;
+                foreach (var c in o.Components.ToArray()) RegisterComponent(c);
+            }
+            foreach (var o in batch)
+            {
+                if (o.destroyed || !o.activeInHierarchy) continue;
+                foreach (var c in o.Components.ToArray())
+                    if (c is Behaviour b) WakeAndEnable(b);
+            }
+        }
+    }
+
+    private void RegisterComponent(Component c)
+    {
+        c.OnRegister(this);
+        if (c is Behaviour b)
+        {
+            var type = b.GetType();
+            b.HasUpdate = Overrides(type, nameof(Behaviour.Update));
+            b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+            b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            _behaviours.Add(b);
+            _toStart.Add(b);
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    private static bool Overrides(Type type, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue((type, method), out bool v)) return v;
+            var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            v = mi != null && mi.DeclaringType != typeof(Behaviour);
+            OverrideCache[(type, method)] = v;
+            return v;
+        }
+    }
+
+    private void WakeAndEnable(Behaviour b)
+    {
+        if (b.Destroyed) return;
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            try { b.Awake(); } catch (Exception e) { ReportException(e, $"Awake of {b.GetType().Name} on '{b.gameObject.name}'"); }
+        }
+        if (b.enabled && !b.Destroyed && b.gameObject.activeInHierarchy)
+        {
+            try { b.OnEnable(); } catch (Exception e) { ReportException(e, $"OnEnable of {b.GetType().Name}"); }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        RegisterComponent(c);
+        if (c is Behaviour b && c.gameObject.activeInHierarchy) WakeAndEnable(b);
+    }
+
+    internal void OnActiveChanged(GameObject root, bool nowActive)
+    {
+        Visit(root, o =>
+        {
+            if (!o.Live || o.destroyed) return;
+            // Only objects whose own flag is set change with their parent.
+            if (o != root && !o.activeSelf) return;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is not Behaviour b) continue;
+                if (nowActive) WakeAndEnable(b);
+                else if (b.Awoken && b.enabled)
+                {
+                    try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
+                }
+            }
+            if (!nowActive) Coroutines.StopAllOf(o);
+        });
+    }
+
+    private static void Visit(GameObject o, Action<GameObject> act)
+    {
+        act(o);
+        for (int i = 0; i < o.Children.Count; i++)
+        {
+            var ch = o.Children[i];
+            if (!ch.activeSelf) continue;
+            Visit(ch, act);
+        }
+    }
+
+    public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
+    {
+        _current = this;
+        var o = new GameObject(this, template.Name) { tag = template.Tag };
+        template.Build(o);
+        if (parent != null) o.SetParent(parent, worldPositionStays: false);
+        o.transform.position = position;
+        o.transform.rotationZ = rotationZ;
+        FlushPending();
+        return o;
+    }
+
+    /// <summary>Schedule an object (and its children) for removal at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(GameObject? obj, float delaySeconds = 0f)
+    {
+        if (obj == null || obj.destroyed || obj.PendingDestroy) return;
+        if (delaySeconds <= 0f)
+        {
+            obj.PendingDestroy = true;
+            _destroyQueue.Add(obj);
+        }
+        else
+        {
+            double at = Time.Now + delaySeconds;
+            if (at < obj.DestroyAt)
+            {
+                if (obj.DestroyAt == double.MaxValue) _delayed.Add(obj);
+                obj.DestroyAt = at;
+            }
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b && !b.Destroyed)
+        {
+            if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
+                try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
+            b.Destroyed = true;
+            try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
+            Coroutines.StopAll(b);
+            _behavioursDirty = true;
+        }
+        c.OnUnregister(this);
+        c.gameObject.RemoveComponent(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayed.Count > 0)
+        {
+            for (int i = _delayed.Count - 1; i >= 0; i--)
+            {
+                var o = _delayed[i];
+                if (o.destroyed) { _delayed.RemoveAt(i); continue; }
+                if (Time.Now + CoroutineScheduler.Epsilon >= o.DestroyAt)
+                {
+                    _delayed.RemoveAt(i);
+                    if (!o.PendingDestroy) { o.PendingDestroy = true; _destroyQueue.Add(o); }
+                }
+            }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroying may schedule more (OnDestroy handlers); take them in the same pass.
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        Compact();
+    }
+
+    /// <summary>Remove an object at once (scene unloads, tests).</summary>
+    public void DestroyNow(GameObject o)
+    {
+        if (o.destroyed) return;
+        bool wasActive = o.activeInHierarchy;
+        foreach (var child in o.Children.ToArray()) DestroyNow(child);
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Behaviour b && !b.Destroyed)
+            {
+                if (wasActive && b.Awoken && b.enabled)
+                    try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
+                b.Destroyed = true;
+                if (b.Awoken)
+                    try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
+            }
+            c.OnUnregister(this);
+        }
+        Coroutines.StopAllOf(o);
+        o.destroyed = true;
+        o.DetachFromParent();
+        _objectsDirty = true;
+        _behavioursDirty = true;
+    }
+
+    private void Compact()
+    {
+        if (_objectsDirty)
+        {
+            _objects.RemoveAll(static o => o.destroyed);
+            _objectsDirty = false;
+        }
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.Destroyed);
+            _behavioursDirty = false;
+        }
+        Registry.Compact();
+        Coroutines.Compact();
+    }
+
+    /// <summary>Destroy every object that does not survive scene changes.</summary>
+    internal void UnloadScene()
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.destroyed && o.Parent == null && !o.DontDestroyOnLoad) DestroyNow(o);
+        _pending.RemoveAll(static o => o.destroyed);
+        _destroyQueue.Clear();
+        _delayed.RemoveAll(static o => o.destroyed);
+        Compact();
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null && (c is not Behaviour b || !b.Destroyed)) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t) list.Add(t);
+        }
+        return list;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) return o;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in _objects) if (!o.destroyed && o.activeInHierarchy && o.tag == tag) list.Add(o);
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.destroyed && o.activeInHierarchy && o.name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Full garbage collection, as the game asks for at the end of a cascade.</summary>
+    public void CollectGarbage()
+    {
+        GarbageCollections++;
+        if (CollectMemoryForReal) GC.Collect();
+    }
+
+    public int GarbageCollections { get; private set; }
+
+    /// <summary>The level lab turns real collections off: thousands of plays would spend their time in the collector.</summary>
+    public bool CollectMemoryForReal { get; set; } = true;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+    }
+
+    /// <summary>The game is closing: quit hooks run once.</summary>
+    public void Shutdown()
+    {
+        _current = this;
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.Destroyed || !b.Awoken) continue;
+            try { b.OnApplicationQuit(); } catch (Exception e) { ReportException(e, "OnApplicationQuit"); }
+        }
+        foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyNow(o);
+        Compact();
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,37 @@
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// The engine's clock as game code sees it. Values change only between frames (and between fixed
+/// steps), never while a component runs, so every routine of one frame sees the same time.
+/// </summary>
+public sealed class Time
+{
+    /// <summary>Game time runs at this rate; 0 freezes routines that wait in game time and physics.</summary>
+    public float timeScale = 1f;
+
+    /// <summary>Length of one physics step in game time.</summary>
+    public float fixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled length of the current frame (the fixed step inside FixedUpdate).</summary>
+    public float deltaTime { get; internal set; }
+
+    public float unscaledDeltaTime { get; internal set; }
+
+    /// <summary>Scaled game time since the runtime started, in seconds.</summary>
+    public float time => (float)Now;
+
+    public float unscaledTime => (float)UnscaledNow;
+
+    public float realtimeSinceStartup => (float)UnscaledNow;
+
+    public int frameCount { get; internal set; }
+
+    /// <summary>True while fixed-step callbacks run.</summary>
+    public bool inFixedTimeStep { get; internal set; }
+
+    // Double precision for the running totals: a float sum drifts after a few minutes of frames,
+    // and the level flow compares waits of 0.2 s and 0.5 s exactly.
+    internal double Now;
+    internal double UnscaledNow;
+    internal double FixedNow;
+}

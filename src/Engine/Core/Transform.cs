@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// Position, rotation and scale, local to the parent. World space is y-up, one grid cell one unit.
+/// Rotation is about z (degrees, counter-clockwise); a y rotation of 180 mirrors left-right.
+/// </summary>
+public sealed class Transform
+{
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public GameObject gameObject { get; }
+
+    public Vector3 localPosition = Vector3.Zero;
+    public Vector3 localScale = Vector3.One;
+    /// <summary>Euler angles in degrees; x is unused, y mirrors, z turns.</summary>
+    public Vector3 localEulerAngles = Vector3.Zero;
+
+    public Transform? parent => gameObject.Parent?.transform;
+
+    public Vector3 position
+    {
+        get
+        {
+            var p = gameObject.Parent;
+            if (p == null) return localPosition;
+            return p.transform.TransformPoint(localPosition);
+        }
+        set
+        {
+            var p = gameObject.Parent;
+            localPosition = p == null ? value : p.transform.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float rotationZ
+    {
+        get => localEulerAngles.Z + (gameObject.Parent?.transform.rotationZ ?? 0f);
+        set => localEulerAngles.Z = value - (gameObject.Parent?.transform.rotationZ ?? 0f);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScale;
+            if (MathF.Abs(localEulerAngles.Y % 360f) > 90f && MathF.Abs(localEulerAngles.Y % 360f) < 270f) s.X = -s.X;
+            var p = gameObject.Parent;
+            return p == null ? s : s * p.transform.lossyScale;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var s = lossyScale;
+        float r = rotationZ * MathF.PI / 180f;
+        float x = local.X * s.X, y = local.Y * s.Y;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        var w = new Vector3(x * c - y * sn, x * sn + y * c, local.Z * s.Z);
+        return position + w;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var d = world - position;
+        float r = -rotationZ * MathF.PI / 180f;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        var s = lossyScale;
+        float x = d.X * c - d.Y * sn, y = d.X * sn + d.Y * c;
+        return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+        => gameObject.SetParent(newParent?.gameObject, worldPositionStays);
+
+    public int childCount => gameObject.Children.Count;
+
+    public Transform GetChild(int index) => gameObject.Children[index].transform;
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in gameObject.Children) if (c.name == name) return c.transform;
+        return null;
+    }
+
+    public void Rotate(float degreesZ) => localEulerAngles.Z += degreesZ;
+}

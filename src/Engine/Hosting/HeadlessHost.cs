@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// Runs the engine with no window on a fake clock. Time moves only when <see cref="Advance"/> is
+/// called, in frames of exactly the chosen length, with the same physics steps the window would take.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? _ownedDataDir;
+
+    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null)
+    {
+        if (dataDir == null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "pastry-headless-" + Guid.NewGuid().ToString("N"));
+            _ownedDataDir = dataDir;
+        }
+        Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        Audio = new SilentAudio();
+        var logger = log ?? new Log { ToConsole = false };
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataDir = new DataDirectory(dataDir),
+            Clock = Clock,
+            Random = new GameRandom(seed),
+            Log = logger,
+            Audio = Audio,
+            RethrowExceptions = rethrow,
+            MaxFixedStepsPerFrame = int.MaxValue,
+        });
+        Runtime.Screen.width = screenWidth;
+        Runtime.Screen.height = screenHeight;
+    }
+
+    public GameRuntime Runtime { get; }
+    public ManualClock Clock { get; }
+    public SilentAudio Audio { get; }
+    public Log Log => Runtime.Log;
+
+    /// <summary>Length of one frame; 1/60 s unless a test picks another.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Unscaled time the host has run.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>Run whole frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        Runtime.MakeCurrent();
+        double target = Elapsed + seconds;
+        while (Elapsed + FrameSeconds <= target + 1e-9)
+        {
+            Runtime.Frame(FrameSeconds);
+            Elapsed += FrameSeconds;
+        }
+    }
+
+    /// <summary>Run exactly n frames.</summary>
+    public void Frames(int n)
+    {
+        Runtime.MakeCurrent();
+        for (int i = 0; i < n; i++) { Runtime.Frame(FrameSeconds); Elapsed += FrameSeconds; }
+    }
+
+    /// <summary>Run frames until the condition holds or the time runs out; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        Runtime.MakeCurrent();
+        double end = Elapsed + maxSeconds;
+        while (!condition())
+        {
+            if (Elapsed >= end - 1e-9) return false;
+            Runtime.Frame(FrameSeconds);
+            Elapsed += FrameSeconds;
+        }
+        return true;
+    }
+
+    public void LoadScene(string name)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Scenes.LoadSceneNow(name);
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var cam = Runtime.Registry.MainCamera ?? throw new InvalidOperationException("No camera in the scene.");
+        return cam.WorldToScreenPoint(new Vector3(world, 0));
+    }
+
+    public void PressScreen(Vector2 screen, int button = 0) => Runtime.Input.PushPointerButton(screen, button, true);
+    public void ReleaseScreen(Vector2 screen, int button = 0) => Runtime.Input.PushPointerButton(screen, button, false);
+    public void MoveScreen(Vector2 screen) => Runtime.Input.PushPointerMove(screen);
+
+    /// <summary>Press at a world point (through the main camera). The event is taken at the next frame.</summary>
+    public void Press(Vector2 world, int button = 0) => PressScreen(WorldToScreen(world), button);
+    public void Release(Vector2 world, int button = 0) => ReleaseScreen(WorldToScreen(world), button);
+
+    /// <summary>Press at one world point, run a frame, release at another, run a frame.</summary>
+    public void Swipe(Vector2 from, Vector2 to)
+    {
+        Press(from);
+        Frames(1);
+        MoveScreen(WorldToScreen(to));
+        Release(to);
+        Frames(1);
+    }
+
+    public void Key(Key key, bool down) => Runtime.Input.PushKey(key, down);
+
+    public void TapKey(Key key)
+    {
+        Key(key, true);
+        Frames(1);
+        Key(key, false);
+        Frames(1);
+    }
+
+    /// <summary>Press and release a UI button in one frame each.</summary>
+    public void Click(Button button)
+    {
+        var r = button.gameObject.GetComponent<UIRect>() ?? throw new InvalidOperationException("button has no rect");
+        var c = r.canvas ?? throw new InvalidOperationException("button is not on a canvas");
+        var rect = r.Rect;
+        var p = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) * c.scaleFactor;
+        PressScreen(p);
+        Frames(1);
+        ReleaseScreen(p);
+        Frames(1);
+    }
+
+    public void Type(string text)
+    {
+        foreach (char ch in text) Runtime.Input.PushChar(ch);
+        Frames(1);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Runtime.Dispose();
+        if (_ownedDataDir != null)
+        {
+            try { Directory.Delete(_ownedDataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

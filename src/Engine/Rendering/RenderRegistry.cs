@@ -1,0 +1,66 @@
+namespace PastryMatch.Engine;
+
+/// <summary>What the host draws and the input system hits, kept as flat lists so a frame allocates nothing.</summary>
+public sealed class RenderRegistry
+{
+    private long _sequence;
+
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<TextMesh> Texts = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Canvas> Canvases = new();
+    public readonly List<Collider2D> Colliders = new();
+    public readonly List<Animator> Animators = new();
+    private bool _dirty;
+    private readonly HashSet<Component> _removed = new();
+
+    internal void Add(SpriteRenderer r) { r.Sequence = _sequence++; Sprites.Add(r); }
+    internal void Add(TextMesh t) => Texts.Add(t);
+    internal void Add(Camera c) => Cameras.Add(c);
+    internal void Add(Canvas c) => Canvases.Add(c);
+    internal void Add(Collider2D c) => Colliders.Add(c);
+    internal void Add(Animator a) => Animators.Add(a);
+
+    internal void Remove(Component c) { _removed.Add(c); _dirty = true; }
+
+    internal void Compact()
+    {
+        if (!_dirty) return;
+        Sprites.RemoveAll(IsRemoved);
+        Texts.RemoveAll(IsRemoved);
+        Cameras.RemoveAll(IsRemoved);
+        Canvases.RemoveAll(IsRemoved);
+        Colliders.RemoveAll(IsRemoved);
+        Animators.RemoveAll(IsRemoved);
+        _removed.Clear();
+        _dirty = false;
+    }
+
+    private bool IsRemoved(Component c) => _removed.Contains(c);
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                if (_removed.Contains(c) || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal void TickAnimators(float scaled, float unscaled)
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (_removed.Contains(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            a.Tick(a.unscaledTime ? unscaled : scaled);
+        }
+    }
+}

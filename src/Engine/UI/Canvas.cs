@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>
+/// A screen-space canvas: its UI is laid out in reference pixels and scaled to the window (blending
+/// width and height fit by <see cref="matchWidthOrHeight"/>). UI coordinates run from the top-left, y down.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(720, 1280);
+    /// <summary>0 fits the width, 1 the height, in between blends them.</summary>
+    public float matchWidthOrHeight = 0.5f;
+    public int sortingOrder;
+
+    internal override void OnRegister(GameRuntime runtime) => runtime.Registry.Add(this);
+    internal override void OnUnregister(GameRuntime runtime) => runtime.Registry.Remove(this);
+
+    /// <summary>Window pixels per reference pixel.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var s = gameObject.Runtime.Screen;
+            float w = MathF.Log2(Math.Max(1, s.width) / referenceResolution.X);
+            float h = MathF.Log2(Math.Max(1, s.height) / referenceResolution.Y);
+            return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The canvas's own rectangle in reference pixels (the window's size divided by the scale).</summary>
+    public RectF rect
+    {
+        get
+        {
+            var s = gameObject.Runtime.Screen;
+            float k = scaleFactor;
+            return new RectF(0, 0, s.width / k, s.height / k);
+        }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
+
+    internal UIRect? HitTest(Vector2 screen)
+    {
+        var p = ScreenToCanvas(screen);
+        UIRect? hit = null;
+        Visit(gameObject, p, ref hit);
+        return hit;
+    }
+
+    private static void Visit(GameObject o, Vector2 p, ref UIRect? hit)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var r = o.GetComponent<UIRect>();
+        if (r != null && r.BlocksPointer && r.Rect.Contains(p)) hit = r;
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], p, ref hit);
+    }
+}
+
+/// <summary>
+/// A rectangle on a canvas, placed like the editor does it: anchors in the parent's rectangle
+/// (0..1 from its top-left), a pivot, an offset and a size. The transform's scale scales it about the pivot.
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Opacity of this rectangle and everything under it.</summary>
+    public float alpha = 1f;
+
+    public Canvas? canvas
+    {
+        get
+        {
+            for (var o = gameObject; o != null; o = o.Parent)
+            {
+                var c = o.GetComponent<Canvas>();
+                if (c != null) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Place with the same anchor for both corners: a fixed-size box at a point of the parent.</summary>
+    public UIRect At(float anchorX, float anchorY, float x, float y, float width, float height)
+    {
+        anchorMin = anchorMax = new Vector2(anchorX, anchorY);
+        anchoredPosition = new Vector2(x, y);
+        sizeDelta = new Vector2(width, height);
+        return this;
+    }
+
+    /// <summary>Fill the parent, inset by the margins.</summary>
+    public UIRect Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        anchoredPosition = new Vector2((left - right) / 2f, (top - bottom) / 2f);
+        sizeDelta = new Vector2(-(left + right), -(top + bottom));
+        return this;
+    }
+
+    private RectF ParentRect
+    {
+        get
+        {
+            var p = gameObject.Parent;
+            if (p == null) return new RectF(0, 0, 0, 0);
+            var pr = p.GetComponent<UIRect>();
+            if (pr != null) return pr.Rect;
+            var c = p.GetComponent<Canvas>();
+            if (c != null) return c.rect;
+            return p.GetComponentInParent<UIRect>()?.Rect ?? canvas?.rect ?? new RectF(0, 0, 0, 0);
+        }
+    }
+
+    /// <summary>The rectangle in canvas reference pixels, after scale.</summary>
+    public RectF Rect
+    {
+        get
+        {
+            var pr = ParentRect;
+            float ax0 = pr.X + anchorMin.X * pr.Width, ax1 = pr.X + anchorMax.X * pr.Width;
+            float ay0 = pr.Y + anchorMin.Y * pr.Height, ay1 = pr.Y + anchorMax.Y * pr.Height;
+            float w = ax1 - ax0 + sizeDelta.X, h = ay1 - ay0 + sizeDelta.Y;
+            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
+            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
+            var s = transform.localScale;
+            w *= s.X; h *= s.Y;
+            return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
+        }
+    }
+
+    /// <summary>Opacity including every parent's.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var o = gameObject; o != null; o = o.Parent)
+            {
+                var r = o.GetComponent<UIRect>();
+                if (r != null) a *= r.alpha;
+            }
+            return a;
+        }
+    }
+
+    internal bool BlocksPointer
+    {
+        get
+        {
+            var g = gameObject.GetComponent<Graphic>();
+            return g != null && g.raycastTarget && g.enabled && EffectiveAlpha > 0.01f;
+        }
+    }
+
+    private IPointerHandler? Handler
+    {
+        get
+        {
+            for (var o = gameObject; o != null; o = o.Parent)
+            {
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is IPointerHandler h && comps[i] is Behaviour b && b.isActiveAndEnabled) return h;
+                if (o.GetComponent<Canvas>() != null) break;
+            }
+            return null;
+        }
+    }
+
+    private IPointerHandler? _active;
+
+    internal void PointerDown(Vector2 screen) { _active = Handler; _active?.OnPointerDown(this, screen); }
+    internal void PointerDrag(Vector2 screen) => _active?.OnPointerDrag(this, screen);
+    internal void PointerUp(Vector2 screen, bool inside) { var a = _active; _active = null; a?.OnPointerUp(this, screen, inside); }
+}
+
+/// <summary>Receives presses on the UI rectangles of its object or its children.</summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(UIRect rect, Vector2 screen);
+    void OnPointerDrag(UIRect rect, Vector2 screen) { }
+    void OnPointerUp(UIRect rect, Vector2 screen, bool releasedInside);
+}
+
+public static class GameObjectParentExtensions
+{
+    public static T? GetComponentInParent<T>(this GameObject o) where T : class
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace PastryMatch.Engine;
+
+/// <summary>A list of handlers, like the editor's event fields that buttons are bound to.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> _handlers = new();
+    public void AddListener(Action a) => _handlers.Add(a);
+    public void RemoveListener(Action a) => _handlers.Remove(a);
+    public void RemoveAllListeners() => _handlers.Clear();
+    public int ListenerCount => _handlers.Count;
+    public void Invoke() { foreach (var h in _handlers.ToArray()) h(); }
+}
+
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> _handlers = new();
+    public void AddListener(Action<T> a) => _handlers.Add(a);
+    public void RemoveAllListeners() => _handlers.Clear();
+    public void Invoke(T v) { foreach (var h in _handlers.ToArray()) h(v); }
+}
+
+/// <summary>A pressable thing: shrinks a little while held, takes no presses when not interactable.</summary>
+public abstract class Selectable : Behaviour, IPointerHandler
+{
+    public bool interactable = true;
+
+    /// <summary>True while the pointer holds it down (the host draws it pressed).</summary>
+    public bool isPressed { get; private set; }
+
+    public virtual void OnPointerDown(UIRect rect, Vector2 screen)
+    {
+        if (!interactable) return;
+        isPressed = true;
+    }
+
+    public virtual void OnPointerDrag(UIRect rect, Vector2 screen) { }
+
+    public virtual void OnPointerUp(UIRect rect, Vector2 screen, bool releasedInside)
+    {
+        bool was = isPressed;
+        isPressed = false;
+        if (was && releasedInside && interactable) Clicked(screen);
+    }
+
+    protected abstract void Clicked(Vector2 screen);
+
+    protected internal override void OnDisable() => isPressed = false;
+}
+
+public sealed class Button : Selectable
+{
+    public readonly UIEvent onClick = new();
+
+    /// <summary>Press it from code (tests, keyboard shortcuts).</summary>
+    public void Click() { if (interactable && isActiveAndEnabled) onClick.Invoke(); }
+
+    protected override void Clicked(Vector2 screen) => onClick.Invoke();
+}
+
+public sealed class Toggle : Selectable
+{
+    private bool _isOn;
+
+    public readonly UIEvent<bool> onValueChanged = new();
+
+    /// <summary>Shown while on (the tick).</summary>
+    public GameObject? graphic;
+
+    public bool isOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) { graphic?.SetActive(value); return; }
+            _isOn = value;
+            graphic?.SetActive(value);
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Set without raising the change event.</summary>
+    public void SetIsOnWithoutNotify(bool value) { _isOn = value; graphic?.SetActive(value); }
+
+    protected override void Clicked(Vector2 screen) => isOn = !isOn;
+}
+
+public sealed class Slider : Selectable
+{
+    private float _value;
+    public float minValue;
+    public float maxValue = 1f;
+    public readonly UIEvent<float> onValueChanged = new();
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(value, minValue, maxValue);
+            if (v == _value) return;
+            _value = v;
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    public float normalizedValue => maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0f;
+
+    public override void OnPointerDown(UIRect rect, Vector2 screen) { base.OnPointerDown(rect, screen); SetFrom(screen); }
+    public override void OnPointerDrag(UIRect rect, Vector2 screen) { if (isPressed) SetFrom(screen); }
+    protected override void Clicked(Vector2 screen) { }
+
+    private void SetFrom(Vector2 screen)
+    {
+        var r = gameObject.GetComponent<UIRect>();
+        var c = r?.canvas;
+        if (r == null || c == null) return;
+        var p = c.ScreenToCanvas(screen);
+        var rect = r.Rect;
+        float t = rect.Width <= 0 ? 0 : Math.Clamp((p.X - rect.X) / rect.Width, 0, 1);
+        value = minValue + t * (maxValue - minValue);
+    }
+}
+
+public enum ContentType { Standard, EmailAddress, Password }
+
+/// <summary>A one-line text field. Typed characters reach the focused field.</summary>
+public sealed class InputField : Selectable
+{
+    private string _text = "";
+
+    public Text? textComponent;
+    public Text? placeholder;
+    public ContentType contentType = ContentType.Standard;
+    public int characterLimit = 64;
+    public readonly UIEvent<string> onValueChanged = new();
+    public readonly UIEvent<string> onEndEdit = new();
+
+    public bool isFocused { get; private set; }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (v == _text) return;
+            _text = v;
+            Refresh();
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    protected internal override void Start() => Refresh();
+
+    protected override void Clicked(Vector2 screen) => Focus();
+
+    public void Focus()
+    {
+        if (Input.focusedField != null && Input.focusedField != this) Input.focusedField.Blur();
+        isFocused = true;
+        Input.focusedField = this;
+        Refresh();
+    }
+
+    internal void Blur()
+    {
+        if (!isFocused) return;
+        isFocused = false;
+        if (Input.focusedField == this) Input.focusedField = null;
+        Refresh();
+        onEndEdit.Invoke(_text);
+    }
+
+    internal void CharTyped(char c)
+    {
+        if (!isFocused || char.IsControl(c)) return;
+        text = _text + c;
+    }
+
+    internal void KeyPressed(Key k)
+    {
+        if (!isFocused) return;
+        if (k == Key.Backspace && _text.Length > 0) text = _text[..^1];
+        else if (k == Key.Enter || k == Key.Escape) Blur();
+    }
+
+    /// <summary>What the label shows: the text (dots for a password) or the placeholder.</summary>
+    public string DisplayText => contentType == ContentType.Password ? new string('\u2022', _text.Length) : _text;
+
+    private void Refresh()
+    {
+        if (textComponent != null) textComponent.text = DisplayText + (isFocused ? "|" : "");
+        if (placeholder != null) placeholder.enabled = _text.Length == 0 && !isFocused;
+    }
+
+    protected internal override void OnDisable() { base.OnDisable(); Blur(); }
+}
