@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace PastryMatch;
+
+/// <summary>
+/// Small builders every scene uses: the camera, a canvas, panels, labels and buttons in the bakery
+/// style. Positions are in reference pixels from the anchor point, y down.
+/// </summary>
+public static class SceneKit
+{
+    public static readonly Color Cream = Color.Hex(0xFFF6E8);
+    public static readonly Color Chocolate = Color.Hex(0x5A3422);
+    public static readonly Color Strawberry = Color.Hex(0xE8557A);
+    public static readonly Color Mint = Color.Hex(0x7CCFB0);
+    public static readonly Color Caramel = Color.Hex(0xE0A050);
+
+    public static Camera Camera(GameRuntime rt, float orthographicSize, Vector3? position = null, Color? background = null)
+    {
+        var go = new GameObject(rt, "Main Camera") { tag = "MainCamera" };
+        go.transform.localPosition = position ?? new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = orthographicSize;
+        if (background is Color bg) cam.backgroundColor = bg;
+        return cam;
+    }
+
+    public static GameObject Canvas(GameRuntime rt, string name, int sortingOrder = 0, Vector2? reference = null)
+    {
+        var go = new GameObject(rt, name);
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        c.referenceResolution = reference ?? (rt.Screen.orientation == ScreenOrientation.Landscape ? new Vector2(1280, 720) : new Vector2(720, 1280));
+        return go;
+    }
+
+    /// <summary>A rectangle child at an anchor point of its parent.</summary>
+    public static GameObject Rect(GameObject parent, string name, float anchorX, float anchorY, float x, float y, float width, float height)
+    {
+        var go = new GameObject(parent.Runtime, name);
+        go.SetParent(parent, false);
+        go.AddComponent<UIRect>().At(anchorX, anchorY, x, y, width, height);
+        return go;
+    }
+
+    /// <summary>A rectangle that fills its parent, inset by a margin.</summary>
+    public static GameObject Fill(GameObject parent, string name, float margin = 0)
+    {
+        var go = new GameObject(parent.Runtime, name);
+        go.SetParent(parent, false);
+        go.AddComponent<UIRect>().Stretch(margin, margin, margin, margin);
+        return go;
+    }
+
+    public static Image Box(GameObject go, Color color, float radius = 24, Color? outline = null, float outlineWidth = 0)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        if (outline is Color o) { img.outlineColor = o; img.outlineWidth = outlineWidth; }
+        return img;
+    }
+
+    /// <summary>A rounded panel in cream with a chocolate rim.</summary>
+    public static GameObject Panel(GameObject parent, string name, float anchorX, float anchorY, float x, float y, float width, float height, Color? color = null)
+    {
+        var go = Rect(parent, name, anchorX, anchorY, x, y, width, height);
+        Box(go, color ?? Cream, 28, Chocolate, 6);
+        return go;
+    }
+
+    /// <summary>A full-screen dimmed layer that swallows presses behind a popup.</summary>
+    public static GameObject Dim(GameObject parent, string name, float alpha = 0.55f)
+    {
+        var go = Fill(parent, name);
+        Box(go, Color.Black.WithAlpha(alpha), 0);
+        return go;
+    }
+
+    public static Text Label(GameObject parent, string text, float anchorX, float anchorY, float width, float height, float fontSize, Color? color = null, float x = 0, float y = 0, TextAnchor alignment = TextAnchor.MiddleCenter, string? name = null)
+    {
+        var go = Rect(parent, name ?? "Text " + text, anchorX, anchorY, x, y, width, height);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color ?? Chocolate;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A rounded button with a label; returns the button (its label is the first child's Text).</summary>
+    public static Button Button(GameObject parent, string name, string label, float anchorX, float anchorY, float x, float y, float width, float height, Action onClick, Color? color = null, float fontSize = 36)
+    {
+        var go = Rect(parent, name, anchorX, anchorY, x, y, width, height);
+        var img = Box(go, color ?? Strawberry, Math.Min(height / 2f, 32), Chocolate, 5);
+        img.gradientBottom = Color.Lerp(img.color, Chocolate, 0.25f);
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        var t = Label(go, label, 0.5f, 0.5f, width - 16, height - 8, fontSize, Color.White, name: "Label");
+        t.outlineColor = Chocolate.WithAlpha(0.8f);
+        return b;
+    }
+
+    public static Text ButtonLabel(Button b) => b.gameObject.Children[0].GetComponent<Text>()!;
+}
