@@ -62,4 +62,61 @@ public static class Art
             for (int x = 2; x < n - 2; x++) img.Set(x, y, fill);
         return img;
     }, CellPixels);
+
+    // ---- the level header's muffin rating (used by the level flow)
+    public static Sprite Muffin => MuffinPicture("muffin", Color.Hex(0xE88AA8), Color.Hex(0xC2703E), Color.Hex(0xD0213A));
+    public static Sprite GreyMuffin => MuffinPicture("muffin/grey", Color.Hex(0xB8B4B0), Color.Hex(0x8E8A86), Color.Hex(0x9C9894));
+    public static Sprite Flame => Teardrop("flame", Color.Hex(0xFFB02E), Color.Hex(0xFFF08A));
+    public static Sprite Sparkle => Star("sparkle", Color.Hex(0xFFF6C0));
+
+    private static Sprite MuffinPicture(string name, Color frosting, Color cup, Color cherry) => SpriteLibrary.GetOrAdd(name, () =>
+    {
+        int n = (int)CellPixels;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n - 0.5f, v = (y + 0.5f) / n;
+                // Fluted paper cup: a trapezoid on the lower half with darker ridges.
+                float half = 0.30f - (v - 0.55f) * 0.18f;
+                if (v > 0.55f && v < 0.92f && MathF.Abs(u) < half)
+                    img.Blend(x, y, ((int)((u + 0.5f) * 14) % 2 == 0) ? cup : Color.Lerp(cup, Color.Black, 0.18f));
+                // Frosting dome over the cup's rim, with a soft highlight.
+                float du = u / 0.40f, dv = (v - 0.52f) / 0.30f;
+                if (du * du + dv * dv < 1f && v < 0.64f)
+                    img.Blend(x, y, Color.Lerp(frosting, Color.White, MathF.Max(0, 0.45f - (du + 0.4f) * (du + 0.4f) - (dv + 0.5f) * (dv + 0.5f))));
+                float cu = u / 0.09f, cv = (v - 0.20f) / 0.09f;
+                if (cu * cu + cv * cv < 1f) img.Blend(x, y, cherry);
+            }
+        return img;
+    }, CellPixels);
+
+    private static Sprite Teardrop(string name, Color outer, Color inner) => SpriteLibrary.GetOrAdd(name, () =>
+    {
+        int n = (int)CellPixels;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n - 0.5f, v = (y + 0.5f) / n;
+                float w = v < 0.65f ? 0.32f * MathF.Sqrt(MathF.Max(0, v - 0.08f) / 0.57f) : 0.32f * MathF.Sqrt(MathF.Max(0, 1 - ((v - 0.65f) / 0.3f) * ((v - 0.65f) / 0.3f)));
+                float d = MathF.Abs(u) / MathF.Max(w, 1e-3f);
+                if (d < 1f) img.Blend(x, y, Color.Lerp(inner, outer, d).WithAlpha(Math.Clamp((1 - d) * 6, 0, 1)));
+            }
+        return img;
+    }, CellPixels);
+
+    private static Sprite Star(string name, Color c) => SpriteLibrary.GetOrAdd(name, () =>
+    {
+        int n = 64;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = MathF.Abs((x + 0.5f) / n - 0.5f), v = MathF.Abs((y + 0.5f) / n - 0.5f);
+                float a = Math.Clamp(1f - (MathF.Sqrt(u * v) * 9f + (u + v) * 1.6f), 0f, 1f);
+                if (a > 0) img.Blend(x, y, c.WithAlpha(a));
+            }
+        return img;
+    }, 64);
 }
