@@ -28,7 +28,17 @@ public static class PlayerFileReader
         {
             if (!NrbfDecoder.StartsWithPayloadHeader(stream))
                 return Fail("it does not start with a serialization header");
-            var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
+            SerializationRecord root;
+            try
+            {
+                root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
+            }
+            catch (NullReferenceException)
+            {
+                // The decoder trips over some damaged date layouts instead of reporting them; to us it is
+                // just another damaged file.
+                return Fail("its records are damaged");
+            }
             if (root is not ClassRecord saveRecord)
                 return Fail($"its root is a {root.RecordType} record, not a SaveData object");
             if (!IsNamed(saveRecord, "SaveData"))
