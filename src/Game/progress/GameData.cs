@@ -122,10 +122,19 @@ public partial class GameData : Behaviour
         if (PlayerFile.Exists)
         {
             var read = PlayerFile.ReadCurrent();
-            if (read.Ok) Adopt(read.Record!);
-            else Debug.Error("The player file could not be reloaded, keeping the record in memory: " + read.Error);
-            var scores = saveData.highScores;
-            if (scores.Length > 0)
+            int[]? scores;
+            if (read.Ok)
+            {
+                // The sum is of the scores as written; fitting the record to the world comes after.
+                scores = read.Record!.highScores;
+                Adopt(read.Record);
+            }
+            else
+            {
+                Debug.Error("The player file could not be reloaded, keeping the record in memory: " + read.Error);
+                scores = saveData.highScores;
+            }
+            if (scores != null && scores.Length > 0)
             {
                 long sum = 0;
                 foreach (int s in scores) sum += s;
