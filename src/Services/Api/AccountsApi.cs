@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using PastryMatch.Services.Security;
@@ -53,9 +52,9 @@ internal static class AccountsApi
         var failures = await s.Store.GetLoginFailuresAsync(email, windowStart, ct);
         if (failures >= s.Options.MaxFailedLogins)
         {
-            ctx.Response.Headers.RetryAfter = ((int)s.Options.FailedLoginWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
             throw new ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyAttempts,
-                "too many failed logins for this account; try again later");
+                "too many failed logins for this account; try again later")
+            { RetryAfterSeconds = (int)s.Options.FailedLoginWindow.TotalSeconds };
         }
 
         var account = await s.Store.GetAccountAsync(email, ct);

@@ -35,15 +35,19 @@ internal sealed class ApiException(int status, int code, string message) : Excep
     public int Status { get; } = status;
     public int Code { get; } = code;
 
+    /// <summary>Sent as Retry-After when set.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static ApiException Bad(int code, string message) => new(StatusCodes.Status400BadRequest, code, message);
 }
 
 internal static class ErrorResponses
 {
-    public static Task WriteAsync(HttpContext ctx, int status, int code, string message)
+    public static Task WriteAsync(HttpContext ctx, int status, int code, string message, int? retryAfterSeconds = null)
     {
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
+        if (retryAfterSeconds is { } seconds) ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json";
         ctx.Response.Headers.CacheControl = "no-store";
         return ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = new { code, message } }));
@@ -61,7 +65,7 @@ internal static class ErrorResponses
         }
         catch (ApiException ex) when (!ctx.Response.HasStarted)
         {
-            await WriteAsync(ctx, ex.Status, ex.Code, ex.Message);
+            await WriteAsync(ctx, ex.Status, ex.Code, ex.Message, ex.RetryAfterSeconds);
         }
         catch (BadHttpRequestException ex) when (!ctx.Response.HasStarted)
         {
