@@ -19,7 +19,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Camera[] _cams = new Camera[4];
     private readonly Font _font;
     private readonly bool _ownsFont;
-    private static readonly IComparer<Camera> ByDepth = Comparer<Camera>.Create((a, b) => a.depth.CompareTo(b.depth));
+    private static readonly Comparison<Camera> CameraOrder = (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<SpriteRenderer> SpriteOrder = SpriteComparer.Instance.Compare;
     private Canvas[] _canvases = new Canvas[8];
     private readonly List<string> _lines = new();
 
@@ -80,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_cams.Length < reg.Cameras.Count) _cams = new Camera[reg.Cameras.Count * 2];
         foreach (var cam in reg.Cameras)
             if (cam.enabled && cam.gameObject.activeInHierarchy && !cam.gameObject.destroyed) _cams[nc++] = cam;
-        Array.Sort(_cams, 0, nc, ByDepth);
+        _cams.AsSpan(0, nc).Sort(CameraOrder);
         if (nc == 0) Raylib.ClearBackground(new RColor(30, 20, 20, 255));
 
         // Gather and sort visible sprites once; every camera draws the same list.
@@ -92,7 +93,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.isVisible && !s.gameObject.destroyed) _sorted[n++] = s;
         }
-        Array.Sort(_sorted, 0, n, SpriteComparer.Instance);
+        // A cached Comparison sorts without allocating (an IComparer would be wrapped in a new delegate).
+        _sorted.AsSpan(0, n).Sort(SpriteOrder);
 
         for (int ci = 0; ci < nc; ci++)
         {

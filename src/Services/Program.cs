@@ -4,6 +4,7 @@ using PastryMatch.Services;
 // Stand-alone game services:
 //   dotnet run --project src/Services -- --urls http://127.0.0.1:5080 [--sqlite FILE | --postgres CONNSTRING]
 // Other settings: --password-iterations N, --signing-key BASE64 (also PASTRY_SIGNING_KEY), --verbose.
+// Load checks (loopback only, see Load/LoadTool.cs): "load" and "crash" as the first argument.
 
 static int Usage(string why)
 {
@@ -11,6 +12,8 @@ static int Usage(string why)
     Console.Error.WriteLine("usage: PastryMatch.Services [--urls URLS] [--sqlite FILE | --postgres CONNSTRING] [--password-iterations N] [--signing-key BASE64] [--verbose]");
     return 2;
 }
+
+if (args.Length > 0 && args[0] is "load" or "crash") return await PastryMatch.Services.Load.LoadTool.RunAsync(args);
 
 string urls = "http://127.0.0.1:5080";
 string? sqlite = null, postgres = Environment.GetEnvironmentVariable("PASTRY_POSTGRES");
