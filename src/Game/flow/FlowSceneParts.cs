@@ -106,16 +106,29 @@ public static class FlowSceneParts
     {
         go.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 96, 118);
         var panel = go.AddComponent<GoalPanel>();
-        var shadow = SceneKit.Rect(go, "Shadow", 0.5f, 0f, 4, 48, 78, 78);
-        panel.thisImage_Shadow = shadow.AddComponent<Image>();
+        // Anchored to the badge's own corners, so a badge shown at twice the size grows as a whole.
+        panel.thisImage_Shadow = Part(go, "Shadow", 0.11f, 0.05f, 0.93f, 0.72f).AddComponent<Image>();
         panel.thisImage_Shadow.color = Color.Black.WithAlpha(0.25f);
         panel.thisImage_Shadow.preserveAspect = true;
-        var image = SceneKit.Rect(go, "Image", 0.5f, 0f, 0, 44, 78, 78);
-        panel.thisImage = image.AddComponent<Image>();
+        panel.thisImage = Part(go, "Image", 0.07f, 0.02f, 0.89f, 0.69f).AddComponent<Image>();
         panel.thisImage.preserveAspect = true;
-        panel.thisText = SceneKit.Label(go, "", 0.5f, 1f, 110, 34, 26, Ink, y: -18, name: "Text");
+        var label = Part(go, "Text", -0.1f, 0.70f, 1.1f, 1f);
+        panel.thisText = label.AddComponent<Text>();
+        panel.thisText.fontSize = 26;
+        panel.thisText.color = Ink;
         panel.thisText.outlineColor = Color.White;
     });
+
+    private static GameObject Part(GameObject parent, string name, float x0, float y0, float x1, float y1)
+    {
+        var go = new GameObject(parent.Runtime, name);
+        go.SetParent(parent, false);
+        var r = go.AddComponent<UIRect>();
+        r.anchorMin = new Vector2(x0, y0);
+        r.anchorMax = new Vector2(x1, y1);
+        r.sizeDelta = Vector2.Zero;
+        return go;
+    }
 
     private static GameObject GoalRow(GameObject parent, string name, float anchorY, float y, float width, float height, float gap)
     {
@@ -318,8 +331,8 @@ public static class FlowSceneParts
         title.outlineColor = Ink;
 
         var info = SceneKit.Rect(panel, "Level Info", 0.5f, 0f, 0, 330, 580, 420);
-        SceneKit.Label(info, "Collect", 0.5f, 0f, 500, 50, 42, Ink, y: -170);
-        goals.goalIntroParent = GoalRow(info, "Intro Goals", 0.5f, -30, 560, 250, 24);
+        SceneKit.Label(info, "Collect", 0.5f, 0f, 500, 50, 42, Ink, y: 20);
+        goals.goalIntroParent = GoalRow(info, "Intro Goals", 0.5f, -10, 560, 250, 24);
         var limitText = SceneKit.Label(info, "", 0.5f, 1f, 560, 60, 40, SceneKit.Strawberry, y: -80, name: "Limit Text");
         limitText.outlineColor = Color.White;
         var infoAnim = FlowClips.AddAnimator(info, new AnimatorController()
@@ -384,7 +397,7 @@ public static class FlowSceneParts
         shown.scoreText = SceneKit.Label(panel, "Score 0", 0.5f, 0f, 540, 60, 44, SceneKit.Strawberry, y: 370, name: "Final Score");
         shown.scoreText.outlineColor = Color.White;
         SceneKit.Label(panel, "Collected", 0.5f, 0f, 500, 40, 32, Ink, y: 430);
-        goals.goalWinParent = GoalRow(panel, "Win Goals", 0.5f, 560, 560, 240, 24);
+        goals.goalWinParent = GoalRow(panel, "Win Goals", 0f, 570, 560, 240, 24);
 
         var back = panel.AddComponent<BackToWorld>();
         var ok = SceneKit.Button(panel, "Continue Button", "Continue", 0.5f, 1f, 0, -85, 360, 110, back.Win_OK, SceneKit.Mint, 52);
@@ -397,7 +410,7 @@ public static class FlowSceneParts
         var reason = SceneKit.Label(panel, "Out of moves!", 0.5f, 0f, 540, 60, 44, Ink, y: 190, name: "Reason");
         panel.AddComponent<LoseReasonText>().Bind(reason, endGame);
         SceneKit.Label(panel, "Still to collect", 0.5f, 0f, 500, 40, 32, Ink, y: 270);
-        goals.goalLostParent = GoalRow(panel, "Lost Goals", 0.5f, 420, 560, 240, 24);
+        goals.goalLostParent = GoalRow(panel, "Lost Goals", 0f, 462, 560, 240, 24);
 
         var back = panel.AddComponent<BackToWorld>();
         var retry = panel.AddComponent<BackToLevel>();

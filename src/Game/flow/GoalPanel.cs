@@ -19,6 +19,11 @@ public sealed class GoalPanel : Behaviour
     {
         if (thisImage != null) thisImage.sprite = thisSprite;
         if (thisImage_Shadow != null) thisImage_Shadow.sprite = thisSprite;
-        if (thisText != null) thisText.text = thisString;
+        if (thisText != null)
+        {
+            thisText.text = thisString;
+            // The label grows with a badge shown larger on the start and end panels.
+            thisText.fontSize *= Math.Max(1f, transform.localScale.Y);
+        }
     }
 }
