@@ -90,8 +90,7 @@ public sealed class EndGameManager : Behaviour
     }
 
     /// <summary>The board takes touches again: no move, cascade or shuffle is being resolved.</summary>
-    private bool BoardAtRest => board != null && board.currentState == GameState.move
-        && !board.destroyRoutine && !board.findAllMatchesCoFlag && !board.deadLockedRoutine;
+    private bool BoardAtRest => board != null && board.currentState == GameState.move && board.IsSettled;
 
     /// <summary>Uses up one move, or one second of a timed level.</summary>
     public void DecreaseCounterValue()

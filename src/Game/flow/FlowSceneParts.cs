@@ -28,7 +28,8 @@ public sealed class FlowParts
     public required Button WinButton { get; init; }
     public required Button LoseMapButton { get; init; }
     public required Button RetryButton { get; init; }
-    public required GameObject ShuffleNotice { get; init; }
+    /// <summary>The header's "Level N" label, for the board to fill in.</summary>
+    public required Text LevelText { get; init; }
 }
 
 /// <summary>
@@ -52,7 +53,7 @@ public static class FlowSceneParts
         var fade = new GameObject(rt, "Fade Panel Controller").AddComponent<FadePanelController>();
         goals.goalPrefab = GoalPrefab();
 
-        BuildHeader(canvas, goals, endGame, score);
+        var levelText = BuildHeader(canvas, goals, endGame, score);
 
         var fadePanel = SceneKit.Fill(canvas, "Fade Panel");
         SceneKit.Box(fadePanel, Color.Hex(0x2A160C, 0.6f), 0);
@@ -87,15 +88,13 @@ public static class FlowSceneParts
         fade.winAnim = winPanel.GetComponent<Animator>();
         fade.loseAnim = losePanel.GetComponent<Animator>();
 
-        var shuffle = BuildShuffleNotice(canvas);
-        fade.shuffleAnim = shuffle.GetComponent<Animator>();
 
         return new FlowParts
         {
             Canvas = canvas, Goals = goals, EndGame = endGame, Score = score, Fade = fade, TimeScale = timeScale,
             StartPanel = startPanel, StartPanelObject = startObject, StartButton = startButton,
             WinPanel = winPanel, LosePanel = losePanel, WinButton = winButton, LoseMapButton = mapButton,
-            RetryButton = retryButton, ShuffleNotice = shuffle,
+            RetryButton = retryButton, LevelText = levelText,
         };
     }
 
@@ -139,7 +138,7 @@ public static class FlowSceneParts
 
     // ------------------------------------------------------------------ header
 
-    private static void BuildHeader(GameObject canvas, GoalManager goals, EndGameManager endGame, ScoreManager score)
+    private static Text BuildHeader(GameObject canvas, GoalManager goals, EndGameManager endGame, ScoreManager score)
     {
         var header = SceneKit.Rect(canvas, "Header", 0.5f, 0f, 0, 118, 700, 200);
         var bg = SceneKit.Box(header, Frame.WithAlpha(0.95f), 30, Ink, 5);
@@ -159,7 +158,7 @@ public static class FlowSceneParts
 
         // Goals still to collect.
         goals.goalGameParent = GoalRow(header, "Goals", 0.5f, 10, 330, 130, 8);
-        SceneKit.Label(header, "Goals", 0.5f, 0f, 200, 30, 24, Ink, y: 22);
+        var levelText = SceneKit.Label(header, "Level", 0.5f, 0f, 300, 34, 28, Ink, y: 22, name: "Level Text");
 
         // Score and the bar with its three muffins.
         var scoreBox = SceneKit.Panel(header, "Score Box", 1f, 0.5f, -100, -30, 170, 100, SceneKit.Cream);
@@ -188,6 +187,7 @@ public static class FlowSceneParts
             if (k == 2) { score.thirdMuffin = muffin; score.thirdGreyMuffin = grey; }
         }
         layout.slots = slots;
+        return levelText;
     }
 
     /// <summary>
@@ -417,23 +417,5 @@ public static class FlowSceneParts
         var map = SceneKit.Button(panel, "Map Button", "Map", 0.5f, 1f, -150, -85, 250, 110, back.Lose_OK, SceneKit.Caramel, 48);
         var again = SceneKit.Button(panel, "Retry Button", "Retry", 0.5f, 1f, 150, -85, 250, 110, retry.OK, SceneKit.Mint, 48);
         return (panel, map, again);
-    }
-
-    private static GameObject BuildShuffleNotice(GameObject canvas)
-    {
-        var notice = SceneKit.Rect(canvas, "Shuffle Notice", 0.5f, 0.5f, 0, 0, 520, 140);
-        SceneKit.Box(notice, SceneKit.Caramel, 36, Ink, 6).raycastTarget = false;
-        SceneKit.Label(notice, "Shuffle!", 0.5f, 0.5f, 500, 120, 64, Color.White).outlineColor = Ink;
-        FlowClips.AddAnimator(notice, new AnimatorController()
-            .State(FlowClips.Hold("Hidden", go => FlowClips.SetAlpha(go, 0)), isDefault: true)
-            .State(new AnimationClip("Show", 1.4f, (go, t) =>
-            {
-                FlowClips.SetAlpha(go, t < 0.2f ? t / 0.2f : t > 1.1f ? (1.4f - t) / 0.3f : 1f);
-                float s = FlowClips.EaseOutBack(Math.Min(1, t / 0.3f));
-                go.transform.localScale = new Vector3(s, s, 1);
-            }))
-            .When("Hidden", a => a.GetBool("Out"), "Show")
-            .When("Show", a => { if (a.StateTime < 1.4f) return false; a.SetBool("Out", false); return true; }, "Hidden"));
-        return notice;
     }
 }

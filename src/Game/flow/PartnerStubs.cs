@@ -17,6 +17,6 @@ public sealed class Board : Behaviour
     public int basePieceValue = 20;
     public int streakValue = 1;
 
-    public IEnumerator StartDialogue() { yield break; }
+    public bool IsSettled => !destroyRoutine && !findAllMatchesCoFlag && !deadLockedRoutine && currentState is not (GameState.wait or GameState.pause);
 }
 
