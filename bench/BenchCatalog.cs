@@ -5,5 +5,6 @@ public static partial class BenchCatalog
 {
     public static void RegisterAll()
     {
+        RegisterArt();
     }
 }

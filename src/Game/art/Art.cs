@@ -81,6 +81,14 @@ public static partial class Art
         return all;
     }
 
+    /// <summary>Paints a pastry afresh, bypassing the cache: the bench measures one painting with it.</summary>
+    internal static PixelImage PaintPieceUncached(string tag)
+    {
+        var p = new Painter(128, 128, 100);
+        DrawPastry(p, tag);
+        return p.ToImage();
+    }
+
     // ---- painting plumbing ----
 
     /// <summary>A board-sized picture (one cell, 128 px), drawn in a 0..100 design square.</summary>

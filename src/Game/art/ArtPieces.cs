@@ -60,34 +60,31 @@ public static partial class Art
         return crust;
     }
 
-    // Blue: a wide macaron, two shells with ruffled feet around a cream filling.
+    // Blue: a wide macaron, two domed shells with ruffled feet around a cream filling.
     private static Shape DrawMacaron(Painter p)
     {
-        var top = Shape.RoundRect(50, 36, 40, 16, 16);
-        var bottom = Shape.RoundRect(50, 65, 39, 14.5f, 14.5f);
-        var cream = Shape.RoundRect(50, 51.5f, 36.5f, 7, 6.5f);
-        var all = top.Union(bottom).Union(cream);
+        var top = Shape.RoundRect(50, 32.5f, 40, 14.5f, 14.5f);
+        var bottom = Shape.RoundRect(50, 71.5f, 39, 10.5f, 10.5f);
+        var cream = Shape.RoundRect(50, 55, 35.5f, 7, 6.5f);
+        var topFeet = Shape.RoundRect(50, 47.5f, 37.5f, 2, 2);
+        var bottomFeet = Shape.RoundRect(50, 62.5f, 36.5f, 2, 2);
+        for (int i = 0; i < 16; i++)
+        {
+            topFeet = topFeet.Union(Shape.Circle(15 + i * 4.65f, 49.3f, 1.9f));
+            bottomFeet = bottomFeet.Union(Shape.Circle(16 + i * 4.5f, 60.7f, 1.9f));
+        }
+        var all = top.Union(bottom).Union(cream).Union(topFeet).Union(bottomFeet);
         CastShadow(p, all);
         p.Fill(all.Grow(2.4f), Color.Hex(0x1E3A78));
-        p.Fill(bottom, Paint.Vertical(51, 80, Color.Hex(0x86B6F6), Color.Hex(0x3464C0)));
-        p.Fill(cream, Paint.Vertical(45, 58, Color.Hex(0xFFFAF0), Color.Hex(0xEED7B0)));
-        p.PushClip(cream);
-        for (int i = 0; i < 12; i++)
-            p.Fill(Shape.Circle(16 + i * 6.2f, 58.5f, 3.2f), Color.Hex(0xE2C08C), 0.7f);
-        p.PopClip();
-        p.Fill(top, Paint.Vertical(20, 52, Color.Hex(0xB4D6FF), Color.Hex(0x4A80DC)));
-        // the ruffled "feet" along each shell's edge
-        foreach (var (y, shell) in new[] { (48.5f, top), (54.5f, bottom) })
-        {
-            p.PushClip(shell);
-            p.Fill(Shape.RoundRect(50, y, 40, 3.2f, 3f), Color.Hex(0x2F5CB4), 0.55f);
-            for (int i = 0; i < 17; i++)
-                p.Fill(Shape.Circle(12 + i * 4.75f, y + (i % 2 == 0 ? -0.8f : 0.8f), 1.8f), Color.Hex(0xD0E4FF), 0.55f);
-            p.PopClip();
-        }
-        p.Gloss(top, Shape.Ellipse(38, 27, 18, 5), 0.6f);
-        p.Gloss(bottom, Shape.Ellipse(34, 68, 10, 3), 0.3f);
-        Glint(p, 68, 27, 4.5f, 0.8f);
+        p.Fill(cream, Paint.Vertical(50, 60, Color.Hex(0xFFFCF4), Color.Hex(0xE8CFA4)));
+        p.Fill(bottomFeet, Paint.Vertical(56, 62, Color.Hex(0x5A88DA), Color.Hex(0x2A50A0)));
+        p.Fill(bottom, Paint.Vertical(58, 81, Color.Hex(0x9CC4FA), Color.Hex(0x3464C0)));
+        p.Fill(topFeet, Paint.Vertical(47, 53, Color.Hex(0x5A88DA), Color.Hex(0x2A50A0)));
+        p.Fill(top, Paint.Vertical(18, 49, Color.Hex(0xB8D8FF), Color.Hex(0x4A80DC)));
+        p.Fill(top.Shell(2.4f).Intersect(Shape.RoundRect(50, 45, 40, 4, 0)), Color.Hex(0x2E5AB0), 0.45f, 1.5f);
+        p.Gloss(top, Shape.Ellipse(38, 24, 18, 4.5f), 0.6f);
+        p.Gloss(bottom, Shape.Ellipse(34, 72, 10, 2.4f), 0.3f);
+        Glint(p, 68, 24, 4.5f, 0.8f);
         return all;
     }
 
@@ -96,28 +93,28 @@ public static partial class Art
     {
         const float tilt = -38f;
         Shape R(Shape s) => s.Rotate(tilt, 50, 50);
-        var body = R(Shape.RoundRect(50, 52, 40, 15.5f, 15.5f));
+        var body = R(Shape.RoundRect(50, 52, 42, 18.5f, 18.5f));
         CastShadow(p, body);
         p.Body(body, Paint.Vertical(32, 80, Color.Hex(0xF2C47C), Color.Hex(0xA8662A)), Color.Hex(0x6A3A14), 2.4f);
-        var glaze = R(Shape.RoundRect(50, 47.5f, 38.5f, 11.5f, 11.5f));
+        var glaze = R(Shape.RoundRect(50, 46.5f, 40, 14, 14));
         foreach (var x in new[] { 26f, 39f, 55f, 69f })
-            glaze = glaze.SmoothUnion(R(Shape.Capsule(x, 55, x, 58.5f + (x % 3), 3.2f)), 2.5f);
+            glaze = glaze.SmoothUnion(R(Shape.Capsule(x, 56, x, 60.5f + (x % 3), 3.4f)), 2.5f);
         p.Fill(glaze.Grow(1.2f), Color.Hex(0x3E7A22));
         p.Fill(glaze, Paint.Linear(32, 30, 60, 62, (0, Color.Hex(0xC4EC8C)), (0.5f, Color.Hex(0x82C84E)), (1, Color.Hex(0x4C9A2C))));
         p.PushClip(glaze);
         var rng = new ArtRandom(11);
         for (int i = 0; i < 16; i++)
         {
-            float x = rng.Range(17, 83), y = rng.Range(40, 53);
+            float x = rng.Range(16, 84), y = rng.Range(37, 55);
             var v = Vector2.Transform(new Vector2(x - 50, y - 50), Matrix3x2.CreateRotation(tilt * MathF.PI / 180f)) + new Vector2(50, 50);
             var c = i % 3 == 0 ? Color.Hex(0xE8F7C8) : Color.Hex(0x5A9E34);
             p.Fill(Shape.Star(v.X, v.Y, 2.1f, 1.2f, 3, rng.Range(0, 360)), c, 0.9f);
         }
         var zig = new List<Vector2>();
-        for (int i = 0; i <= 8; i++) zig.Add(new Vector2(18 + i * 8, i % 2 == 0 ? 43 : 50));
+        for (int i = 0; i <= 8; i++) zig.Add(new Vector2(17 + i * 8.2f, i % 2 == 0 ? 40 : 51));
         p.Fill(R(Shape.Polyline(zig, 1.2f)), Color.Hex(0xFFFBEA), 0.9f);
         p.PopClip();
-        p.Gloss(glaze, R(Shape.Ellipse(42, 41, 22, 3.5f)), 0.55f);
+        p.Gloss(glaze, R(Shape.Ellipse(42, 38, 24, 3.8f)), 0.55f);
         return body.Union(glaze);
     }
 

@@ -86,7 +86,7 @@ public static class ArtCommand
         {
             var img = sprites[i].Image;
             int pad = slot / 16;
-            float scale = MathF.Min(1f, MathF.Min((slot - 2f * pad) / img.Width, (slot - 2f * pad) / img.Height));
+            float scale = MathF.Min((slot - 2f * pad) / img.Width, (slot - 2f * pad) / img.Height);
             int w = Math.Max(1, (int)(img.Width * scale)), h = Math.Max(1, (int)(img.Height * scale));
             int ox = (i % cols) * slot + (slot - w) / 2, oy = (i / cols) * slot + (slot - h) / 2;
             for (int y = 0; y < h; y++)
