@@ -34,8 +34,3 @@ public class ArtBench
         return 0;
     }
 }
-
-public static partial class BenchCatalog
-{
-    private static void RegisterArt() => Program.Register("art", ArtBench.RunTimed);
-}

@@ -5,6 +5,8 @@ public static partial class BenchCatalog
 {
     public static void RegisterAll()
     {
-        RegisterArt();
+        Program.Register("draw200", DrawBench.Run);
+        Program.Register("frame200", FrameAllocBench.Run);
+        Program.Register("art", ArtBench.RunTimed);
     }
 }
