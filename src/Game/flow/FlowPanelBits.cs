@@ -87,7 +87,7 @@ public sealed class EarnedMuffins : Behaviour
     {
         int earned = score?.muffinAchived ?? 0;
         for (int k = 0; k < muffins.Count; k++)
-            muffins[k].sprite = k < earned ? Art.Muffin : Art.GreyMuffin;
+            muffins[k].sprite = k < earned ? Art.Muffin(true) : Art.Muffin(false);
         if (scoreText != null && score != null) scoreText.text = "Score " + score.score.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -200,7 +200,7 @@ public static class FlowSceneParts
 
         var muffinObj = SceneKit.Rect(slot, "Muffin", 0.5f, 0.5f, 0, 0, 70, 70);
         var muffin = muffinObj.AddComponent<Image>();
-        muffin.sprite = Art.Muffin;
+        muffin.sprite = Art.Muffin(true);
         muffin.raycastTarget = false;
         muffinObj.transform.localScale = new Vector3(0, 0, 1);
         var muffinAnim = FlowClips.AddAnimator(muffinObj, new AnimatorController()
@@ -238,7 +238,7 @@ public static class FlowSceneParts
 
         var greyObj = SceneKit.Rect(slot, "Grey Muffin", 0.5f, 0.5f, 0, 0, 70, 70);
         var grey = greyObj.AddComponent<Image>();
-        grey.sprite = Art.GreyMuffin;
+        grey.sprite = Art.Muffin(false);
         grey.raycastTarget = false;
         FlowClips.AddAnimator(greyObj, new AnimatorController()
             .State(FlowClips.Hold("Idle"), isDefault: true)

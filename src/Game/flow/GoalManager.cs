@@ -61,7 +61,7 @@ public sealed class GoalManager : Behaviour
             rect.pivot = new System.Numerics.Vector2(rect.pivot.X, py);
         var panel = go.GetComponent<GoalPanel>();
         if (panel == null) return null;
-        panel.thisSprite = goal.goalSprite ?? GoalPictures.For(goal.matchValue);
+        panel.thisSprite = goal.goalSprite ?? Art.GoalIcon(goal.matchValue);
         panel.thisString = text;
         return panel;
     }

@@ -63,7 +63,7 @@ public class GoalTests
     [InlineData(4, -1)]
     public void only_the_middle_of_three_goals_sits_higher_on_the_big_panels(int goals, int raised)
     {
-        var tags = Enumerable.Range(0, goals).Select(i => (Art.PieceTags[i], 5)).ToArray();
+        var tags = Enumerable.Range(0, goals).Select(i => (global::PastryMatch.Art.PieceTags[i], 5)).ToArray();
         using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, tags)));
         var intro = f.Flow.Goals.goalIntroParent!.Children;
         Assert.Equal(goals, intro.Count);

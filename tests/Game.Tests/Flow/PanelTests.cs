@@ -165,7 +165,7 @@ public class PanelTests
             f.Flow.Goals.UpdateGoals();
             f.Host.Advance(1);
             var earned = f.Flow.WinPanel.GetComponentInChildren<EarnedMuffins>()!;
-            Assert.Equal(new[] { Art.Muffin, Art.Muffin, Art.GreyMuffin }, earned.muffins.Select(m => m.sprite));
+            Assert.Equal(new[] { global::PastryMatch.Art.Muffin(true), global::PastryMatch.Art.Muffin(true), global::PastryMatch.Art.Muffin(false) }, earned.muffins.Select(m => m.sprite));
             Assert.Equal("Score 210", earned.scoreText!.text);
         }
         using (var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.TimeLevel(1, ("Red Circle", 1), ("Blue Circle", 4)))))
