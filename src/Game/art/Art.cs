@@ -37,6 +37,35 @@ public static class Art
     public static Sprite Burst(string tag) => Cell("burst/" + tag, Color.Hex(0xFFFFFF, 0), PieceColor(tag).WithAlpha(0.7f), 0.3f);
     public static Sprite Glow => Cell("glow", Color.Hex(0xFFFFFF, 0), Color.Hex(0xFFF6A0, 0.6f), 0.5f);
 
+    /// <summary>The tick on a claimed reward day: a green disc with a white check.</summary>
+    public static Sprite Tick => SpriteLibrary.GetOrAdd("ui/tick", () =>
+    {
+        const int n = 96;
+        var img = new PixelImage(n, n);
+        var disc = Color.Hex(0x3FAF6A);
+        (float X, float Y)[] check = { (26, 50), (42, 66), (72, 32) };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = MathF.Sqrt((px - 48) * (px - 48) + (py - 48) * (py - 48));
+                float cover = Math.Clamp(44 - d + 0.5f, 0f, 1f);
+                if (cover > 0) img.Blend(x, y, disc.WithAlpha(cover));
+                float line = Math.Min(SegmentDistance(px, py, check[0], check[1]), SegmentDistance(px, py, check[1], check[2]));
+                float mark = Math.Clamp(5.5f - line + 0.5f, 0f, 1f);
+                if (mark > 0) img.Blend(x, y, Color.White.WithAlpha(mark));
+            }
+        return img;
+    });
+
+    private static float SegmentDistance(float px, float py, (float X, float Y) a, (float X, float Y) b)
+    {
+        float dx = b.X - a.X, dy = b.Y - a.Y;
+        float t = Math.Clamp(((px - a.X) * dx + (py - a.Y) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float qx = a.X + t * dx - px, qy = a.Y + t * dy - py;
+        return MathF.Sqrt(qx * qx + qy * qy);
+    }
+
     private static Sprite Cell(string name, Color mark, Color body, float radius) => SpriteLibrary.GetOrAdd(name, () =>
     {
         int n = (int)CellPixels;
