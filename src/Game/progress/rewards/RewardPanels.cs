@@ -128,7 +128,7 @@ public sealed class RewardPanels
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         var amount = SceneKit.Label(go, "", 0.5f, 1f, width - 8, 40, 26, SceneKit.Chocolate, y: -26, name: "Amount");
-        var tick = SceneKit.Rect(go, "Tick", 1f, 0f, -22, 22, 52, 52);
+        var tick = SceneKit.Rect(go, "Tick", 0.5f, 0.5f, big ? 48 : 34, 26, 56, 56);
         var tickImg = tick.AddComponent<Image>();
         tickImg.sprite = Art.Tick;
         tickImg.raycastTarget = false;

@@ -105,7 +105,7 @@ public class TimedRewardsPanel : Behaviour
             SetButtonLabel("Claim");
         }
         if (infoText != null) infoText.text = ReadyText;
-        if (timerText != null) timerText.text = "00:00:00";
+        if (timerText != null) timerText.text = "\u2605 \u2605 \u2605";
         if (buttonText != null) buttonText.text = "Ready!";
         if (progressFill != null) progressFill.fillAmount = 1f;
     }
