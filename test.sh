@@ -16,9 +16,12 @@ if ((${#need[@]})); then
   fi
 fi
 
-if [ -f tools/test-services.sh ]; then
-  # shellcheck source=/dev/null
-  source tools/test-services.sh
+# The services tests run against SQLite always and against PostgreSQL too: start a local cluster on
+# loopback unless the caller already points us at one (PASTRY_TEST_POSTGRES=connection string).
+# SKIP_POSTGRES=1 runs the SQLite half only.
+if [ -z "${PASTRY_TEST_POSTGRES:-}" ] && [ -z "${SKIP_POSTGRES:-}" ]; then
+  PASTRY_TEST_POSTGRES="$(bash src/Services/tools/start-postgres.sh)"
+  export PASTRY_TEST_POSTGRES
 fi
 
 dotnet restore PastryMatch.slnx -v q

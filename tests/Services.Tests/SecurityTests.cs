@@ -193,7 +193,7 @@ public class SecurityTests
         var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
         switch (tamper)
         {
-            case "signature": query["signature"] = "A" + query["signature"]![1..]; break;
+            case "signature": query["signature"] = (query["signature"]![0] == 'A' ? "B" : "A") + query["signature"]![1..]; break;
             case "expires": query["expires"] = (long.Parse(query["expires"]!) + 3600).ToString(); break;
             case "owner": segments[3] = Convert.ToBase64String("account:bob@example.com"u8).TrimEnd('='); break;
             case "name": segments[4] = "other.dat"; break;

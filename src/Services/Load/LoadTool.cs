@@ -127,11 +127,13 @@ internal static class LoadTool
         public readonly int Index = index;
         public string Email = "", Token = "", PlayerToken = "";
         public long Counter;
-        // Last acknowledged value and the one in flight (which the crash may or may not have kept)
-        public long? AckedScore, PendingScore, AckedBest;
-        public string? AckedFile, PendingFile;
+        // Last acknowledged value, and every value tried since (the write in flight at the kill may or
+        // may not have been kept; attempts after the kill fail without touching the database)
+        public long? AckedScore, AckedBest;
+        public readonly HashSet<long> PendingScores = [];
+        public string? AckedFile;
+        public readonly HashSet<string> PendingFiles = [];
         public readonly List<string> AckedAccounts = [];
-        public string? PendingAccount;
     }
 
     private sealed class Run(Uri baseAddress, int clientCount, string tag)
@@ -208,10 +210,11 @@ internal static class LoadTool
                 case < 55:
                 {
                     var score = ++c.Counter * 10 + c.Index;
-                    c.PendingScore = score;
+                    c.PendingScores.Add(score);
                     await Send(c, "score-post", HttpMethod.Put, $"/v1/db/all_scores/{key}",
                         Json(new { user_id = c.Email, username = $"Load {c.Index}", score, timestamp = DateTime.UtcNow.Ticks / 10_000_000 }), c.Token);
                     c.AckedScore = score;
+                    c.PendingScores.Clear();
                     Interlocked.Increment(ref _acked);
                     break;
                 }
@@ -230,9 +233,10 @@ internal static class LoadTool
                 {
                     var bytes = RandomNumberGenerator.GetBytes(2048);
                     var hash = Convert.ToHexString(SHA256.HashData(bytes));
-                    c.PendingFile = hash;
+                    c.PendingFiles.Add(hash);
                     await Send(c, "file-upload", HttpMethod.Put, $"/v1/files/{c.Email}.dat", new ByteArrayContent(bytes), c.Token);
                     c.AckedFile = hash;
+                    c.PendingFiles.Clear();
                     Interlocked.Increment(ref _acked);
                     break;
                 }
@@ -253,7 +257,6 @@ internal static class LoadTool
                 default:
                 {
                     var email = $"load.{tag}.{c.Index}.{++c.Counter}@example.com";
-                    c.PendingAccount = email;
                     await Send(c, "register", HttpMethod.Post, "/v1/accounts/register", Json(new { email, password = Password(c) }));
                     c.AckedAccounts.Add(email);
                     Interlocked.Increment(ref _acked);
@@ -306,7 +309,7 @@ internal static class LoadTool
                 if (c.AckedScore is { } acked)
                 {
                     var score = (long?)JsonNode.Parse(await _http.GetStringAsync($"/v1/db/all_scores/{key}/score"));
-                    if (score != acked && score != c.PendingScore) missing.Add($"{key} score {acked}, found {score}");
+                    if (score != acked && !(score is { } found && c.PendingScores.Contains(found))) missing.Add($"{key} score {acked}, found {score}");
                 }
                 if (c.AckedFile is { } file)
                 {
@@ -315,7 +318,7 @@ internal static class LoadTool
                     req.Headers.Authorization = new("Bearer", (string)JsonNode.Parse(await login.Content.ReadAsStringAsync())!["token"]!);
                     var bytes = await (await _http.SendAsync(req)).Content.ReadAsByteArrayAsync();
                     var hash = Convert.ToHexString(SHA256.HashData(bytes));
-                    if (hash != file && hash != c.PendingFile) missing.Add($"{c.Email}.dat content");
+                    if (hash != file && !c.PendingFiles.Contains(hash)) missing.Add($"{c.Email}.dat content");
                 }
                 foreach (var email in c.AckedAccounts)
                 {

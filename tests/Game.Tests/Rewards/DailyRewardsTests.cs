@@ -5,7 +5,11 @@ public class DailyRewardsTests
     [Fact]
     public void two_claims_of_a_50_reward_raise_the_total_by_100_and_touch_nothing_else()
     {
-        using var s = new RewardScene().Open();
+        using var s = new RewardScene(beforeBuild: rt => GameData.Ensure(rt, levelCount: 3)).Open();
+        var record = GameData.gameData!.saveData;
+        record.life = 3;
+        record.highScores[0] = 1234;
+        var before = System.Text.Json.JsonSerializer.Serialize(record, RecordJson);
         s.Prefs.SetInt(PrefKeys.RewardTotal, 7);
         s.Panels.daily.rewards = Enumerable.Range(0, 7).Select(_ => new Reward("muffins", 50)).ToList();
 
@@ -20,9 +24,13 @@ public class DailyRewardsTests
         // The total is flushed: a new game on the same data sees it.
         var saved = new Prefs(s.Host.Runtime.DataDir.File("prefs.json"));
         Assert.Equal(107, saved.GetInt(PrefKeys.RewardTotal));
-        // Rewards never write the player file.
+        // Rewards never touch the player record, in memory or on disk.
+        Assert.Same(record, GameData.gameData!.saveData);
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(record, RecordJson));
         Assert.False(File.Exists(s.Host.Runtime.DataDir.File("player.dat")));
     }
+
+    private static readonly System.Text.Json.JsonSerializerOptions RecordJson = new() { IncludeFields = true };
 
     [Fact]
     public void one_claim_per_local_calendar_day_and_the_next_day_opens_at_midnight()

@@ -37,8 +37,8 @@ public sealed class RewardPanels
 
         var d = dailyButtonAt ?? DefaultDailyButton;
         var t = timedButtonAt ?? DefaultTimedButton;
-        r.dailyButton = MapButton(canvas, "Daily Rewards Button", "Daily", 0f, d, Art.Piece("Red Circle"), SceneKit.Caramel);
-        r.timedButton = MapButton(canvas, "Timed Rewards Button", "Ready!", 1f, t, Art.Piece("Plain Yellow"), SceneKit.Mint);
+        r.dailyButton = MapButton(canvas, "Daily Rewards Button", "Daily", 0f, d, Art.Gift, SceneKit.Caramel);
+        r.timedButton = MapButton(canvas, "Timed Rewards Button", "Ready!", 1f, t, Art.Flame, SceneKit.Mint);
 
         r.dailyPanel = BuildDaily(canvas, r.daily);
         r.timedPanel = BuildTimed(canvas, r.timed);
@@ -124,14 +124,16 @@ public sealed class RewardPanels
         bool big = index == DailyRewards.CalendarDays - 1;
         var iconGo = SceneKit.Rect(go, "Icon", 0.5f, 0.5f, 0, 0, big ? 112 : 84, big ? 112 : 84);
         var icon = iconGo.AddComponent<Image>();
-        icon.sprite = Art.Piece(Art.PieceTags[index % Art.PieceTags.Length]);
+        icon.sprite = big ? Art.Gift : Art.Piece(Art.PieceTags[index % Art.PieceTags.Length]);
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         var amount = SceneKit.Label(go, "", 0.5f, 1f, width - 8, 40, 26, SceneKit.Chocolate, y: -26, name: "Amount");
         var tick = SceneKit.Rect(go, "Tick", 0.5f, 0.5f, big ? 48 : 34, 26, 56, 56);
-        var tickImg = tick.AddComponent<Image>();
-        tickImg.sprite = Art.Tick;
-        tickImg.raycastTarget = false;
+        SceneKit.Box(tick, Color.Hex(0x3FAF6A), 28, Color.White, 4).raycastTarget = false;
+        var check = SceneKit.Fill(tick, "Check", 6);
+        var checkImg = check.AddComponent<Image>();
+        checkImg.sprite = Art.Icon("check");
+        checkImg.raycastTarget = false;
         tick.SetActive(false);
         return new DailyRewardDay { background = bg, title = title, amount = amount, icon = icon, tick = tick };
     }
