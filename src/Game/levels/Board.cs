@@ -339,6 +339,7 @@ public sealed partial class Board : Behaviour
     {
         get
         {
+            if (allCircles.GetLength(0) != width || allCircles.GetLength(1) != height) return false; // not built yet
             if (RoutinesRunning || findAllMatchesCoFlag || deadLockedRoutine) return false;
             if (currentState is GameState.wait or GameState.pause) return false;
             for (int i = 0; i < width; i++)

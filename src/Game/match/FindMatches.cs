@@ -36,7 +36,8 @@ public sealed class FindMatches : Behaviour
         b.Run(this, b.DestroyMatches(isRefill));
     }
 
-    private void Scan(Board b)
+    /// <summary>One scan of the whole grid, all in one frame: marks and lists every line.</summary>
+    internal void Scan(Board b)
     {
         restart:
         for (int c = 0; c < b.width; c++)

@@ -20,9 +20,12 @@ public static class MainScene
 
     public static readonly Color Background = Color.Hex(0xF6DCC8);
 
-    public static void Build(GameRuntime rt)
+    public static void Build(GameRuntime rt) => BuildFromFile(rt, LevelLoader.DefaultWorldPath);
+
+    /// <summary>The level scene for a world file; a file that is refused gives the refusal scene instead.</summary>
+    public static void BuildFromFile(GameRuntime rt, string worldPath)
     {
-        var load = LevelLoader.LoadFile(LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance);
+        var load = LevelLoader.LoadFile(worldPath, GameLevelTemplates.Instance);
         if (!load.Ok)
         {
             rt.Log.Error(load.Message);
