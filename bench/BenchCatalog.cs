@@ -5,5 +5,8 @@ public static partial class BenchCatalog
 {
     public static void RegisterAll()
     {
+        Program.Register("draw200", DrawBench.Run);
+        Program.Register("frame200", FrameAllocBench.Run);
+        Program.Register("art", ArtBench.RunTimed);
     }
 }

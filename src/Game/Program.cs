@@ -1,1 +1,84 @@
-namespace PastryMatch; public static class Program { public static int Main(string[] args) => 0; }
+using System.CommandLine;
+using PastryMatch.Desktop;
+
+namespace PastryMatch;
+
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Tools = new()
+    {
+        ["levels"] = LevelsCommand.Run,
+        ["save"] = SaveCommand.Run,
+        ["sim"] = SimCommand.Run,
+    };
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length > 0 && Tools.TryGetValue(args[0], out var tool))
+        {
+            try { return tool(args[1..], stdout, stderr); }
+            catch (Exception e)
+            {
+                // A tool must never end in a stack trace.
+                stderr.WriteLine($"{args[0]}: {e.Message}");
+                return 1;
+            }
+        }
+
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player file, preferences and logs (default: the per-user application data folder)" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene: Title, World, Main or Boss" };
+        var level = new Option<int?>("--level") { Description = "Open level N directly (counted from 1)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE after --after seconds of game time, then exit" };
+        var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot", DefaultValueFactory = _ => 2.0 };
+        var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece's colour and kind" };
+        var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
+        {
+            dataDir, scene, level, screenshot, after, cheats,
+        };
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
+            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS]] [--cheats]");
+            stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options]");
+            return 2;
+        }
+        if (args.Any(a => a is "-h" or "--help" or "-?")) return parsed.Invoke();
+
+        var options = new LaunchOptions
+        {
+            DataDir = parsed.GetValue(dataDir),
+            Scene = parsed.GetValue(scene),
+            Level = parsed.GetValue(level),
+            ScreenshotFile = parsed.GetValue(screenshot),
+            ScreenshotAfter = parsed.GetValue(after),
+            Cheats = parsed.GetValue(cheats),
+        };
+        if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
+        if (options.ScreenshotAfter < 0) { stderr.WriteLine("--after must not be negative"); return 2; }
+        if (options.Scene != null && !new[] { SceneNames.Title, SceneNames.World, SceneNames.Main, SceneNames.Boss }.Contains(options.Scene))
+        {
+            stderr.WriteLine($"Unknown scene '{options.Scene}': use Title, World, Main or Boss");
+            return 2;
+        }
+        return Play(options);
+    }
+
+    private static int Play(LaunchOptions options)
+    {
+        GameBoot.CheatsEnabled = options.Cheats;
+        var host = new WindowHost(new WindowOptions
+        {
+            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
+            ScreenshotFile = options.ScreenshotFile,
+            ScreenshotAfterSeconds = options.ScreenshotAfter,
+        });
+        return host.Run(rt =>
+        {
+            GameBoot.Configure(rt);
+            GameBoot.Start(rt, options.Scene, options.Level);
+        });
+    }
+}

@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Length of one frame; 1/60 s unless a test picks another.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
 
-    /// <summary>Unscaled time the host has run.</summary>
+    /// <summary>Unscaled time the host has run, counting the frame in progress.</summary>
     public double Elapsed { get; private set; }
 
     /// <summary>Run whole frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -52,8 +52,8 @@ public sealed class HeadlessHost : IDisposable
         double target = Elapsed + seconds;
         while (Elapsed + FrameSeconds <= target + 1e-9)
         {
-            Runtime.Frame(FrameSeconds);
             Elapsed += FrameSeconds;
+            Runtime.Frame(FrameSeconds);
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class HeadlessHost : IDisposable
     public void Frames(int n)
     {
         Runtime.MakeCurrent();
-        for (int i = 0; i < n; i++) { Runtime.Frame(FrameSeconds); Elapsed += FrameSeconds; }
+        for (int i = 0; i < n; i++) { Elapsed += FrameSeconds; Runtime.Frame(FrameSeconds); }
     }
 
     /// <summary>Run frames until the condition holds or the time runs out; true if it held.</summary>
@@ -72,8 +72,8 @@ public sealed class HeadlessHost : IDisposable
         while (!condition())
         {
             if (Elapsed >= end - 1e-9) return false;
-            Runtime.Frame(FrameSeconds);
             Elapsed += FrameSeconds;
+            Runtime.Frame(FrameSeconds);
         }
         return true;
     }

@@ -23,6 +23,9 @@ public sealed class SpriteRenderer : Component
     internal int SortingLayer = SortingLayers.IndexOf("Default");
     internal long Sequence;
 
+    /// <summary>Order of registration: ties in sorting draw older sprites first.</summary>
+    public long SequenceNumber => Sequence;
+
     public int sortingLayerIndex => SortingLayer;
 
     public bool isVisible => enabled && sprite != null && color.a > 0f && gameObject.activeInHierarchy;

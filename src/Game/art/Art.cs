@@ -3,63 +3,123 @@ namespace PastryMatch;
 /// <summary>
 /// Every picture of the game, painted in code the first time it is asked for. Pieces are looked up
 /// by their colour tag ("Red Circle", "Blue Circle", "Green Circle", "Brown Circle", "Plain Yellow").
+/// Each pastry has its own outline (scalloped tart, wide macaron, slanted éclair, ringed donut,
+/// cupcake) so colour is never the only cue.
 /// </summary>
-public static class Art
+public static partial class Art
 {
     /// <summary>Pixels per world unit of board art (one cell is one unit).</summary>
     public const float CellPixels = 128f;
 
     public static readonly string[] PieceTags = { "Red Circle", "Blue Circle", "Green Circle", "Brown Circle", "Plain Yellow" };
 
+    /// <summary>The colour a piece reads as: bursts, goal texts and particles use it.</summary>
     public static Color PieceColor(string tag) => tag switch
     {
-        "Red Circle" => Color.Hex(0xE0414B),
+        "Red Circle" => Color.Hex(0xE8364A),
         "Blue Circle" => Color.Hex(0x4C8DE8),
-        "Green Circle" => Color.Hex(0x6CC24A),
-        "Brown Circle" => Color.Hex(0x8A5A3C),
-        "Plain Yellow" => Color.Hex(0xF5C842),
+        "Green Circle" => Color.Hex(0x74C043),
+        "Brown Circle" => Color.Hex(0x8A5230),
+        "Plain Yellow" => Color.Hex(0xF7C52E),
         _ => Color.Hex(0xCCCCCC),
     };
 
-    public static Sprite Piece(string tag) => Cell("piece/" + tag, Color.Hex(0x000000, 0), PieceColor(tag), 0.42f);
-    public static Sprite RowBomb(string tag) => Cell("row/" + tag, Color.White, PieceColor(tag), 0.42f);
-    public static Sprite ColumnBomb(string tag) => Cell("column/" + tag, Color.White, PieceColor(tag), 0.42f);
-    public static Sprite AdjacentBomb(string tag) => Cell("adjacent/" + tag, Color.Black, PieceColor(tag), 0.42f);
-    public static Sprite ColorBomb => Cell("colorbomb", Color.White, Color.Hex(0x5A3A8C), 0.44f);
-    public static Sprite CherryBomb => Cell("cherrybomb", Color.Black, Color.Hex(0xB0102A), 0.44f);
-    public static Sprite FortuneCookie => Cell("fortune", Color.Hex(0xFFFFFF, 0), Color.Hex(0xE8B060), 0.40f);
-    public static Sprite Collectable => Cell("collectable", Color.Hex(0xFFFFFF, 0), Color.Hex(0xF0E0FF), 0.36f);
-    public static Sprite BackgroundCell(bool alternate) => Square(alternate ? "cell/b" : "cell/a", alternate ? Color.Hex(0xF3D9B8, 0.85f) : Color.Hex(0xEBCBA4, 0.85f));
-    public static Sprite Breakable => Square("tile/breakable", Color.Hex(0xFFF4E0, 0.9f));
-    public static Sprite Lock => Square("tile/lock", Color.Hex(0x9AA4B0, 0.6f));
-    public static Sprite Concrete(int hitPoints) => Square("tile/concrete" + Math.Clamp(hitPoints, 1, 4), Color.Hex(0x8C8C8C, 0.5f + 0.1f * Math.Clamp(hitPoints, 1, 4)));
-    public static Sprite Exit => Square("tile/exit", Color.Hex(0x70C070, 0.6f));
-    public static Sprite Burst(string tag) => Cell("burst/" + tag, Color.Hex(0xFFFFFF, 0), PieceColor(tag).WithAlpha(0.7f), 0.3f);
-    public static Sprite Glow => Cell("glow", Color.Hex(0xFFFFFF, 0), Color.Hex(0xFFF6A0, 0.6f), 0.5f);
-
-    private static Sprite Cell(string name, Color mark, Color body, float radius) => SpriteLibrary.GetOrAdd(name, () =>
+    /// <summary>The pastry each colour tag is baked as, for names and labels.</summary>
+    public static string PastryName(string tag) => tag switch
     {
-        int n = (int)CellPixels;
-        var img = new PixelImage(n, n);
-        float c = n / 2f, r = radius * n;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
-                float cover = Math.Clamp(r - d + 0.5f, 0f, 1f);
-                if (cover > 0) img.Blend(x, y, body.WithAlpha(body.a * cover));
-                float m = Math.Clamp(r * 0.35f - d + 0.5f, 0f, 1f);
-                if (m > 0 && mark.a > 0) img.Blend(x, y, mark.WithAlpha(mark.a * m));
-            }
-        return img;
-    }, CellPixels);
+        "Red Circle" => "cherry tart",
+        "Blue Circle" => "macaron",
+        "Green Circle" => "pistachio éclair",
+        "Brown Circle" => "chocolate donut",
+        "Plain Yellow" => "lemon cupcake",
+        _ => "pastry",
+    };
 
-    private static Sprite Square(string name, Color fill) => SpriteLibrary.GetOrAdd(name, () =>
+    public static Sprite Piece(string tag) => Cell("piece/" + tag, p => DrawPastry(p, tag));
+    public static Sprite RowBomb(string tag) => Cell("row/" + tag, p => DrawStriped(p, tag, horizontal: true));
+    public static Sprite ColumnBomb(string tag) => Cell("column/" + tag, p => DrawStriped(p, tag, horizontal: false));
+    public static Sprite AdjacentBomb(string tag) => Cell("adjacent/" + tag, p => DrawWrapped(p, tag));
+    public static Sprite ColorBomb => Cell("colorbomb", DrawColorBomb);
+    public static Sprite CherryBomb => Cell("cherrybomb", DrawCherryBomb);
+    public static Sprite FortuneCookie => Cell("fortune", DrawFortuneCookie);
+    public static Sprite Collectable => Cell("collectable", DrawJamJar);
+    public static Sprite BackgroundCell(bool alternate) => Cell(alternate ? "cell/b" : "cell/a", p => DrawCell(p, alternate));
+    public static Sprite Breakable => Cell("tile/breakable", DrawBreakable);
+    public static Sprite Lock => Cell("tile/lock", DrawLock);
+    public static Sprite Concrete(int hitPoints) { int hp = Math.Clamp(hitPoints, 1, 4); return Cell("tile/concrete" + hp, p => DrawConcrete(p, hp)); }
+    public static Sprite Exit => Cell("tile/exit", DrawExit);
+    public static Sprite Burst(string tag) => Cell("burst/" + tag, p => DrawBurst(p, PieceColor(tag)));
+    public static Sprite Glow => Cell("glow", DrawGlow);
+
+    /// <summary>The picture a level goal shows for what it counts (a goal's match value).</summary>
+    public static Sprite GoalIcon(string matchValue) => matchValue switch
     {
-        int n = (int)CellPixels;
-        var img = new PixelImage(n, n);
-        for (int y = 2; y < n - 2; y++)
-            for (int x = 2; x < n - 2; x++) img.Set(x, y, fill);
-        return img;
-    }, CellPixels);
+        "ColorBomb" => ColorBomb,
+        "FortuneCookie" => FortuneCookie,
+        "CherryBomb" => CherryBomb,
+        "Collectable" => Collectable,
+        "Breakable Tile" => Cell("goal/breakable", p => { DrawCell(p, false); DrawBreakable(p); }),
+        "Concrete" => Concrete(4),
+        "Lock" or "Lock Tile" => Cell("goal/lock", p => { DrawCell(p, false); DrawLock(p); }),
+        _ when Array.IndexOf(PieceTags, matchValue) >= 0 => Piece(matchValue),
+        _ => Cell("goal/other", p => DrawStar(p, 50, 50, 40, Color.Hex(0xFFD54A))),
+    };
+
+    /// <summary>Paints every picture the game has (the contact sheet, the start-up bench, the tests).</summary>
+    public static IReadOnlyList<Sprite> PaintAll()
+    {
+        var all = new List<Sprite>();
+        foreach (var t in PieceTags) all.AddRange(new[] { Piece(t), RowBomb(t), ColumnBomb(t), AdjacentBomb(t), Burst(t) });
+        all.AddRange(new[] { ColorBomb, CherryBomb, FortuneCookie, Collectable, Glow });
+        all.AddRange(new[] { BackgroundCell(false), BackgroundCell(true), Breakable, Lock, Concrete(4), Concrete(3), Concrete(2), Concrete(1), Exit });
+        all.AddRange(new[] { GoalIcon("Breakable Tile"), GoalIcon("Lock"), GoalIcon("?") });
+        all.AddRange(new[] { Muffin(true), Muffin(false), Flame, Padlock, LevelNode(true), LevelNode(false), Heart, Coin, Gift, Cassata, Sparkle });
+        all.AddRange(new[] { Chef, Hand, Boss, BossDead, Runner, Platform, Cloud, Crumble, Projectile, EnemyProjectile, Gate });
+        all.AddRange(new[] { Lollipop, CandyCane, CakeHouse });
+        foreach (var n in IconNames) all.Add(Icon(n));
+        foreach (var b in BackdropNames) all.Add(Backdrop(b));
+        return all;
+    }
+
+    /// <summary>Paints a pastry afresh, bypassing the cache: the bench measures one painting with it.</summary>
+    internal static PixelImage PaintPieceUncached(string tag)
+    {
+        var p = new Painter(128, 128, 100);
+        DrawPastry(p, tag);
+        return p.ToImage();
+    }
+
+    // ---- painting plumbing ----
+
+    /// <summary>A board-sized picture (one cell, 128 px), drawn in a 0..100 design square.</summary>
+    private static Sprite Cell(string name, Action<Painter> draw) => Make(name, 128, 128, 100, CellPixels, draw);
+
+    private static Sprite Make(string name, int width, int height, float designWidth, float pixelsPerUnit, Action<Painter> draw)
+        => SpriteLibrary.GetOrAdd(name, () =>
+        {
+            var p = new Painter(width, height, designWidth);
+            draw(p);
+            return p.ToImage();
+        }, pixelsPerUnit);
+
+    private static readonly Color Ink = Color.Hex(0x4A2418);
+
+    /// <summary>Where a pastry sits on the board: a soft shadow just below its outline.</summary>
+    private static void CastShadow(Painter p, Shape s, float opacity = 0.32f)
+        => p.Shadow(s, 0, 3.5f, 4.5f, Color.Hex(0x3A1A0A, opacity));
+
+    private static void DrawStar(Painter p, float cx, float cy, float r, Color c)
+    {
+        var star = Shape.Star(cx, cy, r, r * 0.48f, 5).Grow(r * 0.06f);
+        CastShadow(p, star);
+        p.Body(star, Paint.Vertical(cy - r, cy + r, c.Lighter(0.35f), c.Darker(0.12f)), c.Darker(0.45f), 2.2f);
+        p.Gloss(star, Shape.Ellipse(cx - r * 0.2f, cy - r * 0.4f, r * 0.45f, r * 0.22f), 0.55f);
+    }
+
+    /// <summary>A four-pointed sugar glint.</summary>
+    private static void Glint(Painter p, float x, float y, float r, float opacity = 0.95f)
+    {
+        p.Fill(Shape.Circle(x, y, r * 0.9f), Color.White, opacity * 0.35f, r * 0.9f);
+        p.Fill(Shape.Star(x, y, r, r * 0.22f, 4), Color.White, opacity);
+    }
 }

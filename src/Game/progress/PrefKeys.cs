@@ -1,30 +1,53 @@
 namespace PastryMatch;
 
-/// <summary>Every key the game keeps in the preference store, in one place.</summary>
+/// <summary>
+/// Every key the game keeps in the preference store, in one place. An absent key reads 0 or "".
+/// "Flushed" keys are written and then followed at once by <c>PlayerPrefs.Save()</c>, so they survive
+/// a crash; the others reach the disk with the next flush made by anyone.
+/// </summary>
 public static class PrefKeys
 {
-    /// <summary>int: 1-based number of the level whose start popup was opened last (flushed).</summary>
+    /// <summary>int, flushed: 1-based number of the level whose start popup was opened last.
+    /// Written by the level start popup; names the level in play for best score and rating.</summary>
     public const string Level = "level";
-    /// <summary>int: 0-based index of the level being started.</summary>
+
+    /// <summary>int, not flushed: 0-based index of the level being started. Written when a level is
+    /// started from the popup; the board reads it at creation only when the key exists.</summary>
     public const string CurrentLevel = "Current Level";
-    /// <summary>int: best score of the level in play (flushed).</summary>
+
+    /// <summary>int, flushed: best score of the level in play — the stored best at level start, then the
+    /// live score whenever it beats it. Copied into the record's best scores when the level ends.</summary>
     public const string LevelScore = "levelscore";
-    /// <summary>int: muffin rating of the level in play (flushed).</summary>
+
+    /// <summary>int, flushed: muffin rating of the level in play, raised as thresholds are reached.
+    /// Copied into the record's ratings when a level is won or abandoned.</summary>
     public const string LevelStar = "levelstar";
-    /// <summary>int: the sum of all best scores (flushed).</summary>
+
+    /// <summary>int, flushed: the sum of all best scores. Deleted and re-stored by
+    /// <see cref="GameData.LoadScore_Leaderboard"/> (absent when there are no scores), raised by the score manager.</summary>
     public const string LeaderboardScore = "leaderboard_score";
-    /// <summary>int: nonzero while the timed reward countdown runs; failed levels cost no life (flushed).</summary>
+
+    /// <summary>int, flushed: nonzero while the timed reward countdown runs; failed levels cost no life meanwhile.</summary>
     public const string InfiniteLife = "infinit_life";
-    /// <summary>float: seconds left on the timed reward countdown when last shown (flushed).</summary>
+
+    /// <summary>float, flushed: seconds left on the timed reward countdown when last shown.</summary>
     public const string RewardTime = "rewardTime";
-    /// <summary>int: 1 if the cherry bomb booster was chosen for the level being started.</summary>
+
+    /// <summary>int, not flushed: 1 if the cherry bomb booster was chosen for the level being started, else 0.
+    /// Boosters are placed at level start only when the key exists.</summary>
     public const string CherryBooster = "CherryBooster";
-    /// <summary>int: 1 if the cassata (colour bomb) booster was chosen for the level being started.</summary>
+
+    /// <summary>int, not flushed: 1 if the cassata booster was chosen for the level being started, else 0.
+    /// Boosters are placed at level start only when the key exists.</summary>
     public const string CassataBooster = "CassataBooster";
-    /// <summary>string: e-mail of the signed-in account (flushed).</summary>
+
+    /// <summary>string, flushed: e-mail address of the signed-in account; names the cloud copy and the
+    /// score table record.</summary>
     public const string MailId = "mail_id";
-    /// <summary>string: display name of the signed-in account (flushed).</summary>
+
+    /// <summary>string, flushed: display name of the signed-in account.</summary>
     public const string Username = "username";
-    /// <summary>int: running total of claimed reward amounts (flushed).</summary>
+
+    /// <summary>int, flushed: running total of the amounts of all claimed daily and timed rewards.</summary>
     public const string RewardTotal = "MY_REWARD_KEY";
 }

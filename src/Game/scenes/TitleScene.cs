@@ -7,6 +7,8 @@ public static class TitleScene
     {
         rt.Screen.orientation = ScreenOrientation.Portrait;
         SceneKit.Camera(rt, 6f, background: Color.Hex(0xF9D9C4));
+        // The player record lives on this object; entering the title again makes a copy that removes itself.
+        GameData.Create(rt);
         var canvas = SceneKit.Canvas(rt, "Canvas");
         var title = SceneKit.Label(canvas, "Pastry Match", 0.5f, 0.3f, 680, 160, 96, SceneKit.Chocolate);
         title.outlineColor = Color.White;

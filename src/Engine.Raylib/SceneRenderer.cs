@@ -1,0 +1,322 @@
+using System.Numerics;
+using PastryMatch.Engine;
+using Raylib_cs;
+using EColor = PastryMatch.Engine.Color;
+using Image = PastryMatch.Engine.Image;
+using RColor = Raylib_cs.Color;
+
+namespace PastryMatch.Desktop;
+
+/// <summary>
+/// Draws a runtime's scene: every camera's sprites and world texts in sorting order, then the UI
+/// canvases. Textures are uploaded the first time a sprite is drawn. Steady-state frames of sprites
+/// allocate nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private SpriteRenderer[] _sorted = new SpriteRenderer[256];
+    private Camera[] _cams = new Camera[4];
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private static readonly Comparison<Camera> CameraOrder = (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<SpriteRenderer> SpriteOrder = SpriteComparer.Instance.Compare;
+    private Canvas[] _canvases = new Canvas[8];
+    private readonly List<string> _lines = new();
+
+    public SceneRenderer(string? fontPath = null)
+    {
+        fontPath ??= FindFont();
+        if (fontPath != null && File.Exists(fontPath))
+        {
+            // Latin-1, punctuation and the few symbols the game prints (bullet, arrows, hearts).
+            var cps = new List<int>();
+            for (int c = 32; c < 256; c++) cps.Add(c);
+            cps.AddRange(new[] { 0x2022, 0x2190, 0x2192, 0x2665, 0x2605, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x00D7 });
+            _font = Raylib.LoadFontEx(fontPath, 72, cps.ToArray(), cps.Count);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            _ownsFont = _font.GlyphCount > 0;
+            if (!_ownsFont) _font = Raylib.GetFontDefault();
+        }
+        else _font = Raylib.GetFontDefault();
+    }
+
+    public static string? FindFont()
+    {
+        foreach (var p in new[]
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+            "C:/Windows/Fonts/arialbd.ttf",
+            "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        })
+            if (File.Exists(p)) return p;
+        return null;
+    }
+
+    public int TextureCount => _textures.Count;
+
+    private static RColor C(EColor c, float alphaScale = 1f)
+        => new((byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255), (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * alphaScale * 255f, 0, 255));
+
+    public Texture2D TextureOf(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var t)) return t;
+        var img = Raylib.GenImageColor(s.Image.Width, s.Image.Height, new RColor(0, 0, 0, 0));
+        fixed (byte* src = s.Image.Pixels)
+            Buffer.MemoryCopy(src, img.Data, s.Image.Pixels.Length, s.Image.Pixels.Length);
+        t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        _textures[s] = t;
+        return t;
+    }
+
+    public void Draw(GameRuntime rt)
+    {
+        var reg = rt.Registry;
+        int nc = 0;
+        if (_cams.Length < reg.Cameras.Count) _cams = new Camera[reg.Cameras.Count * 2];
+        foreach (var cam in reg.Cameras)
+            if (cam.enabled && cam.gameObject.activeInHierarchy && !cam.gameObject.destroyed) _cams[nc++] = cam;
+        _cams.AsSpan(0, nc).Sort(CameraOrder);
+        if (nc == 0) Raylib.ClearBackground(new RColor(30, 20, 20, 255));
+
+        // Gather and sort visible sprites once; every camera draws the same list.
+        int n = 0;
+        var sprites = reg.Sprites;
+        if (_sorted.Length < sprites.Count) _sorted = new SpriteRenderer[sprites.Count * 2];
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.isVisible && !s.gameObject.destroyed) _sorted[n++] = s;
+        }
+        // A cached Comparison sorts without allocating (an IComparer would be wrapped in a new delegate).
+        _sorted.AsSpan(0, n).Sort(SpriteOrder);
+
+        for (int ci = 0; ci < nc; ci++)
+        {
+            var cam = _cams[ci];
+            var vp = cam.viewport;
+            int vx = (int)(vp.X * rt.Screen.width), vy = (int)(vp.Y * rt.Screen.height);
+            int vw = (int)(vp.Width * rt.Screen.width), vh = (int)(vp.Height * rt.Screen.height);
+            bool scissor = vx != 0 || vy != 0 || vw != rt.Screen.width || vh != rt.Screen.height;
+            if (scissor) Raylib.BeginScissorMode(vx, vy, vw, vh);
+            if (cam.clear) Raylib.DrawRectangle(vx, vy, vw, vh, C(cam.backgroundColor));
+            var bounds = cam.WorldBounds;
+            float upp = cam.UnitsPerPixel;
+            for (int i = 0; i < n; i++) DrawSprite(_sorted[i], cam, bounds, upp);
+            foreach (var t in reg.Texts) DrawWorldText(t, cam, upp);
+            if (scissor) Raylib.EndScissorMode();
+        }
+        Array.Clear(_sorted, 0, n);
+        Array.Clear(_cams, 0, nc);
+
+        // Canvases in sorting order; a stable insertion sort keeps build order for ties.
+        var canvases = reg.Canvases;
+        if (_canvases.Length < canvases.Count) _canvases = new Canvas[canvases.Count * 2];
+        int m = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var cv = canvases[i];
+            int j = m++;
+            while (j > 0 && _canvases[j - 1].sortingOrder > cv.sortingOrder) { _canvases[j] = _canvases[j - 1]; j--; }
+            _canvases[j] = cv;
+        }
+        for (int i = 0; i < m; i++)
+        {
+            var cv = _canvases[i];
+            if (cv.gameObject.activeInHierarchy && !cv.gameObject.destroyed) DrawUi(cv.gameObject, cv.scaleFactor, 1f);
+        }
+        Array.Clear(_canvases, 0, m);
+    }
+
+    private sealed class SpriteComparer : IComparer<SpriteRenderer>
+    {
+        public static readonly SpriteComparer Instance = new();
+        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
+        {
+            int c = a!.sortingLayerIndex.CompareTo(b!.sortingLayerIndex);
+            if (c != 0) return c;
+            c = a.sortingOrder.CompareTo(b.sortingOrder);
+            return c != 0 ? c : a.SequenceNumber.CompareTo(b.SequenceNumber);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, Camera cam, RectF bounds, float upp)
+    {
+        var sprite = r.sprite!;
+        var t = r.transform;
+        var pos = t.position;
+        var scale = t.lossyScale;
+        float w = (r.size.X > 0 ? r.size.X : sprite.worldWidth) * scale.X;
+        float h = (r.size.Y > 0 ? r.size.Y : sprite.worldHeight) * scale.Y;
+        float aw = MathF.Abs(w), ah = MathF.Abs(h);
+        float reach = MathF.Max(aw, ah);
+        if (pos.X + reach < bounds.X || pos.X - reach > bounds.Right || pos.Y + reach < bounds.Y || pos.Y - reach > bounds.Bottom) return;
+        var tex = TextureOf(sprite);
+        var screen = cam.WorldToScreenPoint(pos);
+        float sw = aw / upp, sh = ah / upp;
+        bool flip = (w < 0) ^ r.flipX;
+        var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        var dst = new Rectangle(screen.X, screen.Y, sw, sh);
+        Raylib.DrawTexturePro(tex, src, dst, new Vector2(sw / 2f, sh / 2f), -t.rotationZ, C(r.color));
+    }
+
+    private void DrawWorldText(TextMesh t, Camera cam, float upp)
+    {
+        if (!t.enabled || !t.gameObject.activeInHierarchy || t.gameObject.destroyed || string.IsNullOrEmpty(t.text)) return;
+        var p = cam.WorldToScreenPoint(t.transform.position);
+        float size = t.characterSize * t.transform.lossyScale.Y / upp;
+        var m = Raylib.MeasureTextEx(_font, t.text, size, 1);
+        var at = new Vector2(p.X - m.X / 2, p.Y - m.Y / 2);
+        if (t.outline.a > 0)
+            for (int k = 0; k < 4; k++)
+                Raylib.DrawTextEx(_font, t.text, at + new Vector2(k % 2 == 0 ? -2 : 2, k < 2 ? -2 : 2), size, 1, C(t.outline, t.color.a));
+        Raylib.DrawTextEx(_font, t.text, at, size, 1, C(t.color));
+    }
+
+    private void DrawUi(GameObject o, float k, float parentAlpha)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        float alpha = parentAlpha;
+        var rt = o.GetComponent<UIRect>();
+        if (rt != null)
+        {
+            alpha *= rt.alpha;
+            if (alpha <= 0.003f) return;
+            var r = rt.Rect;
+            var sel = o.GetComponent<Selectable>();
+            if (sel != null && sel.isPressed)
+            {
+                // Pressed buttons sink a little.
+                r = new RectF(r.X + r.Width * 0.03f, r.Y + r.Height * 0.03f, r.Width * 0.94f, r.Height * 0.94f);
+            }
+            var rect = new Rectangle(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+            bool dim = sel != null && !sel.interactable;
+            var img = o.GetComponent<Image>();
+            if (img != null && img.enabled) DrawImage(img, rect, alpha * (dim ? 0.55f : 1f), k);
+            var text = o.GetComponent<Text>();
+            if (text != null && text.enabled && text.text.Length > 0) DrawText(text, rect, alpha, k);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) DrawUi(ch[i], k, alpha);
+    }
+
+    private void DrawImage(Image img, Rectangle rect, float alpha, float k)
+    {
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (img.filled && fill <= 0f) return;
+        if (img.sprite != null)
+        {
+            var tex = TextureOf(img.sprite);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            var dst = rect;
+            if (img.preserveAspect)
+            {
+                float ar = tex.Width / (float)tex.Height;
+                float w = Math.Min(rect.Width, rect.Height * ar), h = w / ar;
+                dst = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            if (img.filled && img.fillMethod == FillMethod.Horizontal)
+            {
+                src.Width *= fill; dst.Width *= fill;
+            }
+            else if (img.filled && img.fillMethod == FillMethod.Vertical)
+            {
+                // Fill from the bottom up.
+                float cut = 1f - fill;
+                src.Y += src.Height * cut; src.Height *= fill;
+                dst.Y += dst.Height * cut; dst.Height *= fill;
+            }
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(img.color, alpha));
+            if (img.filled && img.fillMethod == FillMethod.Radial360 && fill < 1f)
+            {
+                var c = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+                Raylib.DrawCircleSector(c, Math.Max(dst.Width, dst.Height) * 0.72f, -90 + 360 * fill, 270, 48, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * alpha)));
+            }
+            return;
+        }
+        var box = rect;
+        if (img.filled && img.fillMethod == FillMethod.Horizontal) box.Width *= fill;
+        else if (img.filled && img.fillMethod == FillMethod.Vertical) { box.Y += box.Height * (1 - fill); box.Height *= fill; }
+        if (img.filled && img.fillMethod == FillMethod.Radial360)
+        {
+            var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            Raylib.DrawCircleSector(c, Math.Min(rect.Width, rect.Height) / 2, -90, -90 + 360 * fill, 64, C(img.color, alpha));
+            return;
+        }
+        float radius = img.cornerRadius * k;
+        float roundness = box.Width <= 0 || box.Height <= 0 ? 0 : Math.Clamp(2 * radius / Math.Min(box.Width, box.Height), 0, 1);
+        if (img.gradientBottom is EColor bottom && roundness <= 0)
+            Raylib.DrawRectangleGradientV((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, C(img.color, alpha), C(bottom, alpha));
+        else if (img.gradientBottom is EColor bottom2)
+        {
+            Raylib.DrawRectangleRounded(box, roundness, 12, C(bottom2, alpha));
+            var top = new Rectangle(box.X, box.Y, box.Width, box.Height * 0.82f);
+            Raylib.DrawRectangleRounded(top, roundness, 12, C(img.color, alpha));
+        }
+        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, C(img.color, alpha));
+        else Raylib.DrawRectangleRec(box, C(img.color, alpha));
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, img.outlineWidth * k, C(img.outlineColor, alpha));
+    }
+
+    private void DrawText(Text t, Rectangle rect, float alpha, float k)
+    {
+        float size = t.fontSize * k;
+        float spacing = size * 0.02f;
+        _lines.Clear();
+        Wrap(t.text, size, spacing, t.wrap ? rect.Width : float.MaxValue, _lines);
+        float lineH = size * 1.15f;
+        float total = lineH * _lines.Count;
+        int a = (int)t.alignment;
+        float y = (a / 3) switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        foreach (var line in _lines)
+        {
+            var m = Raylib.MeasureTextEx(_font, line, size, spacing);
+            float x = (a % 3) switch { 0 => rect.X, 1 => rect.X + (rect.Width - m.X) / 2, _ => rect.X + rect.Width - m.X };
+            var at = new Vector2(x, y + (lineH - size) / 2);
+            if (t.shadowColor.a > 0) Raylib.DrawTextEx(_font, line, at + new Vector2(0, size * 0.06f), size, spacing, C(t.shadowColor, alpha));
+            if (t.outlineColor.a > 0)
+            {
+                float o = Math.Max(1.5f, size * 0.05f);
+                var oc = C(t.outlineColor, alpha);
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(_font, line, at, size, spacing, C(t.color, alpha));
+            y += lineH;
+        }
+    }
+
+    private void Wrap(string text, float size, float spacing, float width, List<string> into)
+    {
+        foreach (var para in text.Split('\n'))
+        {
+            if (width == float.MaxValue || Raylib.MeasureTextEx(_font, para, size, spacing).X <= width) { into.Add(para); continue; }
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var w in words)
+            {
+                string trial = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && Raylib.MeasureTextEx(_font, trial, size, spacing).X > width) { into.Add(line); line = w; }
+                else line = trial;
+            }
+            into.Add(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        // The font goes with the window: raylib frees its atlas in CloseWindow.
+        _ = _ownsFont;
+    }
+}

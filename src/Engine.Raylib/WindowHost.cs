@@ -1,0 +1,165 @@
+using System.Numerics;
+using PastryMatch.Engine;
+using Raylib_cs;
+
+namespace PastryMatch.Desktop;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Pastry Match";
+    public required DataDirectory DataDir { get; init; }
+    /// <summary>Write a PNG of the window after this much game time, then close.</summary>
+    public string? ScreenshotFile { get; init; }
+    public double ScreenshotAfterSeconds { get; init; } = 1.0;
+    public int Seed { get; init; } = Environment.ProcessId ^ DateTime.UtcNow.Millisecond;
+    public Log? Log { get; init; }
+}
+
+/// <summary>
+/// The desktop window: turns mouse and keys into engine events, runs one engine frame per display
+/// frame, and draws the scene. Portrait scenes get a tall window, landscape scenes a wide one.
+/// </summary>
+public sealed class WindowHost
+{
+    private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.Delete, Key.Delete),
+    };
+
+    private readonly WindowOptions _options;
+
+    public WindowHost(WindowOptions options) { _options = options; }
+
+    /// <summary>Open the window, let <paramref name="setup"/> register and load scenes, run until closed. Returns the exit code.</summary>
+    public int Run(Action<GameRuntime> setup)
+    {
+        var log = _options.Log ?? new Log();
+        log.OpenFile(_options.DataDir.File("log.txt"));
+        bool screenshotMode = _options.ScreenshotFile != null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (screenshotMode ? 0 : ConfigFlags.VSyncHint) | ConfigFlags.HighDpiWindow);
+        var (w0, h0) = SizeFor(ScreenOrientation.Portrait);
+        Raylib.InitWindow(w0, h0, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display? try xvfb-run -a).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(360, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (!screenshotMode) Raylib.SetTargetFPS(60);
+
+        IAudioBackend audio = new SilentAudio();
+        RaylibAudio? realAudio = null;
+        if (!screenshotMode)
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) audio = realAudio = new RaylibAudio();
+            else log.Info("No audio device: the game plays in silence.");
+        }
+
+        var rt = new GameRuntime(new RuntimeOptions
+        {
+            DataDir = _options.DataDir,
+            Clock = new SystemClock(),
+            Random = new GameRandom(_options.Seed),
+            Log = log,
+            Audio = audio,
+            MaxFixedStepsPerFrame = 5,
+            MaxFrameSeconds = 0.1,
+        });
+        rt.Screen.width = Raylib.GetScreenWidth();
+        rt.Screen.height = Raylib.GetScreenHeight();
+        using var renderer = new SceneRenderer();
+        var orientation = rt.Screen.orientation;
+        int exit = 0;
+        try
+        {
+            setup(rt);
+            double gameSeconds = 0;
+            Vector2 lastMouse = new(-1, -1);
+            while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
+            {
+                if (rt.Screen.orientation != orientation)
+                {
+                    orientation = rt.Screen.orientation;
+                    var (w, h) = SizeFor(orientation);
+                    Raylib.SetWindowSize(w, h);
+                }
+                rt.Screen.width = Raylib.GetScreenWidth();
+                rt.Screen.height = Raylib.GetScreenHeight();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                rt.Screen.fullScreen = Raylib.IsWindowFullscreen();
+
+                FeedInput(rt, ref lastMouse);
+
+                // The screenshot mode runs on a fixed 1/60 s so a picture is the same on every machine.
+                double dt = screenshotMode ? 1.0 / 60.0 : Raylib.GetFrameTime();
+                rt.Frame(dt);
+                gameSeconds += dt;
+                realAudio?.Tick();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(rt);
+                Raylib.EndDrawing();
+
+                if (screenshotMode && gameSeconds + 1e-9 >= _options.ScreenshotAfterSeconds)
+                {
+                    var img = Raylib.LoadImageFromScreen();
+                    string file = Path.GetFullPath(_options.ScreenshotFile!);
+                    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                    bool ok = Raylib.ExportImage(img, file);
+                    Raylib.UnloadImage(img);
+                    if (!ok) { log.Error($"The screenshot could not be written to {file}"); exit = 1; }
+                    else log.Info($"Screenshot written to {file}");
+                    break;
+                }
+            }
+            rt.Shutdown();
+        }
+        finally
+        {
+            realAudio?.Dispose();
+            if (realAudio != null) Raylib.CloseAudioDevice();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            rt.Dispose();
+        }
+        return exit;
+    }
+
+    private static (int W, int H) SizeFor(ScreenOrientation o)
+    {
+        // Fit the window to the monitor when there is one; 540 x 960 otherwise.
+        int w = 540, h = 960;
+        if (o == ScreenOrientation.Landscape) (w, h) = (h, w);
+        return (w, h);
+    }
+
+    private static void FeedInput(GameRuntime rt, ref Vector2 lastMouse)
+    {
+        var input = rt.Input;
+        var m = Raylib.GetMousePosition();
+        if (m != lastMouse) { input.PushPointerMove(m); lastMouse = m; }
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(mb)) input.PushPointerButton(m, b, true);
+            if (Raylib.IsMouseButtonReleased(mb)) input.PushPointerButton(m, b, false);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.PushScroll(wheel);
+        foreach (var (rk, ek) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.PushKey(ek, true);
+            if (Raylib.IsKeyReleased(rk)) input.PushKey(ek, false);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) input.PushChar((char)c);
+    }
+}

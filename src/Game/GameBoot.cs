@@ -1,0 +1,34 @@
+namespace PastryMatch;
+
+/// <summary>What the command line chose for this run of the game.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public double ScreenshotAfter { get; init; } = 2.0;
+    public bool Cheats { get; init; }
+}
+
+/// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>
+public static class GameBoot
+{
+    /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
+    public static bool CheatsEnabled { get; set; }
+
+    public static void Configure(GameRuntime rt) => SceneRegistry.RegisterAll(rt);
+
+    /// <summary>Open the scene the player (or a tool) asked for: a level, a named scene, or the title.</summary>
+    public static void Start(GameRuntime rt, string? scene, int? level)
+    {
+        if (level is int n)
+        {
+            rt.Prefs.SetInt(PrefKeys.Level, n);
+            rt.Prefs.SetInt(PrefKeys.CurrentLevel, n - 1);
+            rt.Scenes.LoadSceneNow(SceneNames.Main);
+            return;
+        }
+        rt.Scenes.LoadSceneNow(scene ?? SceneNames.Title);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using PastryMatch.Services.Security;
+using PastryMatch.Services.Storage;
+
+namespace PastryMatch.Services.Api;
+
+/// <summary>
+/// The desktop stand-in for the phone's games service: sign-in with the player's local profile,
+/// and leaderboards that keep each player's best score.
+/// </summary>
+internal static class GamesApi
+{
+    public const int DefaultLimit = 10, MaxLimit = 100;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/games/signin", SignIn);
+        app.MapPost("/v1/leaderboards/{id}/scores", Submit);
+        app.MapGet("/v1/leaderboards/{id}", Top);
+    }
+
+    private static async Task<IResult> SignIn(HttpContext ctx, ServiceContext s)
+    {
+        var body = await Requests.ReadObjectAsync(ctx);
+        var playerId = Requests.OptionalString(body, "playerId");
+        if (playerId is null || !Names.IsId(playerId))
+            throw ApiException.Bad(ErrorCodes.BadRequest, "\"playerId\": 1-64 letters, digits, '.', '_' or '-'");
+        var displayName = Requests.OptionalString(body, "displayName") ?? playerId;
+        if (!Names.IsDisplayName(displayName)) throw ApiException.Bad(ErrorCodes.BadRequest, "invalid display name");
+        await s.Store.UpsertPlayerAsync(playerId, displayName, s.NowMs, ctx.RequestAborted);
+        var token = await s.IssueTokenAsync(PrincipalKind.Player, playerId, ctx.RequestAborted);
+        return Results.Json(new { token, player = new { playerId, displayName } });
+    }
+
+    private static string CheckBoard(string id) =>
+        Names.IsId(id) ? id : throw ApiException.Bad(ErrorCodes.BadRequest, "invalid leaderboard id");
+
+    private static async Task<IResult> Submit(HttpContext ctx, ServiceContext s, string id)
+    {
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Player);
+        CheckBoard(id);
+        var score = Requests.RequiredInt64(await Requests.ReadObjectAsync(ctx), "score");
+        if (score < 0) throw ApiException.Bad(ErrorCodes.BadRequest, "\"score\" must not be negative");
+        var name = await s.Store.GetPlayerNameAsync(who.Id, ctx.RequestAborted) ?? who.Id;
+        var best = await s.Store.SubmitScoreAsync(id, who.Id, name, score, s.NowMs, ctx.RequestAborted);
+        return Results.Json(new { best });
+    }
+
+    private static async Task<IResult> Top(HttpContext ctx, ServiceContext s, string id)
+    {
+        CheckBoard(id);
+        var limit = DefaultLimit;
+        var text = ctx.Request.Query["limit"].ToString();
+        if (text.Length > 0 && (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxLimit))
+            throw ApiException.Bad(ErrorCodes.BadRequest, $"limit must be 1-{MaxLimit}");
+        var rows = await s.Store.GetTopScoresAsync(id, limit, ctx.RequestAborted);
+        // Equal scores share a rank (1, 2, 2, 4); the order among them is who reached it first.
+        var entries = new List<object>(rows.Count);
+        var rank = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (i == 0 || rows[i].Score != rows[i - 1].Score) rank = i + 1;
+            entries.Add(new { rank, playerId = rows[i].PlayerId, displayName = rows[i].DisplayName, score = rows[i].Score });
+        }
+        return Results.Json(new { leaderboard = id, entries });
+    }
+}

@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using PastryMatch.Services.Api;
+using PastryMatch.Services.Security;
+using PastryMatch.Services.Storage;
+
+namespace PastryMatch.Services;
+
+/// <summary>
+/// Starts the game services: stand-alone from Program, or inside the game on a loopback port.
+/// </summary>
+public static class ServicesHost
+{
+    private const string SigningKeySetting = "url_signing_key";
+
+    /// <summary>Starts an instance and returns once it is listening.</summary>
+    public static Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken ct = default) =>
+        StartAsync(options, handleShutdownSignals: false, ct);
+
+    internal static async Task<RunningServices> StartAsync(ServicesOptions options, bool handleShutdownSignals, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Handlers enforce the exact limits (64 KiB JSON, 1 MiB files); this is the backstop.
+            k.Limits.MaxRequestBodySize = 2 * Requests.MaxFileBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        if (!handleShutdownSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Per-request lines only when asked for: they would print the query strings of download links.
+        if (options.MinimumLogLevel > LogLevel.Debug) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.LogToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+
+        var loggerFactory = LoggerFactory.Create(l =>
+        {
+            l.SetMinimumLevel(options.MinimumLogLevel);
+            if (options.LogToConsole) l.AddSimpleConsole(o => o.SingleLine = true);
+            if (options.LoggerProvider is not null) l.AddProvider(options.LoggerProvider);
+        });
+        IServiceStore store = options.PostgresConnectionString is { Length: > 0 } pg
+            ? new PostgresStore(pg, loggerFactory.CreateLogger<PostgresStore>())
+            : new SqliteStore(options.DefaultSqlitePath);
+        WebApplication? app = null;
+        try
+        {
+            await store.InitializeAsync(ct);
+            var key = options.SigningKey is { } configured
+                ? Convert.FromBase64String(configured)
+                : Convert.FromBase64String(await store.GetOrAddSettingAsync(SigningKeySetting,
+                    Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), ct));
+            if (key.Length < 32) throw new ArgumentException("the signing key must be at least 32 bytes", nameof(options));
+
+            var context = new ServiceContext(store, options.Clock, options, new PasswordHasher(options.PasswordIterations), new UrlSigner(key));
+            builder.Services.AddSingleton(context);
+            app = builder.Build();
+            app.Use(ErrorResponses.Middleware);
+            app.Use(ErrorResponses.StatusCodes404And405);
+            app.MapGet("/healthz", () => Results.Json(new { status = "ok" }));
+            AccountsApi.Map(app);
+            FilesApi.Map(app);
+            DbApi.Map(app);
+            GamesApi.Map(app);
+
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var running = new RunningServices(app, store, loggerFactory, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)));
+            running.StartHousekeeping(context);
+            return running;
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            loggerFactory.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Inside the game the host must not take over Ctrl+C or SIGTERM.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A started services instance.</summary>
+public sealed class RunningServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly CancellationTokenSource _housekeeping = new();
+    private Task _housekeepingTask = Task.CompletedTask;
+    private int _stopped;
+
+    internal RunningServices(WebApplication app, IServiceStore store, ILoggerFactory loggerFactory, Uri baseAddress)
+    {
+        _app = app;
+        Store = store;
+        _loggerFactory = loggerFactory;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the instance listens, e.g. http://127.0.0.1:5080/ (the real port when 0 was asked for).</summary>
+    public Uri BaseAddress { get; }
+
+    internal IServiceStore Store { get; }
+
+    internal void StartHousekeeping(ServiceContext s)
+    {
+        var ct = _housekeeping.Token;
+        _housekeepingTask = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+            try
+            {
+                while (await timer.WaitForNextTickAsync(ct)) await s.Store.DeleteExpiredTokensAsync(s.NowMs, ct);
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception ex) { _loggerFactory.CreateLogger<RunningServices>().LogWarning(ex, "Token clean-up stopped"); }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C or SIGTERM for the stand-alone server).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        _housekeeping.Cancel();
+        await _housekeepingTask;
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await Store.DisposeAsync();
+            _loggerFactory.Dispose();
+            _housekeeping.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

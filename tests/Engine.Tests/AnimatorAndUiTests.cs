@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace PastryMatch.Tests;
+
+public sealed class EventSink : Behaviour
+{
+    public int Hits;
+    public void Boom() => Hits++;
+}
+
+public class AnimatorAndUiTests
+{
+    [Fact]
+    public void a_bool_parameter_switches_state_and_clips_raise_their_events_once()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "panel");
+        var sink = go.AddComponent<EventSink>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = new AnimatorController()
+            .State(new AnimationClip("Idle", 1f, loop: true), isDefault: true)
+            .State(new AnimationClip("Out", 0.5f, (o, t) => o.transform.localScale = new Vector3(1 - t, 1 - t, 1)).Event(0.5f, "Boom"))
+            .When("Idle", a => a.GetBool("Out"), "Out");
+        host.Frames(2);
+        Assert.Equal("Idle", anim.CurrentState);
+        anim.SetBool("Out", true);
+        host.Advance(1);
+        Assert.Equal("Out", anim.CurrentState);
+        Assert.Equal(1, sink.Hits);
+        Assert.Equal(0.5f, go.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void a_button_clicks_only_when_released_over_itself_and_ui_shields_the_world()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        new GameObject(rt, "cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        var world = new GameObject(rt, "piece");
+        world.AddComponent<BoxCollider2D>().size = new Vector2(20, 20);
+        var rec = world.AddComponent<Recorder>();
+        var canvas = new GameObject(rt, "canvas");
+        canvas.AddComponent<Canvas>();
+        var bgo = new GameObject(rt, "button");
+        bgo.SetParent(canvas, false);
+        bgo.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 200, 100);
+        bgo.AddComponent<Image>();
+        var button = bgo.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Frames(1);
+        host.Click(button);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain("Down", rec.Calls);
+        // Pressed on the button, released elsewhere: no click.
+        host.PressScreen(new Vector2(360, 640));
+        host.Frames(1);
+        host.ReleaseScreen(new Vector2(10, 10));
+        host.Frames(1);
+        Assert.Equal(1, clicks);
+        button.interactable = false;
+        host.Click(button);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void a_focused_field_takes_typed_text_and_a_password_shows_dots()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var canvas = new GameObject(rt, "canvas");
+        canvas.AddComponent<Canvas>();
+        var f = new GameObject(rt, "field");
+        f.SetParent(canvas, false);
+        f.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 300, 80);
+        f.AddComponent<Image>();
+        var field = f.AddComponent<InputField>();
+        field.contentType = ContentType.Password;
+        host.Frames(1);
+        host.Type("ignored");
+        Assert.Equal("", field.text);
+        field.Focus();
+        host.Type("abc");
+        host.TapKey(Key.Backspace);
+        Assert.Equal("ab", field.text);
+        Assert.Equal("\u2022\u2022", field.DisplayText);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+
+namespace PastryMatch.Tests;
+
+public sealed class Recorder : Behaviour
+{
+    public List<string> Calls = new();
+    public string Id = "";
+    protected internal override void Awake() => Calls.Add(Id + "Awake");
+    protected internal override void OnEnable() => Calls.Add(Id + "OnEnable");
+    protected internal override void Start() => Calls.Add(Id + "Start");
+    protected internal override void FixedUpdate() => Calls.Add(Id + "FixedUpdate");
+    protected internal override void Update() => Calls.Add(Id + "Update");
+    protected internal override void LateUpdate() => Calls.Add(Id + "LateUpdate");
+    protected internal override void OnDisable() => Calls.Add(Id + "OnDisable");
+    protected internal override void OnDestroy() => Calls.Add(Id + "OnDestroy");
+    protected internal override void OnMouseDown() => Calls.Add(Id + "Down");
+    protected internal override void OnMouseUp() => Calls.Add(Id + "Up");
+}
+
+public sealed class RoutineRunner : Behaviour
+{
+    public IEnumerator Run(Func<IEnumerator> body) { yield return body(); }
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void a_new_object_wakes_at_once_then_starts_and_updates_in_frame_order()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "thing");
+        var r = go.AddComponent<Recorder>();
+        host.Runtime.FlushPending();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        host.FrameSeconds = 0.02;
+        host.Frames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+        host.Runtime.Destroy(go);
+        host.Frames(1);
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls.Skip(6));
+        Assert.True(go.destroyed);
+    }
+
+    [Fact]
+    public void an_inactive_object_wakes_only_when_first_switched_on()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "sleeper");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        host.Frames(2);
+        Assert.Empty(r.Calls);
+        go.SetActive(true);
+        host.Frames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, r.Calls.Take(3));
+    }
+
+    [Theory]
+    [InlineData(1.0, 1.0, 50)]
+    [InlineData(1.0, 0.5, 25)]
+    [InlineData(1.0, 0.0, 0)]
+    [InlineData(0.5, 2.0, 50)]
+    public void physics_steps_follow_scaled_time(double seconds, float timeScale, int expectedSteps)
+    {
+        using var host = new HeadlessHost();
+        var r = new GameObject(host.Runtime, "counter").AddComponent<Recorder>();
+        host.Runtime.Time.timeScale = timeScale;
+        host.Frames(1); // start
+        r.Calls.Clear();
+        host.Advance(seconds);
+        Assert.Equal(expectedSteps, r.Calls.Count(c => c == "FixedUpdate"));
+    }
+
+    [Fact]
+    public void a_routine_waiting_game_time_stops_at_time_scale_zero_and_resumes_after()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject(host.Runtime, "owner").AddComponent<RoutineRunner>();
+        host.Runtime.FlushPending();
+        double? doneAt = null;
+        IEnumerator Wait() { yield return new WaitForSeconds(0.5f); doneAt = host.Elapsed; }
+        owner.StartCoroutine(Wait());
+        host.Advance(0.25);
+        host.Runtime.Time.timeScale = 0;
+        host.Advance(10);
+        Assert.Null(doneAt);
+        host.Runtime.Time.timeScale = 1;
+        host.Advance(0.3);
+        Assert.NotNull(doneAt);
+        // 0.25 s before the freeze plus 0.25 s after it, to the frame.
+        Assert.Equal(10.5, doneAt!.Value, 3);
+    }
+
+    [Fact]
+    public void routines_resume_exactly_on_the_frame_their_wait_ends()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject(host.Runtime, "owner").AddComponent<RoutineRunner>();
+        host.Runtime.FlushPending();
+        var marks = new List<(string, double)>();
+        IEnumerator Steps()
+        {
+            marks.Add(("start", host.Runtime.Time.time));
+            yield return null;
+            marks.Add(("frame", host.Runtime.Time.time));
+            yield return new WaitForSeconds(0.2f);
+            marks.Add(("0.2", host.Runtime.Time.time));
+            yield return new WaitForSecondsRealtime(0.5f);
+            marks.Add(("0.5", host.Runtime.Time.time));
+            bool flag = false;
+            owner.StartCoroutine(SetLater(() => flag = true));
+            yield return new WaitUntil(() => flag);
+            marks.Add(("until", host.Runtime.Time.time));
+        }
+        IEnumerator SetLater(Action a) { yield return new WaitForSeconds(0.1f); a(); }
+        owner.StartCoroutine(Steps());
+        host.Advance(2);
+        double f = 1 / 60.0;
+        Assert.Equal(new[] { "start", "frame", "0.2", "0.5", "until" }, marks.Select(m => m.Item1));
+        Assert.Equal(0, marks[0].Item2, 4);
+        Assert.Equal(f, marks[1].Item2, 4);
+        Assert.Equal(f + 0.2, marks[2].Item2, 4);
+        Assert.Equal(f + 0.7, marks[3].Item2, 4);
+        // The helper routine was started after this one, so this one sees the flag a frame later.
+        Assert.Equal(2 * f + 0.8, marks[4].Item2, 4);
+    }
+
+    [Fact]
+    public void destroying_the_owner_stops_its_routines_and_a_delayed_destroy_waits_game_time()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "owner");
+        var owner = go.AddComponent<RoutineRunner>();
+        host.Runtime.FlushPending();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        owner.StartCoroutine(Tick());
+        host.Runtime.Destroy(go, 0.5f);
+        host.Advance(0.49);
+        Assert.False(go.destroyed);
+        host.Advance(0.02);
+        Assert.True(go.destroyed);
+        int at = ticks;
+        host.Advance(0.5);
+        Assert.Equal(at, ticks);
+    }
+
+    [Fact]
+    public void a_surviving_object_outlives_two_scene_loads_and_others_do_not()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        GameObject? keeper = null, local = null;
+        rt.Scenes.Register("A", r =>
+        {
+            local = new GameObject(r, "local");
+            if (keeper == null) { keeper = new GameObject(r, "keeper") { DontDestroyOnLoad = true }; }
+        });
+        rt.Scenes.Register("B", r => { local = new GameObject(r, "b-local"); });
+        host.LoadScene("A");
+        var firstLocal = local!;
+        rt.Scenes.LoadScene("B");
+        host.Frames(1);
+        rt.Scenes.LoadScene(0);
+        host.Frames(1);
+        Assert.True(firstLocal.destroyed);
+        Assert.False(keeper!.destroyed);
+        Assert.Equal("A", rt.Scenes.activeScene.name);
+        Assert.Equal(0, rt.Scenes.activeScene.buildIndex);
+    }
+
+    [Fact]
+    public void a_press_and_its_release_reach_the_object_the_press_began_on()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var cam = new GameObject(rt, "cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        GameObject Piece(string id, float x)
+        {
+            var g = new GameObject(rt, id);
+            g.transform.localPosition = new Vector3(x, 0, 0);
+            g.AddComponent<BoxCollider2D>();
+            g.AddComponent<Recorder>().Id = id;
+            return g;
+        }
+        var a = Piece("a", 0);
+        var b = Piece("b", 2);
+        host.Frames(1);
+        host.Press(new Vector2(0, 0));
+        host.Frames(1);
+        host.Release(new Vector2(2, 0));
+        host.Frames(1);
+        Assert.Equal(new[] { "aDown", "aUp" }, a.GetComponent<Recorder>()!.Calls.Where(c => c.EndsWith("Down") || c.EndsWith("Up")));
+        Assert.DoesNotContain(b.GetComponent<Recorder>()!.Calls, c => c.EndsWith("Down") || c.EndsWith("Up"));
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1080)]
+    public void screen_to_world_maps_the_window_onto_the_camera_view(int width, int height)
+    {
+        using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        var go = new GameObject(host.Runtime, "cam");
+        go.transform.localPosition = new Vector3(3, 4, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        host.Runtime.FlushPending();
+        var centre = cam.ScreenToWorldPoint(new Vector2(width / 2f, height / 2f));
+        Assert.Equal(3, centre.X, 4);
+        Assert.Equal(4, centre.Y, 4);
+        var topLeft = cam.ScreenToWorldPoint(Vector2.Zero);
+        Assert.Equal(9, topLeft.Y, 4); // y up in the world, y down on screen
+        Assert.Equal(3 - 5f * width / height, topLeft.X, 4);
+        var back = cam.WorldToScreenPoint(new Vector3(1, 2, 0));
+        var again = cam.ScreenToWorldPoint(back);
+        Assert.Equal(1, again.X, 4);
+        Assert.Equal(2, again.Y, 4);
+    }
+
+    [Fact]
+    public void preferences_survive_a_restart_only_after_a_flush()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            var p = new Prefs(file);
+            p.SetInt("a", 3);
+            p.SetString("s", "x");
+            Assert.Equal(0, new Prefs(file).GetInt("a"));
+            p.Save();
+            p.SetFloat("f", 1.5f); // never flushed
+            var q = new Prefs(file);
+            Assert.Equal(3, q.GetInt("a"));
+            Assert.Equal("x", q.GetString("s"));
+            Assert.False(q.HasKey("f"));
+            Assert.Equal("", q.GetString("missing"));
+            File.WriteAllText(file, "{not json");
+            Assert.False(new Prefs(file).HasKey("a")); // damaged file: defaults, no crash
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
