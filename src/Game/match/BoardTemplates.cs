@@ -145,13 +145,5 @@ public sealed class GameLevelTemplates : ILevelTemplates
     /// <summary>Tutorial characters arrive with the tutorial; until then no name is known.</summary>
     public Prefab? Character(string name) => null;
 
-    public Sprite? GoalSprite(string name) => name switch
-    {
-        "Collectable" => Art.Collectable,
-        "Breakable Tile" => Art.Breakable,
-        "Concrete" => Art.Concrete(1),
-        BoardTemplates.LockTag => Art.Lock,
-        _ when BoardTemplates.Piece(name) != null => Art.Piece(name),
-        _ => null,
-    };
+    public Sprite? GoalSprite(string name) => Art.GoalIcon(name);
 }

@@ -295,10 +295,10 @@ public sealed class Circle : Behaviour
         tag = "FortuneCookie";
     }
 
-    /// <summary>The secondary button steps a piece through the special kinds, for trying levels out.</summary>
+    /// <summary>The secondary button steps a piece through the special kinds, for trying levels out (with --cheats).</summary>
     protected override void OnMouseOver()
     {
-        if (!Input.GetMouseButtonDown(1)) return;
+        if (!GameBoot.CheatsEnabled || !Input.GetMouseButtonDown(1)) return;
         if (isRowBomb) { isRowBomb = false; isColumnBomb = true; Show(columnArrow); }
         else if (isColumnBomb) { isColumnBomb = false; isAdjacentBomb = true; Show(adjacentBomb); }
         else if (isAdjacentBomb) { isAdjacentBomb = false; isFortuneCookie = true; Show(fortuneCookie); tag = "FortuneCookie"; }

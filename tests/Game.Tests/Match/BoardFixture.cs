@@ -63,7 +63,7 @@ public sealed class BoardFixture : IDisposable
             width = w,
             height = h,
             boardLayout = layout.ToArray(),
-            circles = Art.PieceTags.Select(t => BoardTemplates.Piece(t)!).ToArray(),
+            circles = PastryMatch.Art.PieceTags.Select(t => BoardTemplates.Piece(t)!).ToArray(),
             scoreGoals = new[] { 100, 200, 300 },
             endGameRequirements = new EndGameRequirements { gameType = GameType.Moves, counterValue = moves },
         };
