@@ -32,6 +32,12 @@ public sealed class FlowParts
     public required Text LevelText { get; init; }
 }
 
+/// <summary>Where the level's flow objects can be found again once the scene is built (tools and tests).</summary>
+public sealed class LevelFlow : Behaviour
+{
+    public FlowParts? parts;
+}
+
 /// <summary>
 /// Builds the level's header (moves or time, goals, score, bar and muffins), the start panel, the
 /// win and try-again panels and the components that run them.
@@ -40,6 +46,17 @@ public static class FlowSceneParts
 {
     private static readonly Color Ink = SceneKit.Chocolate;
     private static readonly Color Frame = Color.Hex(0xFFE9D2);
+
+    /// <summary>
+    /// Taps the start panel's button for tools and tests that drive a level without a player
+    /// (called before the panel freezes time, the level simply never stops).
+    /// </summary>
+    public static void PressStart(GameRuntime rt)
+    {
+        var parts = rt.FindObjectOfType<LevelFlow>()?.parts;
+        if (parts?.StartPanel is { } panel) panel.StartGame();
+        else parts?.Fade.OK();
+    }
 
     public static FlowParts Build(GameRuntime rt, StartPanelVariant variant = StartPanelVariant.TimeFreeze)
     {
@@ -89,13 +106,15 @@ public static class FlowSceneParts
         fade.loseAnim = losePanel.GetComponent<Animator>();
 
 
-        return new FlowParts
+        var parts = new FlowParts
         {
             Canvas = canvas, Goals = goals, EndGame = endGame, Score = score, Fade = fade, TimeScale = timeScale,
             StartPanel = startPanel, StartPanelObject = startObject, StartButton = startButton,
             WinPanel = winPanel, LosePanel = losePanel, WinButton = winButton, LoseMapButton = mapButton,
             RetryButton = retryButton, LevelText = levelText,
         };
+        managers.AddComponent<LevelFlow>().parts = parts;
+        return parts;
     }
 
     // ------------------------------------------------------------------ goal badges

@@ -10,7 +10,10 @@ internal sealed class FlowFixture : IDisposable
     public GameData Data { get; }
     public World World { get; }
 
-    public const string SceneName = "FlowTest";
+    public const string SceneName = SceneNames.Main;
+
+    /// <summary>A quick cascade, so a settled board is never far away.</summary>
+    public const float Delay = 0.3f;
 
     public FlowFixture(World world, int levelIndex = 0, int levelCount = 0, StartPanelVariant variant = StartPanelVariant.TimeFreeze)
     {
@@ -25,24 +28,30 @@ internal sealed class FlowFixture : IDisposable
         Rt.Scenes.Register(SceneNames.World, _ => { });
         Rt.Scenes.Register(SceneName, rt =>
         {
-            var boardObject = new GameObject(rt, "Board") { tag = "Board" };
-            Board = boardObject.AddComponent<Board>();
-            Board.world = world;
-            Board.level = rt.Prefs.GetInt(PrefKeys.CurrentLevel);
-            Board.scoreGoals = world.At(Board.level)?.scoreGoals ?? Board.scoreGoals;
+            if (variant == StartPanelVariant.TimeFreeze)
+            {
+                Board = MainScene.Build(rt, world, Delay);
+                Flow = rt.FindObjectOfType<LevelFlow>()!.parts!;
+                return;
+            }
+            // The other start panel: the same board, with the panel-animation flow instead.
+            Board = MainScene.Build(rt, world, Delay);
+            foreach (var name in new[] { "Flow Canvas", "Level Flow", "Time Scale Controller", "Fade Panel Controller" })
+                rt.DestroyNow(rt.Find(name)!);
             Flow = FlowSceneParts.Build(rt, variant);
         });
         Host.LoadScene(SceneName);
         Host.Frames(1);
     }
 
-    /// <summary>Tap Start, then let the board's start wait end, as the board does it.</summary>
+    /// <summary>Tap Start, then let the board's own start wait end and hand the board to the player.</summary>
     public void StartPlay()
     {
         Host.Advance(0.7); // the panel has dropped in and takes the tap
         Host.Click(Flow.StartButton);
         if (Rt.Time.timeScale != 1f) throw new InvalidOperationException("the start button did not start the level");
-        Board.currentState = GameState.move;
+        if (!Host.RunUntil(() => Board.currentState == GameState.move && Board.IsSettled, 10))
+            throw new InvalidOperationException("the board never came to rest after Start");
     }
 
     public int Saves => Host.Log.Lines.Count(l => l.Message.Contains("Saved data is"));
@@ -63,6 +72,7 @@ internal sealed class FlowFixture : IDisposable
     {
         width = 5,
         height = 5,
+        circles = global::PastryMatch.Art.PieceTags.Take(4).Select(t => BoardTemplates.Piece(t)!).ToArray(),
         scoreGoals = new[] { 100, 200, 300 },
         endGameRequirements = new EndGameRequirements { gameType = type, counterValue = counter },
         levelGoals = goals.Select(g => new BlankGoal { matchValue = g.Tag, numberNeeded = g.Needed }).ToArray(),

@@ -60,13 +60,14 @@ public class LimitTests
     public void a_tick_while_the_board_is_paused_is_dropped()
     {
         using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.TimeLevel(10, ("Red Circle", 50))));
-        f.Host.Advance(0.7);
-        f.Host.Click(f.Flow.StartButton); // board still in pause
+        f.StartPlay();
+        string before = f.Counter;
+        f.Board.currentState = GameState.pause;
         f.Host.Advance(3);
-        Assert.Equal("10", f.Counter);
+        Assert.Equal(before, f.Counter);
         f.Board.currentState = GameState.move;
         f.Host.Advance(1.01);
-        Assert.Equal("9", f.Counter);
+        Assert.Equal((int.Parse(before) - 1).ToString(), f.Counter);
     }
 
     [Fact]
@@ -185,5 +186,41 @@ public class LimitTests
         f.Flow.EndGame.DecreaseCounterValue();
         Assert.Equal(loses, f.Flow.EndGame.IsLost);
         Assert.Equal(loses ? "0" : shown, f.Counter);
+    }
+}
+
+public class LastMoveRaceTests
+{
+    // Swiping (2, 0) up lines up three reds on the bottom row; the move is counted half a second
+    // after the swipe, before that line is cleared.
+    private static readonly string[] BottomLine =
+    {
+        "B N G Y R",
+        "G Y N R B",
+        "N B Y G N",
+        "Y G R N Y",
+        "R R G B N",
+    };
+
+    [Theory]
+    [InlineData(3, "win")]   // the last move's own clearing completes the goal
+    [InlineData(4, "lose")]  // it does not: lost once the board has settled
+    public void the_last_move_is_judged_when_its_cascade_has_settled(int redsNeeded, string expected)
+    {
+        using var f = new BoardFixture(BottomLine, moves: 1).Started();
+        var goals = f.Rt.FindObjectOfType<GoalManager>()!;
+        var end = f.Rt.FindObjectOfType<EndGameManager>()!;
+        goals.levelGoals[0].matchValue = "Red Circle";
+        goals.levelGoals[0].numberNeeded = redsNeeded;
+        f.Swipe(2, 0, "up");
+        Assert.True(f.Host.RunUntil(() => end.currentCounterValue == 0, 1));
+        Assert.False(end.HasEnded); // counted, but the move is still being resolved
+        Assert.True(f.Host.RunUntil(() => end.HasEnded, 20));
+        f.Host.Advance(5);
+        var won = end.youWinPanel!.activeSelf;
+        var lost = end.tryAgainPanel!.activeSelf;
+        Assert.Equal(expected == "win", won);
+        Assert.Equal(expected == "lose", lost);
+        Assert.Equal(expected == "win" ? GameState.win : GameState.lose, f.Board.currentState);
     }
 }

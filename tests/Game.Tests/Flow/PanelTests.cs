@@ -119,6 +119,7 @@ public class PanelTests
         Assert.Null(f.Flow.StartPanel);
         f.Host.Advance(2);
         Assert.Equal(1f, f.Rt.Time.timeScale); // this variant never freezes time
+        f.Board.currentState = GameState.pause; // as if the board were still waiting to start
         f.Host.Click(f.Flow.StartButton);
         Assert.True(f.Flow.Fade.panelAnim!.GetBool("Out"));
         Assert.True(f.Flow.Fade.gameInfoAnim!.GetBool("Out"));

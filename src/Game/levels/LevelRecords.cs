@@ -1,4 +1,3 @@
-// Temporary copy of the level records being written in src/Game/levels; removed when they reach main.
 namespace PastryMatch;
 
 /// <summary>What a layout cell is. The numbers are the ones level files may use.</summary>
