@@ -116,6 +116,14 @@ public class PlayerFileLayoutTests
     }
 
     [Fact]
+    public void The_library_record_names_the_assembly_that_declares_the_record()
+    {
+        var name = typeof(SaveData).Assembly.GetName().Name;
+        Assert.Equal(typeof(LifeTimeBooster).Assembly, typeof(SaveData).Assembly);
+        Assert.StartsWith(name + ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", PlayerFileWriter.LibraryName);
+    }
+
+    [Fact]
     public void Absent_arrays_and_booster_are_object_nulls_and_take_no_ids()
     {
         var record = new SaveData { lifeTimeBooster = null! };
