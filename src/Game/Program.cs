@@ -10,6 +10,7 @@ public static class Program
         ["levels"] = LevelsCommand.Run,
         ["save"] = SaveCommand.Run,
         ["sim"] = SimCommand.Run,
+        ["art"] = ArtCommand.Run,
     };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -51,7 +51,7 @@ public static partial class Art
             case "retry":
             {
                 var ring = Shape.Circle(50, 52, 24).Shell(11).Minus(Shape.Polygon(new(50, 52), new(50, 0), new(100, 0), new(100, 30)));
-                return ring.Union(Shape.Polygon(new(46, 12), new(72, 28), new(46, 44)).Grow(2));
+                return ring.Union(Shape.Polygon(new(46, 13), new(64, 28), new(46, 43)).Grow(2));
             }
             case "home":
                 return Shape.Polygon(new(50, 14), new(88, 48), new(12, 48)).Grow(3).Union(Shape.RoundRect(50, 64, 24, 22, 3))

@@ -2,11 +2,12 @@ namespace PastryMatch;
 
 /// <summary>
 /// The "art" tool: `art sheet FILE.png` paints every sprite onto one contact sheet,
-/// `art sprite NAME FILE.png` writes one sprite at its own size, `art list` names them all.
+/// `art sprite NAME FILE.png` writes one sprite at its own size, `art wav SOUND FILE.wav` writes a
+/// sound to listen to, `art list` names the sprites.
 /// </summary>
 public static class ArtCommand
 {
-    private const string Usage = "usage: art sheet FILE.png [--slot PIXELS] [--only NAME-PREFIX] | art sprite NAME FILE.png | art list";
+    private const string Usage = "usage: art sheet FILE.png [--slot PIXELS] [--only NAME-PREFIX] | art sprite NAME FILE.png | art wav SOUND FILE.wav | art list";
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -51,6 +52,18 @@ public static class ArtCommand
                     stdout.WriteLine($"art: {s.name} ({s.Image.Width}x{s.Image.Height}) in {args[2]}");
                     return 0;
                 }
+                case "wav" when args.Length >= 3:
+                {
+                    var clip = Sounds.All().FirstOrDefault(c => c.name == args[1]);
+                    if (clip == null)
+                    {
+                        stderr.WriteLine($"art: no sound named \"{args[1]}\" (sounds: {string.Join(", ", Sounds.All().Select(c => c.name))})");
+                        return 2;
+                    }
+                    WriteWav(clip, args[2]);
+                    stdout.WriteLine($"art: {clip.name} ({clip.length:F2} s) in {args[2]}");
+                    return 0;
+                }
                 case "list":
                     foreach (var s in Art.PaintAll()) stdout.WriteLine($"{s.name} ({s.Image.Width}x{s.Image.Height})");
                     return 0;
@@ -69,6 +82,24 @@ public static class ArtCommand
             stderr.WriteLine("art: could not write the picture: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>16-bit mono PCM, the plainest WAV every player opens.</summary>
+    private static void WriteWav(AudioClip clip, string path)
+    {
+        var s = clip.Samples;
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8); w.Write(36 + s.Length * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+            w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(s.Length * 2);
+            foreach (var v in s) w.Write((short)Math.Clamp((int)MathF.Round(v * 32767f), -32768, 32767));
+        }
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, ms.ToArray());
+        File.Move(tmp, path, overwrite: true);
     }
 
     /// <summary>Every sprite scaled into a square slot on a cream checkerboard, left to right, top to bottom.</summary>

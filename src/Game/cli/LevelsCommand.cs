@@ -1,12 +1,45 @@
 namespace PastryMatch;
 
-/// <summary>The "levels" tool of the game's command line.</summary>
+/// <summary>The "levels" tool of the game's command line: `levels validate [DIR]` checks every level file.</summary>
 public static class LevelsCommand
 {
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("levels: not available yet");
-        return 2;
+        if (args.Length == 0 || args[0] != "validate" || args.Length > 2)
+        {
+            stderr.WriteLine("usage: levels validate [DIR]");
+            return 2;
+        }
+        string dir = args.Length == 2 ? args[1] : Path.GetDirectoryName(LevelLoader.DefaultWorldPath)!;
+        if (!Directory.Exists(dir))
+        {
+            stderr.WriteLine($"levels: no such directory: {dir}");
+            return 2;
+        }
+        var files = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        if (files.Length == 0)
+        {
+            stderr.WriteLine($"levels: no level files (*.json) in {dir}");
+            return 1;
+        }
+        int bad = 0, levels = 0;
+        foreach (var file in files)
+        {
+            var load = LevelLoader.LoadFile(file, GameLevelTemplates.Instance);
+            if (load.Ok)
+            {
+                int n = load.World!.levels.Length;
+                levels += n;
+                stdout.WriteLine($"{Path.GetFileName(file)}: {n} level{(n == 1 ? "" : "s")} ok");
+            }
+            else
+            {
+                bad++;
+                foreach (var e in load.Errors) stderr.WriteLine(e);
+            }
+        }
+        stdout.WriteLine(bad == 0 ? $"all {files.Length} file(s) ok, {levels} levels" : $"{bad} of {files.Length} file(s) refused");
+        return bad == 0 ? 0 : 1;
     }
 }

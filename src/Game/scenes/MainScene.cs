@@ -1,12 +1,115 @@
+using System.Numerics;
+
 namespace PastryMatch;
 
-/// <summary>Builds the "Main" scene.</summary>
+/// <summary>
+/// Builds the level scene "Main": camera and framing, the grid controller with its templates and
+/// tuning, the match finder, the clearing sounds, the header and the shuffle notice. A level file
+/// that cannot be read gives a scene that says why, with a way back to the map.
+/// </summary>
 public static class MainScene
 {
-    public static void Build(GameRuntime rt)
+    /// <summary>
+    /// Base delay of the cascade steps. Short enough that a chain feels lively, long enough (above
+    /// 0.35 s) that the swap routine still finds its two pieces when it checks the swap.
+    /// </summary>
+    public const float RefillDelay = 0.45f;
+
+    /// <summary>Refilled pieces start this many rows (halved) above their cell and slide in.</summary>
+    public const int OffSet = 12;
+
+    public static readonly Color Background = Color.Hex(0xF6DCC8);
+
+    public static void Build(GameRuntime rt) => BuildFromFile(rt, LevelLoader.DefaultWorldPath);
+
+    /// <summary>The level scene for a world file; a file that is refused gives the refusal scene instead.</summary>
+    public static void BuildFromFile(GameRuntime rt, string worldPath)
     {
-        SceneKit.Camera(rt, 6f);
+        var load = LevelLoader.LoadFile(worldPath, GameLevelTemplates.Instance);
+        if (!load.Ok)
+        {
+            rt.Log.Error(load.Message);
+            BuildRefusal(rt, load.Message);
+            return;
+        }
+        Build(rt, load.World!);
+    }
+
+    public static Board Build(GameRuntime rt, World world, float refillDelay = RefillDelay)
+    {
+        rt.Screen.orientation = ScreenOrientation.Portrait;
+        var cam = SceneKit.Camera(rt, 6f, new Vector3(0, 0, -10), Background);
+        var scaler = cam.gameObject.AddComponent<CameraScaler>();
+        scaler.cameraOffset = -10f;
+        // The window is narrower than the phone the framing rule was made for; these keep every
+        // grid from 5 × 5 to 9 × 9 whole on screen, the header included.
+        scaler.padding = 2.5f;
+        scaler.aspectRatio = 0.42f;
+
         var canvas = SceneKit.Canvas(rt, "Canvas");
-        SceneKit.Label(canvas, "Main", 0.5f, 0.5f, 600, 80, 48);
+        var header = SceneKit.Panel(canvas, "Header", 0.5f, 0f, 0, 80, 660, 120);
+        var levelLabel = SceneKit.Label(header, "Level", 0.5f, 0.5f, 600, 90, 52, name: "Level Text");
+
+        var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
+        var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
+        SceneKit.Label(shuffle, "No moves left!\nShuffling…", 0.5f, 0.5f, 480, 150, 44, SceneKit.Chocolate);
+        notice.SetActive(false);
+        shuffle.SetActive(false);
+
+        var boardObject = new GameObject(rt, "Board") { tag = "Board" };
+        var board = boardObject.AddComponent<Board>();
+        board.world = world;
+        board.level = 0;
+        board.refillDelay = refillDelay;
+        board.offSet = OffSet;
+        board.width = 7;
+        board.height = 9;
+        board.circles = Art.PieceTags.Select(t => BoardTemplates.Piece(t)!).ToArray();
+        board.scoreGoals = new[] { 1000, 2000, 3000 };
+        board.tilePrefab = BoardTemplates.BackgroundTile;
+        board.breakableTilePrefab = BoardTemplates.BreakableTile;
+        board.lockTilePrefab = BoardTemplates.LockTile;
+        board.concreteTilePrefab = BoardTemplates.ConcreteTile;
+        board.collectablePrefab = BoardTemplates.Collectable;
+        board.destroyEffectRed = BoardTemplates.Burst("Red Circle");
+        board.destroyEffectBlue = BoardTemplates.Burst("Blue Circle");
+        board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
+        board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
+        board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.textLevelPro = levelLabel;
+        board.shufflePanel = shuffle;
+        board.containerShufflePanel = notice;
+
+        new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
+
+        var sounds = new GameObject(rt, "Sound Manager");
+        var sm = sounds.AddComponent<SoundManager>();
+        var clips = new[] { Sounds.Pop, Sounds.Clear(1), Sounds.Clear(2), Sounds.Clear(3) };
+        sm.destroyNoise = clips.Select((clip, i) =>
+        {
+            var o = new GameObject(rt, "Destroy Noise " + i);
+            o.SetParent(sounds, false);
+            var a = o.AddComponent<AudioSource>();
+            a.clip = clip;
+            a.volume = 0.6f;
+            return a;
+        }).ToArray();
+
+        // Points are added up here until the level flow brings its score bar and muffins.
+        new GameObject(rt, "Score Manager").AddComponent<ScoreManager>();
+        return board;
+    }
+
+    /// <summary>The level file was refused: say why, and offer the way back.</summary>
+    public static void BuildRefusal(GameRuntime rt, string message)
+    {
+        rt.Screen.orientation = ScreenOrientation.Portrait;
+        SceneKit.Camera(rt, 6f, background: Background);
+        var canvas = SceneKit.Canvas(rt, "Canvas");
+        var panel = SceneKit.Panel(canvas, "Level Error Panel", 0.5f, 0.45f, 0, 0, 640, 560);
+        SceneKit.Label(panel, "This level cannot be opened", 0.5f, 0f, 580, 80, 40, SceneKit.Strawberry, y: 70, name: "Level Error Title");
+        var text = SceneKit.Label(panel, message, 0.5f, 0.5f, 580, 320, 28, name: "Level Error Text");
+        text.alignment = TextAnchor.UpperLeft;
+        SceneKit.Button(panel, "Back Button", "Back to map", 0.5f, 1f, 0, -70, 320, 90, () => rt.Scenes.LoadScene(SceneNames.World), SceneKit.Mint);
     }
 }

@@ -33,11 +33,26 @@ public class ArtCommandTests
     [InlineData(new[] { "sheet", "x.png", "--only", "nothing/" }, 2, "no sprite matches")]
     [InlineData(new[] { "sprite", "piece/Mauve", "x.png" }, 2, "no sprite named")]
     [InlineData(new[] { "sprite", "glow", "/nonexistent-dir/x.png" }, 1, "could not write")]
+    [InlineData(new[] { "wav", "kazoo", "x.wav" }, 2, "no sound named")]
     public void Bad_requests_get_a_clear_message_and_an_error_code(string[] args, int code, string message)
     {
         var (rc, _, errors) = Run(args);
         Assert.Equal(code, rc);
         Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void A_sound_is_written_as_a_wav_of_the_right_length()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "pm-wav-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            Assert.Equal(0, Run("wav", "pop", path).rc);
+            var b = File.ReadAllBytes(path);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+            Assert.Equal(44 + Sounds.Pop.Samples.Length * 2, b.Length);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

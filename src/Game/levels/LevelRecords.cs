@@ -1,0 +1,105 @@
+namespace PastryMatch;
+
+/// <summary>What a layout cell is. The numbers are the ones level files may use.</summary>
+public enum TileKind { Breakable = 0, Blank = 1, Lock = 2, Concrete = 3, Slime = 4, Collectable = 5, Exit = 6, Normal = 7 }
+
+/// <summary>The limit of a level: a move counter or a countdown in seconds.</summary>
+public enum GameType { Moves = 0, Time = 1 }
+
+/// <summary>The state of play; only <see cref="move"/> lets the player touch pieces.</summary>
+public enum GameState { move = 0, wait = 1, win = 2, lose = 3, pause = 4 }
+
+/// <summary>A world: its levels in play order (entry i is the level the player knows as i + 1).</summary>
+public sealed class World
+{
+    public Level?[] levels = Array.Empty<Level?>();
+
+    /// <summary>The level at a zero-based index, or null when the index lies outside or the entry is absent.</summary>
+    public Level? At(int index) => index >= 0 && index < levels.Length ? levels[index] : null;
+}
+
+/// <summary>One puzzle level as authored.</summary>
+public sealed class Level
+{
+    public int width;
+    public int height;
+    public TileType[] boardLayout = Array.Empty<TileType>();
+    public Prefab[] circles = Array.Empty<Prefab>();
+    public int[] scoreGoals = Array.Empty<int>();
+    public EndGameRequirements endGameRequirements = new();
+    public BlankGoal[] levelGoals = Array.Empty<BlankGoal>();
+    public bool isTutorial;
+    public BoardTutorial[] boardTutorial = Array.Empty<BoardTutorial>();
+    public BoardRefill[] boardRefill = Array.Empty<BoardRefill>();
+    public TutorialToDo? tutorialToDo;
+    public DialogueTutorial? dialogueTutorial;
+}
+
+/// <summary>One special cell of a level's layout.</summary>
+public struct TileType
+{
+    public int x;
+    public int y;
+    public TileKind tileKind;
+
+    public TileType(int x, int y, TileKind tileKind) { this.x = x; this.y = y; this.tileKind = tileKind; }
+}
+
+public sealed class EndGameRequirements
+{
+    public GameType gameType;
+    public int counterValue;
+}
+
+/// <summary>One collection goal. <see cref="numberCollected"/> is the only field the running game writes.</summary>
+public sealed class BlankGoal
+{
+    public int numberNeeded;
+    public int numberCollected;
+    public Sprite? goalSprite;
+    public string matchValue = "";
+}
+
+/// <summary>A tutorial level's opening piece for one cell.</summary>
+public struct BoardTutorial
+{
+    public int x;
+    public int y;
+    public Prefab? circleTutorialGO;
+}
+
+/// <summary>One scripted refill: the pieces that fill the empty cells, in fill order.</summary>
+public sealed class BoardRefill
+{
+    public Prefab[] refillCircles = Array.Empty<Prefab>();
+}
+
+public sealed class TutorialToDo
+{
+    public MovesNoShadowArray[] movesNoShadowArray = Array.Empty<MovesNoShadowArray>();
+}
+
+/// <summary>One guided stage: the cells that stay lit.</summary>
+public sealed class MovesNoShadowArray
+{
+    public MovesNoShadow[] movesNoShadow = Array.Empty<MovesNoShadow>();
+}
+
+public struct MovesNoShadow
+{
+    public int x;
+    public int y;
+    public bool isFocus;
+}
+
+public sealed class DialogueTutorial
+{
+    public TutorialDialogue[] tutorialDialogue = Array.Empty<TutorialDialogue>();
+}
+
+public sealed class TutorialDialogue
+{
+    public Prefab? character;
+    public bool isLeft;
+    public string textTutorial = "";
+}

@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Numerics;
+
+namespace PastryMatch;
+
+// The cascade: clearing marked pieces, letting columns fall, refilling, and the chain multiplier.
+public sealed partial class Board
+{
+    /// <summary>The clearing pass, started by a detection pass with that pass's isRefill.</summary>
+    public IEnumerator DestroyMatches(bool isRefill)
+    {
+        yield return new WaitForSeconds(refillDelay);
+        var matches = findMatches!.currentMatches;
+        if (matches.Count >= 4)
+        {
+            for (int i = 0; i < matches.Count; i++)
+            {
+                if (isBombExploding) continue;
+                CheckToMakeBombs(isRefill);
+            }
+        }
+        isBombExploding = false;
+        if (matches.Count >= 3)
+        {
+            for (int i = 0; i < width; i++)
+                for (int j = 0; j < height; j++)
+                    if (allCircles[i, j] != null) DestroyMatchesAt(i, j);
+            Run(this, DecreaseRowCo2());
+            matches.Clear();
+        }
+        else
+        {
+            HandBack();
+        }
+    }
+
+    /// <summary>Turns at most one marked piece into a special piece. Special pieces come later: none is made yet.</summary>
+    public void CheckToMakeBombs(bool isRefill) { }
+
+    private void DestroyMatchesAt(int column, int row)
+    {
+        var piece = allCircles[column, row];
+        var c = piece?.GetComponent<Circle>();
+        if (c == null || !c.isMatched) return;
+        var breakable = breakableTiles[column, row];
+        if (breakable != null)
+        {
+            breakable.TakeDamage(1);
+            if (breakable.hitPoints <= 0) breakable.DestroyGOConcreteLockBreakable(column, row);
+        }
+        bool lockBroken = false;
+        var lockTile = lockTiles[column, row];
+        if (lockTile != null)
+        {
+            lockTile.TakeDamage(1);
+            if (lockTile.hitPoints <= 0)
+            {
+                lockTile.DestroyGOConcreteLockBreakable(column, row);
+                lockBroken = true;
+            }
+        }
+        DamageConcrete(column, row);
+        ActuallyDestroyPieces(column, row, lockBroken);
+    }
+
+    /// <summary>Removes the piece of a cell with burst, sound, goal report and points; a piece whose lock just broke is freed instead.</summary>
+    public void ActuallyDestroyPieces(int column, int row, bool isLockTiles)
+    {
+        var piece = allCircles[column, row];
+        if (piece == null) return;
+        if (goalManager.Exists())
+        {
+            goalManager!.CompareGoal(piece.tag);
+            goalManager.UpdateGoals();
+        }
+        if (soundManager.Exists()) soundManager!.PlayRandomDestroyNoise();
+        if (isLockTiles)
+        {
+            var c = piece.GetComponent<Circle>();
+            if (c != null) c.isMatched = false;
+        }
+        else
+        {
+            var (burst, life) = BurstFor(piece.tag);
+            if (burst != null)
+            {
+                var fx = Instantiate(burst, piece.transform.position);
+                if (isTutorial)
+                    foreach (var r in fx.GetComponentsInChildren<SpriteRenderer>()) r.sortingLayerName = "TutorialPieces";
+                fx.SetParent(gameObject);
+                Destroy(fx, life);
+            }
+            Destroy(piece);
+            allCircles[column, row] = null;
+        }
+        if (scoreManager.Exists()) scoreManager!.IncreaseScore(basePieceValue * streakValue);
+    }
+
+    private (Prefab? Burst, float Life) BurstFor(string tag) => tag switch
+    {
+        "Red Circle" => (destroyEffectRed, 1f),
+        "Blue Circle" => (destroyEffectBlue, 2f),
+        "Green Circle" or "ColorBomb" => (destroyEffectGreen, 1f),
+        "Brown Circle" => (destroyEffectBrown, 1f),
+        "Plain Yellow" => (destroyEffectYellow, 1f),
+        _ => (null, 0f),
+    };
+
+    /// <summary>One hit to each concrete tile on the four cells next to (column, row).</summary>
+    public void DamageConcrete(int column, int row)
+    {
+        if (column > 0) HitConcrete(column - 1, row);
+        if (column < width - 1) HitConcrete(column + 1, row);
+        if (row > 0) HitConcrete(column, row - 1);
+        if (row < height - 1) HitConcrete(column, row + 1);
+    }
+
+    private void HitConcrete(int column, int row)
+    {
+        var tile = concreteTiles[column, row];
+        if (tile == null) return;
+        tile.TakeDamage(1);
+        if (tile.hitPoints <= 0) tile.DestroyGOConcreteLockBreakable(column, row);
+    }
+
+    /// <summary>One hit to every concrete tile of a row (row bombs).</summary>
+    public void BombRow(int row)
+    {
+        for (int i = 0; i < width; i++) HitConcrete(i, row);
+    }
+
+    /// <summary>One hit to every concrete tile of a column (column bombs).</summary>
+    public void BombColumn(int column)
+    {
+        for (int j = 0; j < height; j++) HitConcrete(column, j);
+    }
+
+    /// <summary>The fall pass: every piece below the first lock, concrete or hole of its column drops as far as it can.</summary>
+    public IEnumerator DecreaseRowCo2()
+    {
+        bool flagDecrease = false;
+        yield return new WaitForSeconds(refillDelay * 0.5f);
+        if (isTutorial) ResetTutorialLayers();
+        for (int i = 0; i < width; i++)
+        {
+            for (int j = 0; j < height; j++)
+            {
+                if (blankSpaces[i, j] || allCircles[i, j] != null) continue;
+                flagDecrease = true;
+                if (DropInto(i, j)) j = -1; // a collectable left by the exit: look at the column again from the bottom
+            }
+        }
+        yield return new WaitForSeconds(refillDelay * 0.1f);
+        if (flagDecrease)
+        {
+            Run(this, FillBoardCo());
+        }
+        else
+        {
+            destroyRoutine = false;
+            // Every marked piece was freed from a lock or kept as a special piece: nothing falls and
+            // nothing refills, so no later pass would give the player the board back. Do it here.
+            HandBack();
+        }
+    }
+
+    /// <summary>Lets the first piece above an empty cell fall into it; true when a collectable left through the exit instead.</summary>
+    private bool DropInto(int column, int row)
+    {
+        for (int k = row + 1; k < height; k++)
+        {
+            if (concreteTiles[column, k] != null || lockTiles[column, k] != null || blankSpaces[column, k]) return false;
+            var piece = allCircles[column, k];
+            if (piece == null) continue;
+            var c = piece.GetComponent<Circle>()!;
+            if (c.isCollectable && backGroundExitTiles[column, row] && goalManager.Exists())
+            {
+                goalManager!.CompareGoal(piece.tag);
+                goalManager.UpdateGoals();
+                Destroy(piece);
+                allCircles[column, k] = null;
+                return true;
+            }
+            c.row = row;
+            allCircles[column, k] = null;
+            return false;
+        }
+        return false;
+    }
+
+    /// <summary>Tutorial pieces are lifted above the darkening overlay; once the board moves they go back.</summary>
+    private void ResetTutorialLayers()
+    {
+        for (int i = 0; i < width; i++)
+            for (int j = 0; j < height; j++)
+            {
+                var r = allCircles[i, j]?.GetComponent<SpriteRenderer>();
+                if (r != null) r.sortingLayerName = "Default";
+                var bg = backGroundTiles[i, j]?.GetComponent<SpriteRenderer>();
+                if (bg != null) bg.sortingLayerName = "Default";
+            }
+    }
+
+    /// <summary>The refill pass: fills the empty cells, looks for new lines and raises the chain multiplier.</summary>
+    public IEnumerator FillBoardCo()
+    {
+        yield return new WaitForSeconds(refillDelay);
+        // Tutorial levels will take their scripted refills here first.
+        RefillBoard();
+        yield return new WaitForSeconds(refillDelay);
+        if (MatchesOnBoard())
+        {
+            streakValue++;
+            currentState = currentState is GameState.win or GameState.lose ? currentState : GameState.wait;
+            yield break;
+        }
+        currentCircle = null;
+        if (IsDeadLocked())
+        {
+            if (containerShufflePanel != null) containerShufflePanel.SetActive(true);
+            if (shufflePanel != null) shufflePanel.SetActive(true);
+            yield return new WaitForSeconds(0.5f);
+            Run(this, ShuffleBoard());
+            Debug.Info("DeadLocked!!!");
+        }
+        yield return new WaitForSeconds(refillDelay * 1.2f - refillDelay);
+        Runtime.CollectGarbage();
+        streakValue = 1;
+        destroyRoutine = false;
+        HandBack();
+    }
+
+    /// <summary>Fills every empty free cell with a new piece that starts above the grid and slides in.</summary>
+    private void RefillBoard()
+    {
+        for (int i = 0; i < width; i++)
+        {
+            for (int j = 0; j < height; j++)
+            {
+                if (allCircles[i, j] != null || blankSpaces[i, j] || concreteTiles[i, j] != null || lockTiles[i, j] != null) continue;
+                if (circles.Length == 0) continue;
+                int k = Random.Range(0, circles.Length);
+                int redraws = 0;
+                while (MatchesAt(i, j, circles[k]) && redraws < 100)
+                {
+                    redraws++;
+                    k = Random.Range(0, circles.Length);
+                }
+                PlacePiece(circles[k], i, j, new Vector3(i, j + offSet / 2, 0));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts a detection pass for the refilled board and tells whether it is a further chain link.
+    /// The pass marks its lines only 0.2 s from now, so marks alone would almost never be there
+    /// yet: lines standing on the grid count too, or the multiplier would never rise and the board
+    /// would be handed back with a line about to clear.
+    /// </summary>
+    private bool MatchesOnBoard()
+    {
+        findMatches!.FindAllMatches(true);
+        if (SwapSearch.PiecesInLines(this) > 0) return true;
+        for (int i = 0; i < width; i++)
+            for (int j = 0; j < height; j++)
+            {
+                var c = allCircles[i, j]?.GetComponent<Circle>();
+                if (c != null && c.isMatched) return true;
+            }
+        return false;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using System.Numerics;
+
+namespace PastryMatch;
+
+/// <summary>
+/// One piece on the grid: its cell, its special flags and looks, the slide toward its cell every
+/// physics step, and the swipe that swaps it with a neighbour.
+/// </summary>
+public sealed class Circle : Behaviour
+{
+    public Animator? anim;
+    public int column;
+    public int row;
+    public int targetX;
+    public int targetY;
+    public int previousRow;
+    public int previousColumn;
+    public bool isMatched;
+    public Sprite? colorBombSprite;
+    public EndGameManager? endGameManager;
+    public FindMatches? findMatches;
+    public Board? board;
+    public GameObject? otherCircle;
+    public Vector2 firstTouchPoaition;
+    public Vector2 finalTouchPoaition;
+    public Vector2 tempPosition;
+    public float swipeAngle;
+    public float swipeResist = 0.4f;
+    public bool isColorBomb, isColumnBomb, isRowBomb, isAdjacentBomb, isCherryBomb, isFortuneCookie;
+    public bool isExploded;
+    public bool isCollectable;
+    public Sprite? adjacentBomb, cherryBomb, rowArrow, columnArrow, fortuneCookie, originalSprite;
+    public float movementVelocity = 0.15f;
+
+    private SpriteRenderer? _renderer;
+
+    protected override void Awake()
+    {
+        isColorBomb = false;
+        isColumnBomb = false;
+        isRowBomb = false;
+        isAdjacentBomb = false;
+        isFortuneCookie = false;
+        endGameManager = FindObjectOfType<EndGameManager>();
+        board = FindWithTag("Board")?.GetComponent<Board>();
+        FindHintManager();
+        findMatches = FindObjectOfType<FindMatches>();
+        anim = GetComponent<Animator>();
+        _renderer = GetComponent<SpriteRenderer>();
+    }
+
+    /// <summary>The idle hint comes with a later part of the game; pieces will look it up here.</summary>
+    private void FindHintManager() { }
+
+    /// <summary>Removes the idle hint, if one is shown. No hint exists yet.</summary>
+    private void DestroyHint() { }
+
+    // ------------------------------------------------------------------ movement
+
+    protected override void FixedUpdate()
+    {
+        if (board == null) return;
+        targetX = column;
+        targetY = row;
+        var pos = transform.position;
+        if (pos == new Vector3(tempPosition.X, tempPosition.Y, 0)) movementVelocity = 0.15f;
+
+        tempPosition = new Vector2(targetX, pos.Y);
+        transform.position = MoveTowards(pos, tempPosition, movementVelocity);
+        EnterGrid();
+
+        pos = transform.position;
+        tempPosition = new Vector2(pos.X, targetY);
+        transform.position = MoveTowards(pos, tempPosition, movementVelocity);
+        EnterGrid();
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector2 to, float step)
+    {
+        var a = new Vector2(from.X, from.Y);
+        var d = to - a;
+        float len = d.Length();
+        var p = len <= step || len == 0 ? to : a + d / len * step;
+        return new Vector3(p, 0);
+    }
+
+    /// <summary>Enters the piece in the cell it now belongs to; that entry is what starts detection after a swap or a fall.</summary>
+    private void EnterGrid()
+    {
+        var b = board!;
+        if (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject) return;
+        b.allCircles[column, row] = gameObject;
+        if (!b.findAllMatchesCoFlag && !b.deadLockedRoutine && findMatches != null)
+            b.Run(findMatches, findMatches.FindAllMatchesCo(false));
+    }
+
+    // ------------------------------------------------------------------ touches
+
+    private bool TouchesAllowed => board != null && board.currentState == GameState.move
+        && !(board.containerShufflePanel != null && board.containerShufflePanel.activeInHierarchy);
+
+    private Vector2 PointerWorld()
+    {
+        var cam = Camera.Main(Runtime);
+        if (cam == null) return Vector2.Zero;
+        var w = cam.ScreenToWorldPoint(Input.mousePosition);
+        return new Vector2(w.X, w.Y);
+    }
+
+    protected override void OnMouseDown()
+    {
+        DestroyHint();
+        anim?.SetInteger("Pressed", 1);
+        if (TouchesAllowed) firstTouchPoaition = PointerWorld();
+    }
+
+    protected override void OnMouseUp()
+    {
+        DestroyHint();
+        anim?.SetInteger("Pressed", 2);
+        if (!TouchesAllowed) return;
+        finalTouchPoaition = PointerWorld();
+        CalculateAngle();
+    }
+
+    /// <summary>The swipe test: long enough along one axis, then a direction.</summary>
+    public void CalculateAngle()
+    {
+        float dx = finalTouchPoaition.X - firstTouchPoaition.X;
+        float dy = finalTouchPoaition.Y - firstTouchPoaition.Y;
+        if (MathF.Abs(dy) > swipeResist || MathF.Abs(dx) > swipeResist)
+        {
+            board!.currentState = GameState.wait;
+            swipeAngle = MathF.Atan2(dy, dx) * 57.29578f;
+            MovePieces();
+            board.currentCircle = this;
+        }
+    }
+
+    /// <summary>Turns the swipe angle into one of four directions; a swipe off the board's edge is refused.</summary>
+    public void MovePieces()
+    {
+        float a = swipeAngle;
+        if (a > -45 && a <= 45 && column < board!.width - 1) MovePiecesActual(new Vector2(1, 0));
+        else if (a > 45 && a <= 135 && row < board!.height - 1) MovePiecesActual(new Vector2(0, 1));
+        else if ((a > 135 || a <= -135) && column > 0) MovePiecesActual(new Vector2(-1, 0));
+        else if (a >= -135 && a < -45 && row > 0) MovePiecesActual(new Vector2(0, -1));
+        else board!.ReturnToMove();
+    }
+
+    /// <summary>Swaps with the neighbour in a direction, unless a lock, concrete, an empty cell or a switched-off touch area forbids it.</summary>
+    public void MovePiecesActual(Vector2 direction)
+    {
+        int dx = (int)direction.X, dy = (int)direction.Y;
+        var b = board!;
+        int oc = column + dx, or = row + dy;
+        otherCircle = b.InGrid(oc, or) ? b.allCircles[oc, or] : null;
+        previousRow = row;
+        previousColumn = column;
+        bool free = b.lockTiles[column, row] == null && b.lockTiles[oc, or] == null
+            && b.concreteTiles[column, row] == null && b.concreteTiles[oc, or] == null;
+        var other = otherCircle?.GetComponent<Circle>();
+        var otherArea = otherCircle?.GetComponent<Collider2D>();
+        if (free && other != null && (otherArea == null || otherArea.enabled))
+        {
+            other.column -= dx;
+            other.row -= dy;
+            column += dx;
+            row += dy;
+            board!.Run(this, checkMoveCo());
+        }
+        else
+        {
+            b.ReturnToMove();
+        }
+    }
+
+    /// <summary>The swap routine: fires the swap-time effects, then counts the move or swaps back.</summary>
+    public IEnumerator checkMoveCo()
+    {
+        var b = board!;
+        bool isCherry = CherryBombFunction();
+        bool isColor = !isCherry && ColorBombFunction();
+        yield return new WaitForSeconds(0.5f);
+        FortuneCookieFunction();
+        var other = otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
+        if (other == null || isColor || isCherry)
+        {
+            yield break;
+        }
+        if (isMatched || other.isMatched)
+        {
+            if (endGameManager.Exists() && endGameManager!.requirements.gameType == GameType.Moves)
+                endGameManager.DecreaseCounterValue();
+            yield break;
+        }
+        other.row = row;
+        other.column = column;
+        row = previousRow;
+        column = previousColumn;
+        yield return new WaitForSeconds(0.5f);
+        b.currentCircle = null;
+        // The passes started by the pieces' way back give the board back when they end; if none
+        // is running any more (destroyRoutine can be left set by an earlier failed swap), do it here.
+        b.HandBack();
+    }
+
+    /// <summary>Shows the plain look again; the piece's animations call it.</summary>
+    public void ChangeSpirte()
+    {
+        if (_renderer != null) _renderer.sprite = originalSprite;
+    }
+
+    // ------------------------------------------------------------------ swap-time effects
+
+    /// <summary>Fires the cherry bomb when one takes part in the swap. The whole-board blast comes later.</summary>
+    public bool CherryBombFunction() => false;
+
+    /// <summary>A colour bomb swapped with a piece marks every piece of that piece's colour.</summary>
+    public bool ColorBombFunction()
+    {
+        var other = otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
+        if (other == null || findMatches == null) return false;
+        if (isColorBomb)
+        {
+            if (other.isColorBomb) return false; // two colour bombs clear the whole board: comes with the cherry bomb
+            if (other.isCollectable) return false;
+            findMatches.MatchPiecesOfColor(otherCircle!.tag);
+            board!.isBombExploding = true;
+            isMatched = true;
+            findMatches.currentMatches.Add(gameObject);
+            return true;
+        }
+        if (other.isColorBomb)
+        {
+            if (isCollectable) return false;
+            findMatches.MatchPiecesOfColor(tag);
+            board!.isBombExploding = true;
+            other.isMatched = true;
+            findMatches.currentMatches.Add(otherCircle!);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Opens a fortune cookie that takes part in the swap. Fortunes come later.</summary>
+    public void FortuneCookieFunction() { }
+
+    // ------------------------------------------------------------------ special looks
+
+    private bool IsBomb => isColumnBomb || isRowBomb || isAdjacentBomb || isColorBomb;
+
+    private void Show(Sprite? s)
+    {
+        _renderer ??= GetComponent<SpriteRenderer>();
+        if (_renderer != null && s != null) _renderer.sprite = s;
+    }
+
+    public void MakeBomb(bool isRow)
+    {
+        if (IsBomb) return;
+        if (isRow) { isRowBomb = true; Show(rowArrow); }
+        else { isColumnBomb = true; Show(columnArrow); }
+    }
+
+    public void MakeColorBomb()
+    {
+        if (IsBomb) return;
+        isColorBomb = true;
+        Show(colorBombSprite);
+        tag = "ColorBomb";
+    }
+
+    public void MakeCherryBomb()
+    {
+        if (IsBomb) return;
+        isCherryBomb = true;
+        Show(cherryBomb);
+        tag = "CherryBomb";
+    }
+
+    public void MakeAdjacentBomb()
+    {
+        if (IsBomb) return;
+        isAdjacentBomb = true;
+        Show(adjacentBomb);
+    }
+
+    public void MakeFortuneCookie()
+    {
+        if (IsBomb) return;
+        isFortuneCookie = true;
+        Show(fortuneCookie);
+        tag = "FortuneCookie";
+    }
+
+    /// <summary>The secondary button steps a piece through the special kinds, for trying levels out (with --cheats).</summary>
+    protected override void OnMouseOver()
+    {
+        if (!GameBoot.CheatsEnabled || !Input.GetMouseButtonDown(1)) return;
+        if (isRowBomb) { isRowBomb = false; isColumnBomb = true; Show(columnArrow); }
+        else if (isColumnBomb) { isColumnBomb = false; isAdjacentBomb = true; Show(adjacentBomb); }
+        else if (isAdjacentBomb) { isAdjacentBomb = false; isFortuneCookie = true; Show(fortuneCookie); tag = "FortuneCookie"; }
+        else if (isFortuneCookie) { isFortuneCookie = false; isColorBomb = true; Show(colorBombSprite); tag = "ColorBomb"; }
+        else { isRowBomb = true; Show(rowArrow); }
+    }
+}

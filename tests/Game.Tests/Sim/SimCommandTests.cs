@@ -1,0 +1,66 @@
+namespace PastryMatch.Tests;
+
+public class SimCommandTests
+{
+    private static (int Code, string Out, string Err) Sim(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = SimCommand.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void the_same_seed_replays_line_for_line_and_another_seed_does_not()
+    {
+        var a = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
+        var b = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
+        var c = Sim("--level", "2", "--seed", "8", "--bot", "random", "--plays", "2", "--json");
+        Assert.Equal(0, a.Code);
+        Assert.Equal(a.Out, b.Out);
+        Assert.NotEqual(a.Out, c.Out);
+        var lines = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2 * (SimCommand.BotMovesWithoutLimit + 1), lines.Length);
+        Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,\"swipe\":{\"column\":", lines[0]);
+        Assert.Matches("^\\{\"event\":\"end\",\"play\":2,\"result\":\"stopped\",\"score\":\\d+,\"moves\":30\\}$", lines[^1]);
+    }
+
+    [Fact]
+    public void given_moves_are_played_in_turn_and_each_prints_the_settled_board()
+    {
+        var first = Sim("--level", "1", "--seed", "3", "--bot", "greedy", "--json").Out.Split('\n')[0];
+        using var doc = System.Text.Json.JsonDocument.Parse(first);
+        var s = doc.RootElement.GetProperty("swipe");
+        string move = $"{s.GetProperty("column").GetInt32()},{s.GetProperty("row").GetInt32()},{s.GetProperty("dir").GetString()}";
+        var r = Sim("--level", "1", "--seed", "3", "--moves", move + ";0,0,left", "--json");
+        var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(first, lines[0]);
+        Assert.Contains("\"move\":2,\"swipe\":{\"column\":0,\"row\":0,\"dir\":\"left\"}", lines[1]);
+        Assert.Contains("\"state\":\"move\"", lines[1]);
+        Assert.Equal(9, doc.RootElement.GetProperty("board").GetArrayLength());
+        Assert.Equal("{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":" + doc.RootElement.GetProperty("score").GetInt32() + ",\"moves\":2}", lines[2]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "1" }, "--level is required")]
+    [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
+    [InlineData(new[] { "--level", "1", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
+    [InlineData(new[] { "--level", "1", "--bot", "clever" }, "--bot is random or greedy")]
+    public void bad_arguments_get_a_clear_message(string[] args, string message)
+    {
+        var r = Sim(args);
+        Assert.Equal(2, r.Code);
+        Assert.Contains(message, r.Err);
+    }
+
+    [Fact]
+    public void the_readable_form_shows_the_board_as_rows()
+    {
+        var r = Sim("--level", "3", "--seed", "2", "--bot", "greedy");
+        var lines = r.Out.Split('\n');
+        Assert.StartsWith("play 1  move 1  swipe (", lines[0]);
+        Assert.StartsWith("  #  ", lines[1]);
+        Assert.EndsWith(" #", lines[1].TrimEnd());
+        Assert.Contains("play 1 ended: stopped", r.Out);
+    }
+}
