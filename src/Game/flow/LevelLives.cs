@@ -7,12 +7,8 @@ namespace PastryMatch;
 public static class LevelLives
 {
     /// <summary>A bonus period is running: failing costs nothing.</summary>
-    public static bool BonusRunning(SaveData record) => record.lifeTimeBooster?.lifeDateTimeBonus != null;
+    public static bool BonusRunning(SaveData record) => LifeManager.BonusRunning(record);
 
     /// <summary>One life fewer; the regeneration clock starts now unless it is already running.</summary>
-    public static void SpendLife(SaveData record, DateTime now)
-    {
-        record.life -= 1;
-        record.lifeDateTime ??= now;
-    }
+    public static void SpendLife(SaveData record, DateTime now) => LifeManager.SpendLife(record, now);
 }
