@@ -81,6 +81,8 @@ public static class MainScene
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
 
+        TutorialSceneParts.Build(rt, board);
+
         new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
 
         var sounds = new GameObject(rt, "Sound Manager");

@@ -12,9 +12,9 @@ public class SimCommandTests
     [Fact]
     public void the_same_seed_replays_line_for_line_and_another_seed_does_not()
     {
-        var a = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
-        var b = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
-        var c = Sim("--level", "2", "--seed", "8", "--bot", "random", "--plays", "2", "--json");
+        var a = Sim("--level", "5", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
+        var b = Sim("--level", "5", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
+        var c = Sim("--level", "5", "--seed", "8", "--bot", "random", "--plays", "2", "--json");
         Assert.Equal(0, a.Code);
         Assert.Equal(a.Out, b.Out);
         Assert.NotEqual(a.Out, c.Out);
@@ -29,11 +29,11 @@ public class SimCommandTests
     [Fact]
     public void given_moves_are_played_in_turn_and_each_prints_the_settled_board()
     {
-        var first = Sim("--level", "1", "--seed", "3", "--bot", "greedy", "--json").Out.Split('\n')[0];
+        var first = Sim("--level", "4", "--seed", "3", "--bot", "greedy", "--json").Out.Split('\n')[0];
         using var doc = System.Text.Json.JsonDocument.Parse(first);
         var s = doc.RootElement.GetProperty("swipe");
         string move = $"{s.GetProperty("column").GetInt32()},{s.GetProperty("row").GetInt32()},{s.GetProperty("dir").GetString()}";
-        var r = Sim("--level", "1", "--seed", "3", "--moves", move + ";0,0,left", "--json");
+        var r = Sim("--level", "4", "--seed", "3", "--moves", move + ";0,0,left", "--json");
         var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.Equal(first, lines[0]);
@@ -46,8 +46,8 @@ public class SimCommandTests
     [Theory]
     [InlineData(new[] { "--seed", "1" }, "--level is required")]
     [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
-    [InlineData(new[] { "--level", "1", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
-    [InlineData(new[] { "--level", "1", "--bot", "clever" }, "--bot is random or greedy")]
+    [InlineData(new[] { "--level", "4", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
+    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is random or greedy")]
     public void bad_arguments_get_a_clear_message(string[] args, string message)
     {
         var r = Sim(args);
@@ -58,7 +58,7 @@ public class SimCommandTests
     [Fact]
     public void the_readable_form_shows_the_board_as_rows()
     {
-        var r = Sim("--level", "3", "--seed", "2", "--bot", "greedy");
+        var r = Sim("--level", "6", "--seed", "2", "--bot", "greedy");
         var lines = r.Out.Split('\n');
         Assert.StartsWith("play 1  move 1  swipe (", lines[0]);
         Assert.StartsWith("  #  ", lines[1]);
