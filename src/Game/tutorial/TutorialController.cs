@@ -53,7 +53,6 @@ public sealed class TutorialController : Behaviour
             // No two focus pieces side by side make a line: every other piece is untouchable, so the
             // player could never go on. Hand the board over instead of leaving them stuck.
             DestroyPointer();
-            ExitDialogueTrigger();
             EndTutorial(allCircles, $"tutorial lesson {stageTutorial} has no swap that makes a line; the board is handed over");
         }
     }
@@ -64,6 +63,9 @@ public sealed class TutorialController : Behaviour
         else Debug.Warning(line);
         SetTouch(allCircles, true);
         if (tutorialPanel != null) tutorialPanel.SetActive(false);
+        // The dialogue normally closed at the refill that found no script left; a tutorial that
+        // runs out of lessons before its refills must not leave the chef talking all level.
+        ExitDialogueTrigger();
         var b = Board;
         if (b == null) return;
         b.isTutorial = false;
