@@ -116,9 +116,20 @@ public static class SimCommand
 
     private static SwapSearch.Swap? Choose(Board board, string bot, Random rng)
     {
+        // While a tutorial runs only the lesson's focus pieces take touches: the bot plays the guided swap.
+        if (board.isTutorial && SwapSearch.LineMakingSwaps(board).FirstOrDefault(s => Guided(board, s)) is { Dir: not null } guided)
+            return guided;
         if (bot == "greedy") return SwapSearch.Greediest(board);
         var all = SwapSearch.LineMakingSwaps(board);
         return all.Count == 0 ? null : all[rng.Next(all.Count)];
+    }
+
+    private static bool Guided(Board board, SwapSearch.Swap s)
+    {
+        var d = s.Direction;
+        var a = board.allCircles[s.Column, s.Row];
+        var b = board.allCircles[s.Column + (int)d.X, s.Row + (int)d.Y];
+        return a?.GetComponent<Collider2D>() is { enabled: true } && b?.GetComponent<Collider2D>() is { enabled: true };
     }
 
     private static void WriteMove(TextWriter w, bool json, int play, int move, SwapSearch.Swap s, Board b)
