@@ -20,6 +20,8 @@ public class DemoUIController : Behaviour
     public GameObject? topScoreInsertPoint;
     public Prefab? TopScorePrefab;
     public int MaxRetrievableScores = 20;
+    /// <summary>Distance between two rows in reference pixels (each row goes below the last); 0 leaves them as the template places them.</summary>
+    public float rowSpacing;
     public LeaderboardController? leaderboard;
     public readonly List<GameObject> scoreUIList = new();
     /// <summary>Shows the player's current leaderboard sum.</summary>
@@ -93,6 +95,7 @@ public class DemoUIController : Behaviour
             }
             row.SetParent(topScoreInsertPoint, worldPositionStays: false);
             row.name = "Top Score Record " + i;
+            if (rowSpacing > 0 && row.GetComponent<UIRect>() is { } rect) rect.anchoredPosition += new System.Numerics.Vector2(0, i * rowSpacing);
             labels[0].text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.SetActive(false);
             scoreUIList.Add(row);
