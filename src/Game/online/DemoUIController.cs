@@ -146,10 +146,19 @@ public class DemoUIController : Behaviour
             }
             row.SetActive(true);
             var labels = row.GetComponentsInChildren<Text>();
-            labels[1].text = top[i].DisplayName;
+            labels[1].text = NameColumn(top[i]);
             labels[2].text = top[i].ShortDateString;
             labels[3].text = top[i].score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+    }
+
+    public const int NameColumnLength = 24;
+
+    /// <summary>The name as the row shows it: a long address is cut short so it stays in its column.</summary>
+    public static string NameColumn(UserScore s)
+    {
+        var name = s.DisplayName;
+        return name.Length <= NameColumnLength ? name : name[..(NameColumnLength - 1)] + "\u2026";
     }
 
     private void SetControls(bool on)

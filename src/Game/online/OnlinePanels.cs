@@ -57,7 +57,7 @@ public static class OnlinePanels
         p.panelConfirm = confirm;
         var choice = confirm.AddComponent<Login_FB_Gpgs>();
         p.choice = choice;
-        var status = confirm.AddComponent<AccountStatus>();
+        var status = area.AddComponent<AccountStatus>();
         status.label = p.statusText;
         status.panelLabel = SceneKit.Label(confirmFrame, "", 0.5f, 0f, 560, 90, 28, SceneKit.Chocolate, y: 150, name: "Signed In Text");
         p.emailChoiceButton = SceneKit.Button(confirmFrame, "Email Login Button", "E-mail Login", 0.5f, 0f, 0, 270, 440, 100, choice.onclickLoginFB, SceneKit.Strawberry, 38);
@@ -86,7 +86,7 @@ public static class OnlinePanels
         CloseButton(loginFrame, () => login.SetActive(false));
 
         // The registration panel.
-        var (register, registerFrame) = Window(canvas, "Register Panel", "New Account", 620, 980);
+        var (register, registerFrame) = Window(canvas, "Register Panel", "New Account", 620, 900);
         p.registerPanel = register;
         auth.usernameRegisterField = SceneKit.Input(registerFrame, "Username Field", "Baker name", 0.5f, 0f, 0, 170, 520, 80);
         auth.emailRegisterField = SceneKit.Input(registerFrame, "Email Field", "E-mail", 0.5f, 0f, 0, 270, 520, 80, ContentType.EmailAddress);
@@ -148,7 +148,7 @@ public static class OnlinePanels
         SceneKit.Label(go, "", 0.5f, 0.5f, 60, RowHeight, 24, SceneKit.Strawberry, x: -262, name: "Rank");
         SceneKit.Label(go, "", 0.5f, 0.5f, 270, RowHeight, 24, SceneKit.Chocolate, x: -88, alignment: TextAnchor.MiddleLeft, name: "Name");
         SceneKit.Label(go, "", 0.5f, 0.5f, 150, RowHeight, 22, SceneKit.Chocolate.WithAlpha(0.75f), x: 128, name: "Date");
-        SceneKit.Label(go, "", 0.5f, 0.5f, 110, RowHeight, 24, SceneKit.Chocolate, x: 246, alignment: TextAnchor.MiddleRight, name: "Score");
+        SceneKit.Label(go, "", 0.5f, 0.5f, 110, RowHeight, 24, SceneKit.Chocolate, x: 232, alignment: TextAnchor.MiddleRight, name: "Score");
     });
 
     /// <summary>The score table popup the ranking button opens when the games service is not signed in.</summary>
@@ -156,7 +156,7 @@ public static class OnlinePanels
 
     private static void BuildScoreTable(GameObject go)
     {
-        const float width = 680, height = 1200;
+        const float width = 680, height = 1120;
         go.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, width, height);
         SceneKit.Box(go, SceneKit.Cream, 36, SceneKit.Chocolate, 7);
         go.AddComponent<Animator>().runtimeAnimatorController = MapTemplates.PopupAnimations;
@@ -188,14 +188,14 @@ public static class OnlinePanels
         SceneKit.Label(header, "#", 0.5f, 0.5f, 60, 40, 24, Color.White, x: -262);
         SceneKit.Label(header, "Baker", 0.5f, 0.5f, 270, 40, 24, Color.White, x: -88, alignment: TextAnchor.MiddleLeft);
         SceneKit.Label(header, "Date", 0.5f, 0.5f, 150, 40, 24, Color.White, x: 128);
-        SceneKit.Label(header, "Score", 0.5f, 0.5f, 110, 40, 24, Color.White, x: 246, alignment: TextAnchor.MiddleRight);
+        SceneKit.Label(header, "Score", 0.5f, 0.5f, 110, 40, 24, Color.White, x: 232, alignment: TextAnchor.MiddleRight);
 
         var rows = SceneKit.Rect(go, "Rows", 0.5f, 0f, 0, 368 + RowHeight * 10, 600, RowHeight * 20);
         ui.topScoreInsertPoint = rows;
         ui.rowSpacing = RowHeight;
         ui.go_uiloading_txt = SceneKit.Label(go, "Loading the table\u2026", 0.5f, 0f, 600, 60, 32, SceneKit.Caramel, y: 600, name: "Loading Text").gameObject;
 
-        var add = SceneKit.Button(go, "Add Score Button", "Post My Score", 0.5f, 1f, 0, -80, 380, 100, ui.AddScore, SceneKit.Strawberry, 38);
+        var add = SceneKit.Button(go, "Add Score Button", "Post My Score", 0.5f, 1f, 0, -72, 380, 100, ui.AddScore, SceneKit.Strawberry, 38);
         ui.addScoreButton = add;
         CloseButton(go, popup.Close);
     }

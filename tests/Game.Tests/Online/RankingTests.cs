@@ -56,7 +56,8 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
 
         var rows = Shown(table).Where(r => r.Score.StartsWith("9000000", StringComparison.Ordinal)).ToList();
         // Ours (no name: the address stands in) above Praline's; the record without a time never shows.
-        Assert.Equal(me, rows[0].Name);
+        Assert.Equal(DemoUIController.NameColumn(new UserScore(me, "", 0, 0)), rows[0].Name);
+        Assert.StartsWith(me[..10], rows[0].Name);
         Assert.Equal("Praline", rows[1].Name);
         Assert.Equal(DateTime.SpecifyKind(new DateTime(2026, 5, 20, 10, 0, 0), DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd"), rows[1].Date);
         Assert.DoesNotContain(Shown(table), r => r.Name == "NoTime");
@@ -76,7 +77,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         var live = Shown(table);
         Assert.Equal("Nougat", live[0].Name);
         Assert.Equal("1", live[0].Rank);
-        Assert.Equal(me, live[1].Name);
+        Assert.Equal(rows[0].Name, live[1].Name);
     }
 
     [Fact]
@@ -86,7 +87,8 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         await server.AccountAsync(me, Password, "Bounded");
         using var game = new OnlineGame(server.BaseAddress);
         var table = OpenTable(game, me, 4321);
-        Assert.True(game.Find<LeaderboardController>().initialized);
+        var controller = game.Find<LeaderboardController>();
+        game.Until(() => controller.initialized, "the database connection");
         Assert.True(table.addScoreButton!.interactable);
 
         game.RunReal(1.5);
