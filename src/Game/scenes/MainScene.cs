@@ -104,8 +104,10 @@ public static class MainScene
             return a;
         }).ToArray();
 
-        // Points are added up here until the level flow brings its score bar and muffins.
+        // Points and goals are added up here until the level flow brings its panels; without a goal
+        // manager collectables would never leave at the exits.
         new GameObject(rt, "Score Manager").AddComponent<ScoreManager>();
+        new GameObject(rt, "Goal Manager").AddComponent<GoalManager>();
         return board;
     }
 
