@@ -50,14 +50,16 @@ public static class MainScene
         scaler.aspectRatio = 0.42f;
 
         var canvas = SceneKit.Canvas(rt, "Canvas");
-        var header = SceneKit.Panel(canvas, "Header", 0.5f, 0f, 0, 80, 660, 120);
-        var levelLabel = SceneKit.Label(header, "Level", 0.5f, 0.5f, 600, 90, 52, name: "Level Text");
+        // The level flow: header (limit, goals, score, muffins), start panel, end panels.
+        var flow = FlowSceneParts.Build(rt);
+        var levelLabel = flow.LevelText;
 
         var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
         var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
         SceneKit.Label(shuffle, "No moves left!\nShuffling…", 0.5f, 0.5f, 480, 150, 44, SceneKit.Chocolate);
         shuffle.AddComponent<Animator>().runtimeAnimatorController = ShufflePanelAnim.Controller();
         shuffle.AddComponent<ShufflePanelAnim>().container = notice;
+        flow.Fade.shuffleAnim = shuffle.GetComponent<Animator>();
         notice.SetActive(false);
         shuffle.SetActive(false);
 
@@ -104,10 +106,6 @@ public static class MainScene
             return a;
         }).ToArray();
 
-        // Points and goals are added up here until the level flow brings its panels; without a goal
-        // manager collectables would never leave at the exits.
-        new GameObject(rt, "Score Manager").AddComponent<ScoreManager>();
-        new GameObject(rt, "Goal Manager").AddComponent<GoalManager>();
         return board;
     }
 

@@ -104,7 +104,10 @@ public class HintTests
         {
             case "busy": f.Board.currentState = GameState.wait; break;
             case "tutorial": f.Board.isTutorial = true; break;
-            case "paused": f.Rt.Time.timeScale = 0; break;
+            case "paused":
+                f.Rt.FindObjectOfType<TimeScaleController>()!.isTimeOk = false; // as a pause panel holds it
+                f.Rt.Time.timeScale = 0;
+                break;
         }
         f.Host.Advance(Delay * 2);
         Assert.False(h.currentHint.Exists());

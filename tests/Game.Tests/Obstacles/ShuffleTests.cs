@@ -104,7 +104,7 @@ public class ShuffleTests
         var b = f.Board;
         Assert.True(b.IsDeadLocked());
         Assert.Contains(f.Host.Log.Lines, l => l.Message.Contains("shuffle_start!"));
-        var fade = new GameObject(f.Rt, "Fade Panel Controller").AddComponent<FadePanelController>();
+        var fade = f.Rt.FindObjectOfType<FadePanelController>()!;
         f.PieceAt(4, 4).MakeBomb(true); // a special piece is dealt like the others
         var locked = f.At(1, 3);
         var concreted = f.At(3, 1);
