@@ -74,7 +74,11 @@ public sealed partial class FindMatches
                 break;
             case Fortune.Colour:
                 // A jar of jam is no colour: like the colour bomb, the fortune passes it by.
-                if (!piece.Exists() || piece.tag == "Collectable") break;
+                if (piece.tag == "Collectable")
+                {
+                    ClearOpenedCookie(CookieOf(column, row, piece));
+                    return;
+                }
                 SpecialEffects.ColorFlash(this, piece.tag);
                 MatchPiecesOfColor(piece.tag);
                 break;
@@ -82,7 +86,9 @@ public sealed partial class FindMatches
                 CherryBombFunction();
                 return;
             default:
+                var cookie = CookieOf(column, row, piece);
                 Land(column, row, fortune);
+                ClearOpenedCookie(cookie);
                 return;
         }
         b.Run(this, FindAllMatchesCo(false));
@@ -103,6 +109,28 @@ public sealed partial class FindMatches
     {
         foreach (var p in pieces)
             if (!currentMatches.Contains(p)) currentMatches.Add(p);
+    }
+
+    /// <summary>The opened cookie: the piece in the fortune cell, unless the player swiped the partner there.</summary>
+    private GameObject? CookieOf(int column, int row, GameObject piece)
+    {
+        var here = board!.allCircles[column, row];
+        return here != null && here != piece ? here : piece.GetComponent<Circle>()?.otherCircle;
+    }
+
+    /// <summary>
+    /// An opened cookie that no pass of this fortune will clear leaves the board now, counted and
+    /// scored like any cleared piece. Left standing, marked, it could never be opened again, and every
+    /// swap of it would cost a move for nothing.
+    /// </summary>
+    private void ClearOpenedCookie(GameObject? cookie)
+    {
+        if (!cookie.Exists()) return;
+        var c = cookie!.GetComponent<Circle>();
+        var b = board!;
+        if (c == null || !c.isFortuneCookie || !b.InGrid(c.column, c.row) || b.allCircles[c.column, c.row] != cookie) return;
+        b.ActuallyDestroyPieces(c.column, c.row, false);
+        b.Run(b, b.DecreaseRowCo2());
     }
 
     /// <summary>A lock or a concrete tile lands on the cell; the piece there is taken away and a fresh one put under the tile.</summary>

@@ -43,6 +43,8 @@ public static class SpecialsKit
     public static (BoardFixture F, ScriptedRandom Rng) Board(string[] rows, string[]? tiles = null, bool withLimit = false)
     {
         var f = new BoardFixture(rows, tiles, withLimit: withLimit);
+        // A board without a move is dealt out again at once, and the picture would be lost.
+        Assert.False(f.Board.deadLockedRoutine, "the picture has no move, so the board would be shuffled");
         var rng = new ScriptedRandom();
         f.Rt.Random = rng;
         MakeSpecials(f, rows);
