@@ -19,6 +19,7 @@ public sealed partial class Circle : Behaviour
     public bool isMatched;
     public Sprite? colorBombSprite;
     public EndGameManager? endGameManager;
+    public HintManager? hintManager;
     public FindMatches? findMatches;
     public Board? board;
     public GameObject? otherCircle;
@@ -50,11 +51,13 @@ public sealed partial class Circle : Behaviour
         _renderer = GetComponent<SpriteRenderer>();
     }
 
-    /// <summary>The idle hint comes with a later part of the game; pieces will look it up here.</summary>
-    private void FindHintManager() { }
+    private void FindHintManager() => hintManager = FindObjectOfType<HintManager>();
 
-    /// <summary>Removes the idle hint, if one is shown. No hint exists yet.</summary>
-    private void DestroyHint() { }
+    /// <summary>Any touch on a piece takes the idle hint away; a scene without hints has none to take.</summary>
+    private void DestroyHint()
+    {
+        if (hintManager.Exists()) hintManager!.DestroyHint();
+    }
 
     // ------------------------------------------------------------------ movement
 
