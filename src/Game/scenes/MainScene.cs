@@ -83,6 +83,7 @@ public static class MainScene
         board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
         board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
         board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
