@@ -69,6 +69,8 @@ public static class SimCommand
         for (int play = 1; play <= o.Plays; play++)
         {
             host.LoadScene(SceneNames.Main);
+            host.Frames(1);
+            FlowSceneParts.PressStart(rt); // the bot does not wait on the start panel
             var board = rt.FindObjectOfType<Board>()!;
             int loads = rt.Scenes.LoadCount;
             bool Left() => rt.Scenes.LoadCount != loads || !board.Exists();
@@ -106,7 +108,8 @@ public static class SimCommand
                 else if (board.currentState == GameState.lose) result = "lose";
             }
             int score = Left() ? 0 : rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
-            WriteEnd(stdout, o.Json, play, result, score, move);
+            int muffins = Left() ? 0 : rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
+            WriteEnd(stdout, o.Json, play, result, score, move, muffins, Left() ? new List<GoalLine>() : Goals(rt));
         }
         return exit;
     }
@@ -133,13 +136,15 @@ public static class SimCommand
                 state,
                 score,
                 streak = b.streakValue,
+                counter = Counter(b.Runtime),
+                goals = Goals(b.Runtime),
                 board = BoardText.Rows(b),
                 tiles = BoardText.TileRows(b),
             }, Json));
             return;
         }
         var sb = new StringBuilder();
-        sb.Append($"play {play}  move {move}  swipe ({s.Column},{s.Row}) {s.Dir}  state {state}  score {score}  streak {b.streakValue}\n");
+        sb.Append($"play {play}  move {move}  swipe ({s.Column},{s.Row}) {s.Dir}  state {state}  score {score}  streak {b.streakValue}  counter {Counter(b.Runtime)}  goals {GoalsText(Goals(b.Runtime))}\n");
         var rows = BoardText.Rows(b);
         var tiles = BoardText.TileRows(b);
         bool anyTile = tiles.Any(t => t.Split(' ').Any(x => x != "."));
@@ -150,11 +155,24 @@ public static class SimCommand
 
     private static string Pad(string row) => string.Join(" ", row.Split(' ').Select(t => t.PadRight(2)));
 
-    private static void WriteEnd(TextWriter w, bool json, int play, string result, int score, int moves)
+    private static void WriteEnd(TextWriter w, bool json, int play, string result, int score, int moves, int muffins, List<GoalLine> goals)
     {
-        if (json) w.WriteLine(JsonSerializer.Serialize(new { @event = "end", play, result, score, moves }, Json));
-        else w.WriteLine($"play {play} ended: {result}  score {score}  moves {moves}");
+        if (json) w.WriteLine(JsonSerializer.Serialize(new { @event = "end", play, result, score, moves, muffins, goals }, Json));
+        else w.WriteLine($"play {play} ended: {result}  score {score}  moves {moves}  muffins {muffins}  goals {GoalsText(goals)}");
     }
+
+    /// <summary>One goal as the tool prints it.</summary>
+    private sealed record GoalLine(string tag, int collected, int needed);
+
+    private static List<GoalLine> Goals(GameRuntime rt)
+        => (rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>())
+            .Select(g => new GoalLine(g.matchValue, g.numberCollected, g.numberNeeded)).ToList();
+
+    private static string GoalsText(List<GoalLine> goals)
+        => goals.Count == 0 ? "none" : string.Join(", ", goals.Select(g => $"{g.tag} {g.collected}/{g.needed}"));
+
+    /// <summary>Moves or seconds left.</summary>
+    private static int Counter(GameRuntime rt) => rt.FindObjectOfType<EndGameManager>()?.currentCounterValue ?? 0;
 
     private static bool TryParse(string[] args, out Options o, out string? problem)
     {

@@ -19,9 +19,11 @@ public class SimCommandTests
         Assert.Equal(a.Out, b.Out);
         Assert.NotEqual(a.Out, c.Out);
         var lines = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2 * (SimCommand.BotMovesWithoutLimit + 1), lines.Length);
         Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,\"swipe\":{\"column\":", lines[0]);
-        Assert.Matches("^\\{\"event\":\"end\",\"play\":2,\"result\":\"stopped\",\"score\":\\d+,\"moves\":30\\}$", lines[^1]);
+        // Each play runs to the level's real end, within its move limit.
+        var ends = lines.Where(l => l.Contains("\"event\":\"end\"")).ToList();
+        Assert.Equal(2, ends.Count);
+        Assert.All(ends, e => Assert.Matches("^\\{\"event\":\"end\",\"play\":[12],\"result\":\"(win|lose)\",\"score\":\\d+,\"moves\":\\d+,\"muffins\":[0-3],\"goals\":\\[\\{\"tag\":.*\\]\\}$", e));
     }
 
     [Fact]
@@ -38,7 +40,7 @@ public class SimCommandTests
         Assert.Contains("\"move\":2,\"swipe\":{\"column\":0,\"row\":0,\"dir\":\"left\"}", lines[1]);
         Assert.Contains("\"state\":\"move\"", lines[1]);
         Assert.Equal(9, doc.RootElement.GetProperty("board").GetArrayLength());
-        Assert.Equal("{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":" + doc.RootElement.GetProperty("score").GetInt32() + ",\"moves\":2}", lines[2]);
+        Assert.StartsWith("{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":" + doc.RootElement.GetProperty("score").GetInt32() + ",\"moves\":2,\"muffins\":", lines[2]);
     }
 
     [Theory]
@@ -61,6 +63,6 @@ public class SimCommandTests
         Assert.StartsWith("play 1  move 1  swipe (", lines[0]);
         Assert.StartsWith("  #  ", lines[1]);
         Assert.EndsWith(" #", lines[1].TrimEnd());
-        Assert.Contains("play 1 ended: stopped", r.Out);
+        Assert.Matches("play 1 ended: (win|lose)", r.Out);
     }
 }
