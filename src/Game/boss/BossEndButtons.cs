@@ -1,30 +1,29 @@
 namespace PastryMatch;
 
 /// <summary>
-/// The end panels' buttons of the boss level, in one place: the win button and the try-again
-/// panel's map and retry buttons.
+/// The end panels' buttons of the boss level are the level flow's own: the win button back to the
+/// map (it unlocks the record entry after "Current Level", the boss scene having no board), and the
+/// try-again panel's map and retry buttons, which take a life as in every level.
 /// </summary>
 public static class BossEndButtons
 {
-    /// <summary>The win panel's button: back to the map.</summary>
     public static void AddWin(GameObject panel, Button button)
     {
-        button.onClick.AddListener(() =>
-        {
-            panel.Runtime.Time.timeScale = 1f;
-            panel.Runtime.Scenes.LoadScene(SceneNames.World);
-        });
+        var back = panel.AddComponent<BackToWorld>();
+        back.sceneToLoad = SceneNames.World;
+        button.onClick.AddListener(back.Win_OK);
     }
 
-    /// <summary>The try-again panel's map button.</summary>
     public static void AddLoseToMap(GameObject panel, Button button)
     {
-        button.onClick.AddListener(() => panel.Runtime.Scenes.LoadScene(SceneNames.World));
+        var back = panel.GetComponent<BackToWorld>() ?? panel.AddComponent<BackToWorld>();
+        back.sceneToLoad = SceneNames.World;
+        button.onClick.AddListener(back.Lose_OK);
     }
 
-    /// <summary>The try-again panel's retry button: the boss level once more.</summary>
     public static void AddRetry(GameObject panel, Button button)
     {
-        button.onClick.AddListener(() => panel.Runtime.Scenes.LoadScene(panel.Runtime.Scenes.activeScene.name));
+        var again = panel.GetComponent<BackToLevel>() ?? panel.AddComponent<BackToLevel>();
+        button.onClick.AddListener(again.OK);
     }
 }

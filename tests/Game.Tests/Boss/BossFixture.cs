@@ -36,13 +36,45 @@ public sealed class BossFixture : IDisposable
 
     public void HoldRight(bool down) => Host.Key(Key.Right, down);
 
-    /// <summary>Put the runner just before the gate, resting in the air, so a test starts the fight quickly.</summary>
-    public void CarryRunnerTo(Vector2 at)
+    public Rigidbody2D RunnerBody => Runner!.GetComponent<Rigidbody2D>()!;
+    public Prefab RunnerShot => Object("Shoot Button").GetComponent<ShootController>()!.projectile!;
+    public Prefab EnemyShot => Object("Boss Mouth").GetComponent<ShootEnemyManager>()!.projectile!;
+    public ShootEnemyManager Shooter => Object("Boss Mouth").GetComponent<ShootEnemyManager>()!;
+    public JumpEnemyManager Jumper => Boss.GetComponent<JumpEnemyManager>()!;
+    public bool Active(string name) => Object(name).activeInHierarchy;
+
+    /// <summary>Hold the runner still in the air at a point (no gravity), so a test can place it anywhere.</summary>
+    public void Hover(Vector2 at)
     {
-        var r = Runner!;
-        r.transform.position = new Vector3(at, 0);
-        r.GetComponent<Rigidbody2D>()!.velocity = Vector2.Zero;
+        var rb = RunnerBody;
+        rb.gravityScale = 0f;
+        Runner!.transform.position = new Vector3(at, 0);
+        rb.velocity = Vector2.Zero;
     }
+
+    /// <summary>A safe spot in the arena, well above the boss's shots.</summary>
+    public static Vector2 AboveArena => new(BossLevelLayout.GateX + 2f, 3.5f);
+
+    /// <summary>Start the run, let the runner touch the gate and wait for the fight to begin.</summary>
+    public void StartFight()
+    {
+        Host.Advance(0.6);
+        PressStart();
+        Hover(new Vector2(BossLevelLayout.GateX, 1f));
+        Host.Frames(2);
+        Hover(AboveArena);
+        Assert.True(Host.RunUntil(() => BossController.bossStart, 2.0), "the fight began");
+    }
+
+    /// <summary>A runner's shot appears on the boss: one hit, if the fight is on.</summary>
+    public GameObject HitBoss()
+    {
+        var shot = Rt.Instantiate(RunnerShot, Boss.transform.position);
+        Host.Frames(2);
+        return shot;
+    }
+
+    public int Count(string name) => Rt.AllObjects.Count(o => o.name == name && !o.destroyed);
 
     public void Dispose() => Host.Dispose();
 }
