@@ -61,7 +61,7 @@ public sealed class BossFixture : IDisposable
         Host.Advance(0.6);
         PressStart();
         Hover(new Vector2(BossLevelLayout.GateX, 1f));
-        Host.Frames(2);
+        Assert.True(Host.RunUntil(() => Host.Log.Lines.Any(l => l.Message == "Collision"), 0.1), "the runner touched the gate");
         Hover(AboveArena);
         Assert.True(Host.RunUntil(() => BossController.bossStart, 2.0), "the fight began");
     }
@@ -70,7 +70,7 @@ public sealed class BossFixture : IDisposable
     public GameObject HitBoss()
     {
         var shot = Rt.Instantiate(RunnerShot, Boss.transform.position);
-        Host.Frames(2);
+        Host.RunUntil(() => shot.destroyed, 0.1);
         return shot;
     }
 
