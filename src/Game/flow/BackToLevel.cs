@@ -16,12 +16,12 @@ public sealed class BackToLevel : Behaviour
         }
         if (gameData == null || !gameData.Exists() || gameData.saveData == null) return;
         var record = gameData.saveData;
-        if (LevelLives.BonusRunning(record))
+        if (LifeManager.BonusRunning(record))
         {
             Reload();
             return;
         }
-        LevelLives.SpendLife(record, Runtime.Clock.Now);
+        LifeManager.SpendLife(record, Runtime.Clock.Now);
         if (record.life > 0)
         {
             gameData.Save();

@@ -31,9 +31,9 @@ public sealed class BackToWorld : Behaviour
     public void Lose_OK()
     {
         if (PlayerPrefs.GetInt(PrefKeys.InfiniteLife) == 0 && gameData != null && gameData.Exists() && gameData.saveData != null
-            && !LevelLives.BonusRunning(gameData.saveData))
+            && !LifeManager.BonusRunning(gameData.saveData))
         {
-            LevelLives.SpendLife(gameData.saveData, Runtime.Clock.Now);
+            LifeManager.SpendLife(gameData.saveData, Runtime.Clock.Now);
             gameData.Save();
         }
         SceneManager.LoadScene(sceneToLoad);
