@@ -130,11 +130,13 @@ public sealed class LabPlay
             return;
         }
         var checker = CheckInvariants ? new InvariantChecker(board) : null;
+        int shufflesBefore = result.Shuffles;
         while (!Left())
         {
             if (checker?.AtRest() is string broken)
             {
-                result.Violation = broken;
+                // A shuffle deals pieces by rules of its own; say so, it is where to look first.
+                result.Violation = result.Shuffles > shufflesBefore ? broken + "; the board was shuffled during this move" : broken;
                 result.BoardRows = BoardText.Rows(board);
                 result.TileRows = BoardText.TileRows(board);
                 break;
@@ -142,6 +144,7 @@ public sealed class LabPlay
             if (board.currentState is GameState.win or GameState.lose) break;
             if (!Scripted && result.Moves >= (limit == null ? BotMovesWithoutLimit : MaxMoves)) break;
             if (Bot.Choose(board) is not SwapSearch.Swap swipe) break;
+            shufflesBefore = result.Shuffles;
             result.Moves++;
             result.MoveList.Add(swipe);
             var from = new Vector2(swipe.Column, swipe.Row);
