@@ -86,3 +86,33 @@ public class AnimatorAndUiTests
         Assert.Equal("\u2022\u2022", field.DisplayText);
     }
 }
+
+public class UiLayoutTests
+{
+    [Fact]
+    public void a_scaled_panel_scales_its_children_about_its_pivot_and_siblings_can_be_reordered()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var canvas = new GameObject(rt, "canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject(rt, "panel");
+        panel.SetParent(canvas, false);
+        panel.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 400, 400);
+        var child = new GameObject(rt, "button");
+        child.SetParent(panel, false);
+        child.AddComponent<UIRect>().At(0.5f, 0.5f, 100, 0, 100, 50);
+        rt.FlushPending();
+        var before = child.GetComponent<UIRect>()!.Rect;
+        Assert.Equal(new RectF(360 + 50, 640 - 25, 100, 50), before);
+        panel.transform.localScale = new System.Numerics.Vector3(0.5f, 0.5f, 1);
+        var after = child.GetComponent<UIRect>()!.Rect;
+        // Half as big, and half as far from the panel's centre.
+        Assert.Equal(new RectF(360 + 25, 640 - 12.5f, 50, 25), after);
+        var other = new GameObject(rt, "dim");
+        other.SetParent(panel, false);
+        other.SetAsFirstSibling();
+        Assert.Same(other, panel.Children[0]);
+        Assert.Equal(1, child.GetSiblingIndex());
+    }
+}

@@ -140,6 +140,21 @@ public sealed class GameObject
         if (Live && was != now) Runtime.OnActiveChanged(this, now);
     }
 
+    /// <summary>Move this object among its siblings: 0 draws first (behind), the last index on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     /// <summary>The object's own name as the engine shows it in logs.</summary>
     public override string ToString() => name;
 

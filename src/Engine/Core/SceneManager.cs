@@ -74,6 +74,7 @@ public sealed class SceneManager
         _pending = null;
         _rt.MakeCurrent();
         _rt.UnloadScene();
+        _rt.Physics.ResetForScene();
         var (name, build) = _scenes[index];
         activeScene = new SceneInfo(name, index);
         LoadCount++;

@@ -10,6 +10,10 @@ public abstract class Collider2D : Component
     public bool enabled = true;
     public bool isTrigger;
     public Vector2 offset;
+    /// <summary>Surface friction against other solid colliders; none by default, so code-set speeds hold while sliding.</summary>
+    public float friction;
+    /// <summary>How much of the speed into a contact comes back out (0 = no bounce).</summary>
+    public float bounciness;
 
     /// <summary>Set by the physics world for its own bookkeeping.</summary>
     internal object? PhysicsHandle;

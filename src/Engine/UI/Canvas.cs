@@ -107,34 +107,64 @@ public sealed class UIRect : Component
         return this;
     }
 
-    private RectF ParentRect
+    private UIRect? ParentUIRect => gameObject.Parent?.GetComponent<UIRect>();
+
+    private RectF ParentLayoutRect
     {
         get
         {
             var p = gameObject.Parent;
             if (p == null) return new RectF(0, 0, 0, 0);
             var pr = p.GetComponent<UIRect>();
-            if (pr != null) return pr.Rect;
+            if (pr != null) return pr.LayoutRect;
             var c = p.GetComponent<Canvas>();
             if (c != null) return c.rect;
-            return p.GetComponentInParent<UIRect>()?.Rect ?? canvas?.rect ?? new RectF(0, 0, 0, 0);
+            return canvas?.rect ?? new RectF(0, 0, 0, 0);
         }
     }
 
-    /// <summary>The rectangle in canvas reference pixels, after scale.</summary>
-    public RectF Rect
+    /// <summary>The rectangle laid out from anchors and size alone, before any scale.</summary>
+    public RectF LayoutRect
     {
         get
         {
-            var pr = ParentRect;
+            var pr = ParentLayoutRect;
             float ax0 = pr.X + anchorMin.X * pr.Width, ax1 = pr.X + anchorMax.X * pr.Width;
             float ay0 = pr.Y + anchorMin.Y * pr.Height, ay1 = pr.Y + anchorMax.Y * pr.Height;
             float w = ax1 - ax0 + sizeDelta.X, h = ay1 - ay0 + sizeDelta.Y;
             float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
             float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
-            var s = transform.localScale;
-            w *= s.X; h *= s.Y;
             return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
+        }
+    }
+
+    /// <summary>
+    /// Where layout points end up once every scale on the way up is applied: each rectangle scales
+    /// itself and its children about its own pivot (a popup growing in takes its buttons along).
+    /// </summary>
+    private (Vector2 Offset, Vector2 Scale) ScaleMap
+    {
+        get
+        {
+            var (po, ps) = ParentUIRect?.ScaleMap ?? (Vector2.Zero, Vector2.One);
+            var lr = LayoutRect;
+            var pivotPoint = new Vector2(lr.X + lr.Width * pivot.X, lr.Y + lr.Height * pivot.Y);
+            var s = new Vector2(transform.localScale.X, transform.localScale.Y);
+            // x -> parent(p + (x - p) * s) = po + ps * (p - p * s) + ps * s * x
+            return (po + ps * (pivotPoint - pivotPoint * s), ps * s);
+        }
+    }
+
+    /// <summary>The rectangle in canvas reference pixels, after every scale.</summary>
+    public RectF Rect
+    {
+        get
+        {
+            var lr = LayoutRect;
+            var (o, k) = ScaleMap;
+            float x0 = o.X + k.X * lr.X, y0 = o.Y + k.Y * lr.Y;
+            float x1 = o.X + k.X * lr.Right, y1 = o.Y + k.Y * lr.Bottom;
+            return new RectF(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
         }
     }
 

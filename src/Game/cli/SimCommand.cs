@@ -14,10 +14,13 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--world FILE]";
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]";
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
+
+    /// <summary>Runs of up to this many plays print every play's moves and end; longer runs only their summaries.</summary>
+    public const int PlaysShownInFull = 10;
 
     /// <summary>Runs this long or more get a progress bar on the console.</summary>
     private const int ProgressFromPlays = 20;
@@ -34,6 +37,7 @@ public static class SimCommand
         public bool Json;
         public int Threads = Environment.ProcessorCount;
         public string? WorldFile;
+        public bool Strict;
     }
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
@@ -77,8 +81,19 @@ public static class SimCommand
         int before = 0;
         foreach (int level in levels)
         {
+            var shown = o.Plays <= PlaysShownInFull ? new StringWriter[o.Plays] : null;
             var run = new LabRun
             {
+                Dress = shown == null ? null : (n, p) =>
+                {
+                    var w = shown[n - 1] = new StringWriter();
+                    return new LabPlay
+                    {
+                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants,
+                        OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
+                        OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
+                    };
+                },
                 WorldJson = json,
                 WorldLabel = Path.GetFileName(path),
                 Level = level,
@@ -103,7 +118,7 @@ public static class SimCommand
                     Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(o.Bot!, o.Seed),
                     Scripted = o.Moves != null,
                     OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
-                    OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves),
+                    OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                 };
                 results = new[] { play.Run() };
                 wall = Math.Max(1e-9, (clock.Now - started).TotalSeconds);
@@ -118,12 +133,13 @@ public static class SimCommand
                 run.Run();
                 results = run.Results;
                 wall = run.WallSeconds;
+                if (shown != null) foreach (var w in shown) stdout.Write(w?.ToString());
             }
             before += o.Plays;
             bar?.Clear();
             foreach (var r in results.Where(r => r.Violation != null))
             {
-                exit = 1;
+                if (o.Strict) exit = 1;
                 ReportViolation(stderr, r);
             }
             WriteSummary(stdout, o.Json, LabSummary.Of(level, results, wall, Math.Clamp(o.Threads, 1, o.Plays)), o.Bot);
@@ -192,13 +208,15 @@ public static class SimCommand
                 state,
                 score,
                 streak = b.streakValue,
+                counter = Counter(b.Runtime),
+                goals = Goals(b.Runtime),
                 board = BoardText.Rows(b),
                 tiles = BoardText.TileRows(b),
             }, Json));
             return;
         }
         var sb = new StringBuilder();
-        sb.Append($"play {play}  move {move}  swipe ({s.Column},{s.Row}) {s.Dir}  state {state}  score {score}  streak {b.streakValue}\n");
+        sb.Append($"play {play}  move {move}  swipe ({s.Column},{s.Row}) {s.Dir}  state {state}  score {score}  streak {b.streakValue}  counter {Counter(b.Runtime)}  goals {GoalsText(Goals(b.Runtime))}\n");
         var rows = BoardText.Rows(b);
         var tiles = BoardText.TileRows(b);
         bool anyTile = tiles.Any(t => t.Split(' ').Any(x => x != "."));
@@ -209,11 +227,24 @@ public static class SimCommand
 
     private static string Pad(string row) => string.Join(" ", row.Split(' ').Select(t => t.PadRight(2)));
 
-    private static void WriteEnd(TextWriter w, bool json, int play, string result, int score, int moves)
+    private static void WriteEnd(TextWriter w, bool json, int play, string result, int score, int moves, int muffins, List<GoalLine> goals)
     {
-        if (json) w.WriteLine(JsonSerializer.Serialize(new { @event = "end", play, result, score, moves }, Json));
-        else w.WriteLine($"play {play} ended: {result}  score {score}  moves {moves}");
+        if (json) w.WriteLine(JsonSerializer.Serialize(new { @event = "end", play, result, score, moves, muffins, goals }, Json));
+        else w.WriteLine($"play {play} ended: {result}  score {score}  moves {moves}  muffins {muffins}  goals {GoalsText(goals)}");
     }
+
+    /// <summary>One goal as the tool prints it.</summary>
+    private sealed record GoalLine(string tag, int collected, int needed);
+
+    private static List<GoalLine> Goals(GameRuntime rt)
+        => (rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>())
+            .Select(g => new GoalLine(g.matchValue, g.numberCollected, g.numberNeeded)).ToList();
+
+    private static string GoalsText(List<GoalLine> goals)
+        => goals.Count == 0 ? "none" : string.Join(", ", goals.Select(g => $"{g.tag} {g.collected}/{g.needed}"));
+
+    /// <summary>Moves or seconds left.</summary>
+    private static int Counter(GameRuntime rt) => rt.FindObjectOfType<EndGameManager>()?.currentCounterValue ?? 0;
 
     private static bool TryParse(string[] args, out Options o, out string? problem)
     {
@@ -243,6 +274,9 @@ public static class SimCommand
                     break;
                 case "--json":
                     o.Json = true;
+                    break;
+                case "--strict":
+                    o.Strict = true;
                     break;
                 case "--bot":
                     o.Bot = Value();

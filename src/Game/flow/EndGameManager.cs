@@ -1,26 +1,167 @@
 namespace PastryMatch;
 
 /// <summary>
-/// Placeholder for the level's limit manager, so pieces can count a move. The level flow replaces
-/// this file with the move and time limits, their labels and the win and loss.
+/// The level's limit: moves or seconds left, counted down, and the two ends of a level. At either
+/// end it writes the best score (and on a win the rating) into the player record, saves it and
+/// shows the matching panel with its goal summary.
 /// </summary>
 public sealed class EndGameManager : Behaviour
 {
+    public GameObject? movesLabel;
+    public GameObject? timeLabel;
+    public GameObject? youWinPanel;
+    public GameObject? tryAgainPanel;
+    public Text? counter;
     public EndGameRequirements requirements = new();
     public int currentCounterValue;
     public Board? board;
+    public GoalManager? goalManager;
+    public float timerSeconds;
+
+    // How the level ended, kept here rather than read back from the board: the board's own
+    // routines may still be running when the level ends, and the end must not be undone by them.
+    private GameState? _ended;
+    private bool _lossAwaitingRest;
+
+    /// <summary>The level has been won or lost; nothing changes that any more.</summary>
+    public bool HasEnded => _ended != null;
+
+    public bool IsWon => _ended == GameState.win;
+    public bool IsLost => _ended == GameState.lose;
+
+    /// <summary>The limit ran out while the board was still resolving a move; the loss waits for the board to settle.</summary>
+    public bool LossAwaitingRest => _lossAwaitingRest;
+
+    /// <summary>Fractions of a frame's rounding must not push a tick into the next frame.</summary>
+    private const float TickSlack = 1e-4f;
 
     protected override void Start()
     {
         board = FindObjectOfType<Board>();
-        var record = board?.CurrentLevel;
-        if (record != null) requirements = record.endGameRequirements;
-        currentCounterValue = requirements.counterValue;
+        goalManager = FindObjectOfType<GoalManager>();
+        SetGameType();
+        SetupGame();
     }
 
+    private void SetGameType()
+    {
+        if (board == null || board.world == null) return;
+        var record = board.world.At(board.level);
+        if (record?.endGameRequirements != null) requirements = record.endGameRequirements;
+    }
+
+    private void SetupGame()
+    {
+        currentCounterValue = requirements.counterValue;
+        bool timed = requirements.gameType == GameType.Time;
+        if (timed) timerSeconds = 1f;
+        movesLabel?.SetActive(!timed);
+        timeLabel?.SetActive(timed);
+        ShowCounter();
+    }
+
+    private void ShowCounter()
+    {
+        if (counter != null) counter.text = currentCounterValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (requirements.gameType != GameType.Time) return;
+        timerSeconds -= Time.deltaTime;
+        if (timerSeconds <= TickSlack)
+        {
+            DecreaseCounterValue();
+            timerSeconds = 1f;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (board == null) return;
+        if (_lossAwaitingRest && (HasEnded || BoardAtRest))
+        {
+            _lossAwaitingRest = false;
+            if (!HasEnded) LoseGame();
+        }
+        // Win and lose are final. A cascade that was still running when the level ended hands
+        // the board back with "move" when it settles; put the end back before the next touch.
+        if (_ended is GameState end && board.currentState != end) board.currentState = end;
+    }
+
+    /// <summary>The board takes touches again: no move, cascade or shuffle is being resolved.</summary>
+    private bool BoardAtRest => board != null && board.currentState == GameState.move && board.IsSettled;
+
+    /// <summary>Uses up one move, or one second of a timed level.</summary>
     public void DecreaseCounterValue()
     {
         if (board != null && board.currentState == GameState.pause) return;
-        if (currentCounterValue >= 1) currentCounterValue--;
+        if (currentCounterValue >= 1)
+        {
+            currentCounterValue--;
+            ShowCounter();
+        }
+        if (currentCounterValue != 0) return;
+        // The last move is counted while its own cascade is still to come; that cascade may
+        // finish the goals. Only a board that has settled with the goals unmet is a loss.
+        if (board != null && !HasEnded && !BoardAtRest) { _lossAwaitingRest = true; return; }
+        LoseGame();
+    }
+
+    public void LoseGame()
+    {
+        if (IsWon || (board != null && board.currentState == GameState.win)) return;
+        bool first = !IsLost;
+        if (first)
+        {
+            WriteBestScore(withRating: false);
+        }
+        tryAgainPanel?.SetActive(true);
+        _ended = GameState.lose;
+        _lossAwaitingRest = false;
+        if (board != null) board.currentState = GameState.lose;
+        Debug.Info("You Lose!");
+        currentCounterValue = 0;
+        ShowCounter();
+        if (first) goalManager?.SetEndGameGoal();
+        FindObjectOfType<FadePanelController>()?.GameOver();
+    }
+
+    public void WinGame()
+    {
+        // A declared loss is final; the goals finishing afterwards do not turn it into a win.
+        if (IsLost) return;
+        bool first = !IsWon;
+        if (first)
+        {
+            Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
+            WriteBestScore(withRating: true);
+        }
+        youWinPanel?.SetActive(true);
+        _ended = GameState.win;
+        _lossAwaitingRest = false;
+        if (board != null) board.currentState = GameState.win;
+        currentCounterValue = 0;
+        ShowCounter();
+        if (first) goalManager?.SetWinGameGoal();
+        FindObjectOfType<FadePanelController>()?.WinGame();
+    }
+
+    private void WriteBestScore(bool withRating)
+    {
+        var live = FlowRecord.Live(this);
+        if (live == null) return;
+        int index = PlayerPrefs.GetInt(PrefKeys.Level) - 1;
+        var record = live.saveData;
+        if (!FlowRecord.Fits(record.highScores, index) || (withRating && !FlowRecord.Fits(record.stars, index)))
+        {
+            Debug.Error($"The player record has no entry for level {index + 1}; the score of this play is not stored.");
+            return;
+        }
+        // The preferences hold the best ever reached for this level, so neither end can lower it;
+        // the max keeps that true even if they were tampered with.
+        record.highScores[index] = Math.Max(record.highScores[index], PlayerPrefs.GetInt(PrefKeys.LevelScore));
+        if (withRating) record.stars[index] = Math.Max(record.stars[index], PlayerPrefs.GetInt(PrefKeys.LevelStar));
+        live.Save();
     }
 }

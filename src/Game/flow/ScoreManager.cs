@@ -1,12 +1,93 @@
 namespace PastryMatch;
 
 /// <summary>
-/// Placeholder for the level's score manager: it only adds up the points. The level flow replaces
-/// this file with the score bar, the muffins and the best-score keeping.
+/// Adds up the points of a play, fills the score bar, lights the three muffins as the score passes
+/// the level's thresholds, and keeps the level's best score and rating in the preferences and the
+/// player record while the level is played.
 /// </summary>
 public sealed class ScoreManager : Behaviour
 {
+    public Board? board;
+    public Text? scoreText;
     public int score;
+    public Image? scoreBar;
+    public Image? secondMuffin;
+    public Image? thirdMuffin;
+    public Image? firstGreyMuffin;
+    public Image? secondGreyMuffin;
+    public Image? thirdGreyMuffin;
+    public Color disabledColor = new(0.35f, 0.3f, 0.3f, 0.6f);
+    public int muffinAchived;
+    public Animator? anim_1;
+    public Animator? anim_2;
+    public Animator? anim_3;
+
+    protected override void Start()
+    {
+        board = FindObjectOfType<Board>();
+        if (secondMuffin != null) secondMuffin.color = disabledColor;
+        if (thirdMuffin != null) thirdMuffin.color = disabledColor;
+        anim_1 = firstGreyMuffin?.gameObject.GetComponent<Animator>();
+        anim_2 = secondGreyMuffin?.gameObject.GetComponent<Animator>();
+        anim_3 = thirdGreyMuffin?.gameObject.GetComponent<Animator>();
+        UpdateBar();
+
+        // The two preferences describe the level being played, whatever was played before.
+        PlayerPrefs.DeleteKey(PrefKeys.LevelScore);
+        PlayerPrefs.DeleteKey(PrefKeys.LevelStar);
+        var record = FlowRecord.Live(this)?.saveData;
+        int index = LevelIndex;
+        PlayerPrefs.SetInt(PrefKeys.LevelScore, record != null && FlowRecord.Fits(record.highScores, index) ? record.highScores[index] : 0);
+        PlayerPrefs.SetInt(PrefKeys.LevelStar, record != null && FlowRecord.Fits(record.stars, index) ? record.stars[index] : 0);
+        PlayerPrefs.Save();
+    }
+
+    private int LevelIndex => PlayerPrefs.GetInt(PrefKeys.Level) - 1;
 
     public void IncreaseScore(int amountToIncrease) => score += amountToIncrease;
+
+    protected override void FixedUpdate()
+    {
+        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UpdateBar();
+
+        var record = FlowRecord.Live(this)?.saveData;
+        int index = LevelIndex;
+        if (record == null || !FlowRecord.Fits(record.highScores, index) || score <= record.highScores[index]) return;
+        PlayerPrefs.SetInt(PrefKeys.LevelScore, score);
+        PlayerPrefs.Save();
+        record.highScores[index] = score;
+        int total = 0;
+        foreach (int best in record.highScores)
+        {
+            total += best;
+            PlayerPrefs.SetInt(PrefKeys.LeaderboardScore, total);
+            Debug.Info("Top highScore :  " + score + "          " + total);
+        }
+        PlayerPrefs.Save();
+    }
+
+    public void UpdateBar()
+    {
+        if (board == null || scoreBar == null) return;
+        var goals = board.scoreGoals;
+        if (goals == null || goals.Length == 0) return;
+        float full = goals[^1];
+        scoreBar.fillAmount = full > 0 ? Math.Min(1f, (float)score / full) : 1f;
+
+        // One muffin per step at most: a jump past two thresholds lights them one after the other.
+        int k = 0;
+        if (muffinAchived < 3 && muffinAchived < goals.Length && score >= goals[muffinAchived]) k = muffinAchived + 1;
+        if (k == 0) return;
+        if (k == 2) Debug.Info("secondo muffin");
+        if (k == 3) Debug.Info("terzo muffin");
+        var anim = k switch { 1 => anim_1, 2 => anim_2, _ => anim_3 };
+        anim?.SetBool("Grey_Scoring", true);
+        muffinAchived++;
+        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k)
+        {
+            PlayerPrefs.SetInt(PrefKeys.LevelStar, k);
+            PlayerPrefs.Save();
+        }
+    }
 }

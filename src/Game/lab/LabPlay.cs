@@ -124,7 +124,9 @@ public sealed class LabPlay
             return board.IsSettled;
         }
 
-        if (!host.RunUntil(() => { PressStartIfFrozen(host); return AtRest(); }, StartSeconds))
+        host.Frames(1);
+        FlowSceneParts.PressStart(rt); // a bot does not wait on the start panel
+        if (!host.RunUntil(AtRest, StartSeconds))
         {
             result.Violation = $"the board never came to rest within {StartSeconds} s of game time before the first move";
             return;
@@ -166,16 +168,7 @@ public sealed class LabPlay
         if (Left()) return;
         result.Result = board.currentState switch { GameState.win => PlayEnd.win, GameState.lose => PlayEnd.lose, _ => PlayEnd.stopped };
         result.Score = rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
-        result.Muffins = board.scoreGoals.Take(3).Count(g => result.Score >= g);
+        result.Muffins = rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
         if (result.Result == PlayEnd.win) result.Left = counterBeforeEnd;
-    }
-
-    /// <summary>A level that opens behind a start panel with time stopped gets its start button pressed, as a player would.</summary>
-    private static void PressStartIfFrozen(HeadlessHost host)
-    {
-        var rt = host.Runtime;
-        if (rt.Time.timeScale != 0f) return;
-        var start = rt.Find("Start Button")?.GetComponent<Button>();
-        if (start != null && start.isActiveAndEnabled && start.interactable) host.Click(start);
     }
 }

@@ -21,6 +21,8 @@ public sealed class LabRun
     public Action<int>? Progress { get; init; }
     /// <summary>Stop handing out plays after the first violation.</summary>
     public bool StopOnViolation { get; init; }
+    /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
+    public Func<int, LabPlay, LabPlay>? Dress { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
@@ -32,14 +34,18 @@ public sealed class LabRun
         return load.World ?? throw new InvalidOperationException(load.Message);
     }
 
-    public PlayResult Play(int play) => new LabPlay
+    public PlayResult Play(int play)
     {
-        World = LoadWorld(),
-        Level = Level,
-        Seed = Seed + play - 1,
-        Bot = LabBots.Create(Bot, Seed + play - 1),
-        CheckInvariants = CheckInvariants,
-    }.Run();
+        var p = new LabPlay
+        {
+            World = LoadWorld(),
+            Level = Level,
+            Seed = Seed + play - 1,
+            Bot = LabBots.Create(Bot, Seed + play - 1),
+            CheckInvariants = CheckInvariants,
+        };
+        return (Dress?.Invoke(play, p) ?? p).Run();
+    }
 
     public LabRun Run()
     {

@@ -286,9 +286,6 @@ public sealed partial class Board : Behaviour
         currentState = GameState.move;
     }
 
-    /// <summary>Turns pieces into the boosters chosen before the level. None exist yet.</summary>
-    public void GenerateBooster() { }
-
     /// <summary>Tutorial boards are scripted; until the tutorial lands they are filled like any level.</summary>
     private void SetUpTutorial() => SetUp();
 
@@ -300,12 +297,6 @@ public sealed partial class Board : Behaviour
         StoreProgressOnLeave();
         SceneManager.LoadScene(SceneNames.World);
     }
-
-    /// <summary>
-    /// Leaving a level with the back key keeps its best score and rating in the player record and
-    /// costs a life. The player record is not wired yet; this is where it goes.
-    /// </summary>
-    public void StoreProgressOnLeave() { }
 
     // ------------------------------------------------------------------ helpers
 

@@ -18,6 +18,9 @@ public static class MainScene
     /// <summary>Refilled pieces start this many rows (halved) above their cell and slide in.</summary>
     public const int OffSet = 12;
 
+    /// <summary>Seconds of play on an untouched board before a possible move glows.</summary>
+    public const float HintDelay = 6f;
+
     public static readonly Color Background = Color.Hex(0xF6DCC8);
 
     public static void Build(GameRuntime rt) => BuildFromFile(rt, LevelLoader.DefaultWorldPath);
@@ -47,12 +50,16 @@ public static class MainScene
         scaler.aspectRatio = 0.42f;
 
         var canvas = SceneKit.Canvas(rt, "Canvas");
-        var header = SceneKit.Panel(canvas, "Header", 0.5f, 0f, 0, 80, 660, 120);
-        var levelLabel = SceneKit.Label(header, "Level", 0.5f, 0.5f, 600, 90, 52, name: "Level Text");
+        // The level flow: header (limit, goals, score, muffins), start panel, end panels.
+        var flow = FlowSceneParts.Build(rt);
+        var levelLabel = flow.LevelText;
 
         var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
         var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
         SceneKit.Label(shuffle, "No moves left!\nShuffling…", 0.5f, 0.5f, 480, 150, 44, SceneKit.Chocolate);
+        shuffle.AddComponent<Animator>().runtimeAnimatorController = ShufflePanelAnim.Controller();
+        shuffle.AddComponent<ShufflePanelAnim>().container = notice;
+        flow.Fade.shuffleAnim = shuffle.GetComponent<Animator>();
         notice.SetActive(false);
         shuffle.SetActive(false);
 
@@ -76,11 +83,16 @@ public static class MainScene
         board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
         board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
         board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
 
         new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
+
+        var hints = new GameObject(rt, "Hint Manager").AddComponent<HintManager>();
+        hints.hintDelay = HintDelay;
+        hints.hintParticle = HintGlow.Prefab;
 
         var sounds = new GameObject(rt, "Sound Manager");
         var sm = sounds.AddComponent<SoundManager>();
@@ -95,8 +107,6 @@ public static class MainScene
             return a;
         }).ToArray();
 
-        // Points are added up here until the level flow brings its score bar and muffins.
-        new GameObject(rt, "Score Manager").AddComponent<ScoreManager>();
         return board;
     }
 

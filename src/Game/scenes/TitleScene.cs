@@ -1,6 +1,9 @@
 namespace PastryMatch;
 
-/// <summary>Builds the title scene: the game's name and the play button that opens the map.</summary>
+/// <summary>
+/// Builds the title scene: the game's name over a row of pastries and the play button that opens the
+/// world map. The lower part of the screen is kept for the account panels and the games-service buttons.
+/// </summary>
 public static class TitleScene
 {
     public static void Build(GameRuntime rt)
@@ -10,18 +13,26 @@ public static class TitleScene
         // The player record lives on this object; entering the title again makes a copy that removes itself.
         GameData.Create(rt);
         var canvas = SceneKit.Canvas(rt, "Canvas");
-        var title = SceneKit.Label(canvas, "Pastry Match", 0.5f, 0.3f, 680, 160, 96, SceneKit.Chocolate);
+        var backdrop = SceneKit.Fill(canvas, "Backdrop");
+        backdrop.AddComponent<Image>().sprite = Art.Backdrop("title");
+        var title = SceneKit.Label(canvas, "Pastry Match", 0.5f, 0.22f, 680, 160, 100, SceneKit.Chocolate);
         title.outlineColor = Color.White;
-        SceneKit.Label(canvas, "a bakery of puzzles", 0.5f, 0.3f, 600, 60, 36, SceneKit.Strawberry, y: 100);
-        var pastries = new GameObject(rt, "Pastries");
+        SceneKit.Label(canvas, "a bakery of puzzles", 0.5f, 0.22f, 600, 60, 38, SceneKit.Strawberry, y: 104);
+
+        var pastries = SceneKit.Rect(canvas, "Pastries", 0.5f, 0.42f, 0, 0, 680, 140);
         for (int i = 0; i < Art.PieceTags.Length; i++)
         {
-            var p = new GameObject(rt, "Pastry " + i);
-            p.SetParent(pastries, false);
-            p.transform.localPosition = new System.Numerics.Vector3((i - 2) * 1.3f, 0.2f, 0);
-            var r = p.AddComponent<SpriteRenderer>();
-            r.sprite = Art.Piece(Art.PieceTags[i]);
+            var p = SceneKit.Rect(pastries, "Pastry " + i, 0.5f, 0.5f, (i - 2) * 128f, i % 2 == 0 ? 0 : -18, 120, 120);
+            var img = p.AddComponent<Image>();
+            img.sprite = Art.Piece(Art.PieceTags[i]);
+            img.preserveAspect = true;
+            img.raycastTarget = false;
         }
-        SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.72f, 0, 0, 360, 120, () => rt.Scenes.LoadScene(SceneNames.World), fontSize: 56);
+
+        var controller = canvas.AddComponent<StartGameController>();
+        SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60);
+
+        // Room for the account panels (panelConfirm, panelLogin) and the games-service buttons.
+        SceneKit.Rect(canvas, "Account Area", 0.5f, 1f, 0, -200, 680, 300);
     }
 }

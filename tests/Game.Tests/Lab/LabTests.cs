@@ -85,6 +85,20 @@ public class LabTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void lookahead_wins_goal_levels_more_often_than_greedy(int level)
+    {
+        double WinRate(string bot) => new LabRun
+        {
+            WorldJson = WorldJson, WorldLabel = "world.json", Level = level, Plays = 40, Bot = bot, Seed = 300, CheckInvariants = false,
+            Clock = new ManualClock(new DateTime(2026, 1, 1)),
+        }.Run().Results.Count(r => r.Result == PlayEnd.win) / 40.0;
+        double greedy = WinRate("greedy"), lookahead = WinRate("lookahead");
+        Assert.True(lookahead > greedy + 0.1, $"lookahead won {lookahead:P0}, greedy {greedy:P0}");
+    }
+
+    [Theory]
     [InlineData(new[] { 5 }, 5, 5, 5)]
     [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 1, 5, 9)]
     [InlineData(new[] { 10, 20, 30 }, 10, 20, 30)]
@@ -97,18 +111,17 @@ public class LabTests
     [Fact]
     public void the_summary_line_has_every_figure_in_order_once_per_level()
     {
-        var r = Sim("--level", "all", "--plays", "3", "--bot", "greedy", "--json", "--threads", "3");
-        // A play that broke a rule is told on the error stream; the summaries still come, one per level.
-        Assert.True(r.Code == 0 || r.Err.Contains("replay: "), r.Err);
+        var r = Sim("--level", "all", "--plays", "12", "--bot", "greedy", "--json", "--threads", "3");
+        Assert.Equal(0, r.Code); // a play that broke a rule is told on the error stream; only --strict fails the run
         var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(LoadWorld().levels.Length, lines.Length);
         for (int i = 0; i < lines.Length; i++)
         {
-            Assert.Matches("^\\{\"event\":\"summary\",\"level\":" + (i + 1) + ",\"plays\":3,\"win_rate\":[0-9.]+,\"muffins\":\\[\\d+,\\d+,\\d+,\\d+\\],"
+            Assert.Matches("^\\{\"event\":\"summary\",\"level\":" + (i + 1) + ",\"plays\":12,\"win_rate\":[0-9.]+,\"muffins\":\\[\\d+,\\d+,\\d+,\\d+\\],"
                 + "\"score_mean\":[0-9.]+,\"score_p10\":\\d+,\"score_p50\":\\d+,\"score_p90\":\\d+,\"left_mean\":([0-9.]+|null),"
                 + "\"shuffles_mean\":[0-9.]+,\"plays_per_second\":[0-9.]+,\"game_seconds_per_wall_second\":[0-9.]+\\}$", lines[i]);
             using var doc = JsonDocument.Parse(lines[i]);
-            Assert.Equal(3, doc.RootElement.GetProperty("muffins").EnumerateArray().Sum(m => m.GetInt32()));
+            Assert.Equal(12, doc.RootElement.GetProperty("muffins").EnumerateArray().Sum(m => m.GetInt32()));
             var root = doc.RootElement;
             Assert.True(root.GetProperty("score_p10").GetInt32() <= root.GetProperty("score_p50").GetInt32());
             Assert.True(root.GetProperty("score_p50").GetInt32() <= root.GetProperty("score_p90").GetInt32());
@@ -123,6 +136,24 @@ public class LabTests
         Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,", lines[0]);
         Assert.StartsWith("{\"event\":\"end\",\"play\":1,", lines[^2]);
         Assert.StartsWith("{\"event\":\"summary\",\"level\":2,\"plays\":1,", lines[^1]);
+    }
+
+    [Fact]
+    public void a_broken_rule_fails_the_run_only_when_strict()
+    {
+        var world = Path.Combine(Path.GetTempPath(), "lab-concrete-" + Guid.NewGuid().ToString("N") + ".json");
+        // Concrete over the middle of every short column: the fill leaves lines through it standing.
+        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]![5]!.ToJsonString();
+        File.WriteAllText(world, "{\"levels\":[" + level + "]}");
+        try
+        {
+            var args = new[] { "--level", "1", "--plays", "20", "--bot", "random", "--world", world };
+            var loose = Sim(args);
+            Assert.Equal(0, loose.Code);
+            Assert.Contains("replay: ", loose.Err);
+            Assert.Equal(1, Sim(args.Append("--strict").ToArray()).Code);
+        }
+        finally { File.Delete(world); }
     }
 
     [Fact]

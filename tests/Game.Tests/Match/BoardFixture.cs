@@ -34,6 +34,7 @@ public sealed class BoardFixture : IDisposable
         });
         Host.LoadScene(SceneNames.Main);
         Host.Frames(1);
+        FlowSceneParts.PressStart(Rt); // no one to tap the start panel's button
         if (tiles != null) SetHitPoints(tiles);
     }
 
@@ -66,6 +67,8 @@ public sealed class BoardFixture : IDisposable
             circles = PastryMatch.Art.PieceTags.Select(t => BoardTemplates.Piece(t)!).ToArray(),
             scoreGoals = new[] { 100, 200, 300 },
             endGameRequirements = new EndGameRequirements { gameType = GameType.Moves, counterValue = moves },
+            // A goal nothing counts: a level without goals is won at its first clearing.
+            levelGoals = new[] { new BlankGoal { matchValue = "(nothing)", numberNeeded = 1 } },
         };
     }
 

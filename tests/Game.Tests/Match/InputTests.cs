@@ -102,6 +102,7 @@ public class InputTests
     public void touches_while_the_board_is_busy_only_animate_the_piece()
     {
         using var f = new BoardFixture(Calm);
+        f.Host.Advance(0.5); // the start panel's dim has cleared; the board still waits to start
         Assert.Equal(GameState.pause, f.Board.currentState);
         f.Swipe(2, 2, "right");
         Assert.Equal(GameState.pause, f.Board.currentState);

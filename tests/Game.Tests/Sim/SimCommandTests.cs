@@ -21,9 +21,10 @@ public class SimCommandTests
         Assert.Equal(Played(a.Out), Played(b.Out));
         Assert.NotEqual(Played(a.Out), Played(c.Out));
         var lines = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(SimCommand.BotMovesWithoutLimit + 2, lines.Length);
         Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,\"swipe\":{\"column\":", lines[0]);
-        Assert.Matches("^\\{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":\\d+,\"moves\":30\\}$", lines[^2]);
+        // The play runs to the level's real end, within its move limit.
+        Assert.Single(lines, l => l.Contains("\"event\":\"end\""));
+        Assert.Matches("^\\{\"event\":\"end\",\"play\":1,\"result\":\"(win|lose)\",\"score\":\\d+,\"moves\":\\d+,\"muffins\":[0-3],\"goals\":\\[\\{\"tag\":.*\\]\\}$", lines[^2]);
     }
 
     [Fact]
@@ -40,7 +41,7 @@ public class SimCommandTests
         Assert.Contains("\"move\":2,\"swipe\":{\"column\":0,\"row\":0,\"dir\":\"left\"}", lines[1]);
         Assert.Contains("\"state\":\"move\"", lines[1]);
         Assert.Equal(9, doc.RootElement.GetProperty("board").GetArrayLength());
-        Assert.Equal("{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":" + doc.RootElement.GetProperty("score").GetInt32() + ",\"moves\":2}", lines[2]);
+        Assert.StartsWith("{\"event\":\"end\",\"play\":1,\"result\":\"stopped\",\"score\":" + doc.RootElement.GetProperty("score").GetInt32() + ",\"moves\":2,\"muffins\":", lines[2]);
     }
 
     [Theory]
@@ -65,6 +66,6 @@ public class SimCommandTests
         Assert.StartsWith("play 1  move 1  swipe (", lines[0]);
         Assert.StartsWith("  #  ", lines[1]);
         Assert.EndsWith(" #", lines[1].TrimEnd());
-        Assert.Contains("play 1 ended: stopped", r.Out);
+        Assert.Matches("play 1 ended: (win|lose)", r.Out);
     }
 }

@@ -1,0 +1,18 @@
+namespace PastryMatch;
+
+/// <summary>How the level flow reaches the player record.</summary>
+internal static class FlowRecord
+{
+    /// <summary>
+    /// The one live persistence component, if it belongs to the same game as the caller (an
+    /// instance left behind by a finished game must not be written to).
+    /// </summary>
+    public static GameData? Live(Component caller)
+    {
+        var g = GameData.gameData;
+        if (g == null || !g.Exists() || g.Runtime != caller.Runtime) return null;
+        return g.saveData == null ? null : g;
+    }
+
+    public static bool Fits<T>(T[]? array, int index) => array != null && index >= 0 && index < array.Length;
+}

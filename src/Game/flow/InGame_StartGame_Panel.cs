@@ -1,0 +1,47 @@
+using System.Collections;
+
+namespace PastryMatch;
+
+/// <summary>
+/// The start panel that holds time still: half a second after the level opens the game's time
+/// stops (the board, the countdown and the physics with it) until the player taps Start.
+/// </summary>
+public sealed class InGame_StartGame_Panel : Behaviour
+{
+    public Animator? animFadePanel;
+    public Board? board;
+    public TimeScaleController? timeScaleController;
+
+    protected override void Start()
+    {
+        StartCoroutine(PauseCo());
+        board = FindObjectOfType<Board>();
+        timeScaleController = FindObjectOfType<TimeScaleController>();
+    }
+
+    private IEnumerator PauseCo()
+    {
+        yield return new WaitForSeconds(0.5f);
+        // A player quicker than half a second has already started: do not freeze the level again.
+        if (timeScaleController != null && timeScaleController.isTimeOk) yield break;
+        Time.timeScale = 0f;
+    }
+
+    public void StartGame()
+    {
+        var own = GetComponent<Animator>();
+        if (own != null)
+        {
+            own.SetBool("Out", true);
+            if (board != null && board.isTutorial && TutorialDialogue(board) is { } dialogue) StartCoroutine(dialogue);
+        }
+        animFadePanel?.SetBool("StartGame_Bool", true);
+        if (timeScaleController != null) timeScaleController.isTimeOk = true;
+        else Time.timeScale = 1f; // no controller to release it: never leave the level frozen
+    }
+
+    // The dialogue routine belongs to the tutorial's part of the board; a build without the
+    // tutorial has none, and its levels simply start without the opening line.
+    private static IEnumerator? TutorialDialogue(Board board)
+        => typeof(Board).GetMethod("StartDialogue", Type.EmptyTypes)?.Invoke(board, null) as IEnumerator;
+}

@@ -1,0 +1,12 @@
+namespace PastryMatch;
+
+/// <summary>Once play has started, keeps the game's time running at normal speed every frame.</summary>
+public sealed class TimeScaleController : Behaviour
+{
+    public bool isTimeOk;
+
+    protected override void Update()
+    {
+        if (isTimeOk) Time.timeScale = 1f;
+    }
+}
