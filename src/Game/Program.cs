@@ -33,7 +33,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open level N directly (counted from 1)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE after --after seconds of game time, then exit" };
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot", DefaultValueFactory = _ => 2.0 };
-        var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece's colour and kind" };
+        var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click steps a piece through the special kinds" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
         {
             dataDir, scene, level, screenshot, after, cheats,
