@@ -8,5 +8,6 @@ public static partial class BenchCatalog
         Program.Register("draw200", DrawBench.Run);
         Program.Register("frame200", FrameAllocBench.Run);
         Program.Register("art", ArtBench.RunTimed);
+        Program.Register("boss", BossBench.Run);
     }
 }

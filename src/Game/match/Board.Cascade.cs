@@ -34,9 +34,6 @@ public sealed partial class Board
         }
     }
 
-    /// <summary>Turns at most one marked piece into a special piece. Special pieces come later: none is made yet.</summary>
-    public void CheckToMakeBombs(bool isRefill) { }
-
     private void DestroyMatchesAt(int column, int row)
     {
         var piece = allCircles[column, row];

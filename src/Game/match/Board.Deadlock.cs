@@ -3,25 +3,49 @@ using System.Numerics;
 
 namespace PastryMatch;
 
-// A board on which no swap makes a line is dealt out again.
+// A board on which no swap makes a line is dealt out again behind the shuffle notice.
 public sealed partial class Board
 {
-    /// <summary>Exchanges two cells in the grid table only; nothing moves on screen.</summary>
+    /// <summary>
+    /// Deals that may fail in a row before the free pieces are drawn afresh. Some boards (few free
+    /// cells, few colours left) can never be dealt into a playable position; dealing them for ever
+    /// would keep the notice up and the player locked out for good.
+    /// </summary>
+    public const int DealsBeforeFreshKinds = 5;
+
+    /// <summary>Fresh draws tried before a board is given up as one no move can be made on.</summary>
+    public const int FreshDraws = 40;
+
+    /// <summary>The pieces of the shuffle now dealing, in the order they were gathered.</summary>
+    public List<GameObject> newBoard = new();
+
+    /// <summary>
+    /// Exchanges two cells in the grid table only; nothing moves on screen. A piece under a lock or
+    /// concrete on either side refuses, as it refuses the player's swipe: otherwise the deadlock test
+    /// and the hint would count a swap the player can never make, and a board whose only "move" is a
+    /// covered piece would be left unshuffled with nothing to play.
+    /// </summary>
     public void SwitchPieces(int column, int row, Vector2 direction)
     {
         int c2 = column + (int)direction.X, r2 = row + (int)direction.Y;
-        if (!InGrid(c2, r2) || allCircles[c2, r2] == null || lockTiles[c2, r2] != null || concreteTiles[c2, r2] != null) return;
+        if (!InGrid(column, row) || !InGrid(c2, r2) || allCircles[c2, r2] == null) return;
+        if (Covered(c2, r2) || Covered(column, row)) return;
         (allCircles[c2, r2], allCircles[column, row]) = (allCircles[column, row], allCircles[c2, r2]);
     }
 
-    /// <summary>Whether the grid, as the table stands, holds a line of three.</summary>
+    private bool Covered(int column, int row) => lockTiles[column, row] != null || concreteTiles[column, row] != null;
+
+    /// <summary>
+    /// Whether the grid, as the table stands, holds a line of three. Collectables never form a line
+    /// (detection leaves them out), so three of them side by side are no move either.
+    /// </summary>
     public bool CheckForMatches()
     {
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
             {
                 var p = allCircles[i, j];
-                if (p == null) continue;
+                if (p == null || p.tag == "Collectable") continue;
                 if (i > 0 && i < width - 1 && Same(p, i - 1, j) && Same(p, i + 1, j)) return true;
                 if (j > 0 && j < height - 1 && Same(p, i, j - 1) && Same(p, i, j + 1)) return true;
             }
@@ -43,6 +67,7 @@ public sealed partial class Board
         return found;
     }
 
+    /// <summary>True when no swap to the right or upward makes a line; those two cover every pair of neighbours once.</summary>
     public bool IsDeadLocked()
     {
         for (int i = 0; i < width; i++)
@@ -55,45 +80,43 @@ public sealed partial class Board
         return true;
     }
 
-    /// <summary>Deals the free pieces out again over the free cells, avoiding ready-made lines, until a move exists.</summary>
+    /// <summary>
+    /// Deals the free pieces out again over their cells, avoiding ready-made lines, until a move
+    /// exists. After <see cref="DealsBeforeFreshKinds"/> failed deals the plain pieces are drawn
+    /// afresh; when not even that gives a move the shuffle ends and play goes on.
+    /// </summary>
     public IEnumerator ShuffleBoard()
     {
+        int deals = 0;
         while (true)
         {
             deadLockedRoutine = true;
             yield return new WaitForSeconds(0.5f);
-            var newBoard = new List<GameObject>();
+            newBoard = new List<GameObject>();
+            var cells = new List<(int Column, int Row)>();
             currentState = Hold(GameState.wait);
             for (int i = 0; i < width; i++)
                 for (int j = 0; j < height; j++)
                 {
                     var p = allCircles[i, j];
-                    if (p != null && IsFreeCell(i, j) && !p.GetComponent<Circle>()!.isCollectable)
-                    {
-                        newBoard.Add(p);
-                        Debug.Info("Sono entrato nel popolamento newBoard");
-                    }
+                    if (p == null || !p.Exists() || !IsFreeCell(i, j) || p.GetComponent<Circle>()!.isCollectable) continue;
+                    newBoard.Add(p);
+                    cells.Add((i, j));
+                    Debug.Info("Sono entrato nel popolamento newBoard");
                 }
             Debug.Info("newBoard count: " + newBoard.Count);
             yield return new WaitForSeconds(0.5f);
             currentState = Hold(GameState.wait);
-            for (int i = 0; i < width; i++)
-                for (int j = 0; j < height; j++)
-                {
-                    if (!IsFreeCell(i, j)) continue;
-                    var here = allCircles[i, j];
-                    if (here != null && here.GetComponent<Circle>()!.isCollectable) continue;
-                    if (newBoard.Count == 0) continue;
-                    int k = DealIndex(i, j, newBoard);
-                    var piece = newBoard[k];
-                    var c = piece.GetComponent<Circle>()!;
-                    c.column = i;
-                    c.row = j;
-                    allCircles[i, j] = piece;
-                    newBoard.RemoveAt(k);
-                }
+            Deal(cells);
+            deals++;
             if (!IsDeadLocked()) break;
             Debug.Info("Ancora deadlocked!");
+            if (deals >= DealsBeforeFreshKinds)
+            {
+                if (!DrawFreshKinds(cells))
+                    Debug.Warning("No move can be made on this board, however it is dealt; play goes on");
+                break;
+            }
         }
         Debug.Info("Nel Fade panel");
         ShuffleNoticeOut();
@@ -106,8 +129,28 @@ public sealed partial class Board
     private bool IsFreeCell(int column, int row)
         => !blankSpaces[column, row] && concreteTiles[column, row] == null && lockTiles[column, row] == null;
 
+    /// <summary>
+    /// Gives each gathered cell one piece of the list, from the bottom left, so a piece never lines
+    /// up with what was dealt below and to its left. Only the cells whose pieces were gathered are
+    /// dealt: every piece lands exactly once and the list ends empty.
+    /// </summary>
+    private void Deal(List<(int Column, int Row)> cells)
+    {
+        foreach (var (i, j) in cells)
+        {
+            if (newBoard.Count == 0) break;
+            int k = DealIndex(i, j);
+            var piece = newBoard[k];
+            newBoard.RemoveAt(k);
+            var c = piece.GetComponent<Circle>()!;
+            c.column = i;
+            c.row = j;
+            allCircles[i, j] = piece;
+        }
+    }
+
     /// <summary>An entry of the deal list that completes no line here; when none is left, the one drawn last.</summary>
-    private int DealIndex(int column, int row, List<GameObject> newBoard)
+    private int DealIndex(int column, int row)
     {
         int k = Random.Range(0, newBoard.Count);
         int tries = 0;
@@ -122,15 +165,74 @@ public sealed partial class Board
             Debug.Info("Emergency");
             if (!MatchesAt(column, row, newBoard[f])) return f;
         }
-        // Every piece left would complete a line here: deal one all the same, so every free cell
-        // gets a piece and none is lost off the board.
+        // Every piece left would complete a line here: deal one all the same, so the cell gets a
+        // piece and none is lost off the board. The next detection pass clears that line as usual.
         return k;
     }
 
-    /// <summary>The shuffle notice leaves once the board is playable; the notice's own animation comes with the panels.</summary>
+    /// <summary>
+    /// Replaces the plain pieces of the dealt cells with freshly drawn kinds that complete no line,
+    /// until a move exists. Special pieces keep their cells. Kinds are tried on the tags first, so
+    /// only the pieces that really change are made anew. False when no draw gave a move; the board
+    /// is then left as it was dealt.
+    /// </summary>
+    private bool DrawFreshKinds(List<(int Column, int Row)> cells)
+    {
+        if (circles.Length == 0) return false;
+        var plain = new List<(int Column, int Row, GameObject Piece, string Tag)>();
+        foreach (var (i, j) in cells)
+        {
+            var p = allCircles[i, j];
+            var c = p?.GetComponent<Circle>();
+            if (p == null || c == null || IsSpecial(c)) continue;
+            plain.Add((i, j, p, p.tag));
+        }
+        if (plain.Count == 0) return false;
+        bool found = false;
+        for (int draw = 0; draw < FreshDraws && !found; draw++)
+        {
+            foreach (var (i, j, p, _) in plain) p.tag = circles[OpeningKind(i, j)].Tag;
+            found = !IsDeadLocked();
+        }
+        foreach (var (i, j, p, tagBefore) in plain)
+        {
+            string drawn = p.tag;
+            p.tag = tagBefore;
+            if (!found || drawn == tagBefore) continue;
+            var kind = Array.Find(circles, k => k.Tag == drawn)!;
+            Destroy(p);
+            PlacePiece(kind, i, j, new Vector3(i, j, 0));
+        }
+        return found;
+    }
+
+    private static bool IsSpecial(Circle c)
+        => c.isColorBomb || c.isRowBomb || c.isColumnBomb || c.isAdjacentBomb || c.isCherryBomb || c.isFortuneCookie;
+
+    /// <summary>
+    /// Asks the level's panel controller to send the shuffle notice away; the notice hides itself
+    /// (and its container, which keeps touches off the pieces) when its leaving animation ends.
+    /// The notice belongs to the board, so the controller is told which animator plays it. A scene
+    /// without the controller still gets its notice out, or the pieces would never take a touch again.
+    /// </summary>
     private void ShuffleNoticeOut()
     {
-        if (shufflePanel != null) shufflePanel.SetActive(false);
-        if (containerShufflePanel != null) containerShufflePanel.SetActive(false);
+        var noticeAnim = shufflePanel?.GetComponent<Animator>();
+        var fade = FindObjectOfType<FadePanelController>();
+        if (fade != null)
+        {
+            fade.shuffleAnim ??= noticeAnim;
+            fade.Shuffle();
+        }
+        else
+        {
+            noticeAnim?.SetBool("Out", true);
+        }
+        // A notice without its leaving animation cannot end it; take it down here.
+        if (noticeAnim == null || shufflePanel?.GetComponent<ShufflePanelAnim>() == null)
+        {
+            if (shufflePanel != null) shufflePanel.SetActive(false);
+            if (containerShufflePanel != null) containerShufflePanel.SetActive(false);
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace PastryMatch;
 /// One piece on the grid: its cell, its special flags and looks, the slide toward its cell every
 /// physics step, and the swipe that swaps it with a neighbour.
 /// </summary>
-public sealed class Circle : Behaviour
+public sealed partial class Circle : Behaviour
 {
     public Animator? anim;
     public int column;
@@ -19,6 +19,7 @@ public sealed class Circle : Behaviour
     public bool isMatched;
     public Sprite? colorBombSprite;
     public EndGameManager? endGameManager;
+    public HintManager? hintManager;
     public FindMatches? findMatches;
     public Board? board;
     public GameObject? otherCircle;
@@ -50,11 +51,13 @@ public sealed class Circle : Behaviour
         _renderer = GetComponent<SpriteRenderer>();
     }
 
-    /// <summary>The idle hint comes with a later part of the game; pieces will look it up here.</summary>
-    private void FindHintManager() { }
+    private void FindHintManager() => hintManager = FindObjectOfType<HintManager>();
 
-    /// <summary>Removes the idle hint, if one is shown. No hint exists yet.</summary>
-    private void DestroyHint() { }
+    /// <summary>Any touch on a piece takes the idle hint away; a scene without hints has none to take.</summary>
+    private void DestroyHint()
+    {
+        if (hintManager.Exists()) hintManager!.DestroyHint();
+    }
 
     // ------------------------------------------------------------------ movement
 
@@ -212,40 +215,7 @@ public sealed class Circle : Behaviour
         if (_renderer != null) _renderer.sprite = originalSprite;
     }
 
-    // ------------------------------------------------------------------ swap-time effects
-
-    /// <summary>Fires the cherry bomb when one takes part in the swap. The whole-board blast comes later.</summary>
-    public bool CherryBombFunction() => false;
-
-    /// <summary>A colour bomb swapped with a piece marks every piece of that piece's colour.</summary>
-    public bool ColorBombFunction()
-    {
-        var other = otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
-        if (other == null || findMatches == null) return false;
-        if (isColorBomb)
-        {
-            if (other.isColorBomb) return false; // two colour bombs clear the whole board: comes with the cherry bomb
-            if (other.isCollectable) return false;
-            findMatches.MatchPiecesOfColor(otherCircle!.tag);
-            board!.isBombExploding = true;
-            isMatched = true;
-            findMatches.currentMatches.Add(gameObject);
-            return true;
-        }
-        if (other.isColorBomb)
-        {
-            if (isCollectable) return false;
-            findMatches.MatchPiecesOfColor(tag);
-            board!.isBombExploding = true;
-            other.isMatched = true;
-            findMatches.currentMatches.Add(otherCircle!);
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Opens a fortune cookie that takes part in the swap. Fortunes come later.</summary>
-    public void FortuneCookieFunction() { }
+    // The swap-time effects (cherry bomb, colour bomb, fortune cookie) are in Circle.Specials.cs.
 
     // ------------------------------------------------------------------ special looks
 

@@ -6,7 +6,7 @@ namespace PastryMatch;
 /// The match finder: a detection pass waits a moment, marks every line of three or more equal tags,
 /// lets row, column and adjacent bombs in a line paint their area, and hands over to the clearing pass.
 /// </summary>
-public sealed class FindMatches : Behaviour
+public sealed partial class FindMatches : Behaviour
 {
     public Board? board;
     public List<GameObject> currentMatches = new();
@@ -184,6 +184,7 @@ public sealed class FindMatches : Behaviour
         piece.columnArrow = bomb.columnArrow;
         piece.adjacentBomb = bomb.adjacentBomb;
         b.isBombExploding = true;
+        SpecialEffects.Painted(q);
     }
 
     private static void Show(SpriteRenderer? r, Sprite? s)

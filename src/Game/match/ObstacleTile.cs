@@ -10,6 +10,8 @@ public sealed class ObstacleTile : Behaviour
     public GoalManager? goalManager;
     public Board? board;
 
+    private bool _broken;
+
     protected override void Start()
     {
         goalManager = FindObjectOfType<GoalManager>();
@@ -20,6 +22,30 @@ public sealed class ObstacleTile : Behaviour
             var s = PictureFor(hitPoints, 4);
             if (s != null) sprite.sprite = s;
         }
+    }
+
+    /// <summary>
+    /// A tile at 0 hit points or below is broken. Every hit that breaks a tile removes it at once;
+    /// one that is still here (made broken) counts once for its goal and goes, rather than
+    /// counting again on every frame and filling the goal by itself.
+    /// </summary>
+    protected override void Update()
+    {
+        if (hitPoints > 0 || _broken) return;
+        var (i, j) = Cell();
+        DestroyGOConcreteLockBreakable(i, j);
+    }
+
+    // A tile knows its cell only through the board's tables.
+    private (int Column, int Row) Cell()
+    {
+        board ??= FindObjectOfType<Board>();
+        var b = board;
+        if (b == null) return (-1, -1);
+        for (int i = 0; i < b.width; i++)
+            for (int j = 0; j < b.height; j++)
+                if (b.concreteTiles[i, j] == this || b.lockTiles[i, j] == this || b.breakableTiles[i, j] == this) return (i, j);
+        return (-1, -1);
     }
 
     public void TakeDamage(int damage)
@@ -56,6 +82,9 @@ public sealed class ObstacleTile : Behaviour
     /// <summary>Removes this tile from cell (i, j): its table entry, its goal report, the object.</summary>
     public void DestroyGOConcreteLockBreakable(int i, int j)
     {
+        // The object goes at the end of the frame; a second call before then must not count twice.
+        if (_broken) return;
+        _broken = true;
         board ??= FindObjectOfType<Board>();
         if (board != null && board.InGrid(i, j))
         {

@@ -18,6 +18,9 @@ public static class MainScene
     /// <summary>Refilled pieces start this many rows (halved) above their cell and slide in.</summary>
     public const int OffSet = 12;
 
+    /// <summary>Seconds of play on an untouched board before a possible move glows.</summary>
+    public const float HintDelay = 6f;
+
     public static readonly Color Background = Color.Hex(0xF6DCC8);
 
     public static void Build(GameRuntime rt) => BuildFromFile(rt, LevelLoader.DefaultWorldPath);
@@ -54,6 +57,9 @@ public static class MainScene
         var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
         var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
         SceneKit.Label(shuffle, "No moves left!\nShuffling…", 0.5f, 0.5f, 480, 150, 44, SceneKit.Chocolate);
+        shuffle.AddComponent<Animator>().runtimeAnimatorController = ShufflePanelAnim.Controller();
+        shuffle.AddComponent<ShufflePanelAnim>().container = notice;
+        flow.Fade.shuffleAnim = shuffle.GetComponent<Animator>();
         notice.SetActive(false);
         shuffle.SetActive(false);
 
@@ -77,6 +83,7 @@ public static class MainScene
         board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
         board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
         board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
@@ -84,6 +91,10 @@ public static class MainScene
         TutorialSceneParts.Build(rt, board);
 
         new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
+
+        var hints = new GameObject(rt, "Hint Manager").AddComponent<HintManager>();
+        hints.hintDelay = HintDelay;
+        hints.hintParticle = HintGlow.Prefab;
 
         var sounds = new GameObject(rt, "Sound Manager");
         var sm = sounds.AddComponent<SoundManager>();

@@ -35,6 +35,7 @@ public static class WorldScene
 
         BuildLives(canvas);
         // The rewards' map buttons sit at the left and right edges below the lives display.
+        RewardPanels.Build(canvas);
         BuildBottomBar(canvas);
     }
 

@@ -72,7 +72,7 @@ public class DailyRewardsTests
             s.Wait(TimeSpan.FromDays(g));
             Assert.True(daily.ClaimPrize());
         }
-        s.Host.Frames(1);
+        s.Panels.dailyPanel.Open();
         Assert.Equal(ticked, daily.ClaimedDays);
         Assert.Equal(next, daily.NextRewardIndex);
         var ticks = s.Panels.dailyPanel.days.Select(d => d.tick.activeSelf).ToArray();
@@ -133,11 +133,13 @@ public class DailyRewardsTests
         Assert.True(p.dailyPanel.badge!.activeSelf);
 
         s.Host.Click(p.dailyButton);
+        s.Host.Advance(0.5); // the popup grows in
         Assert.True(p.dailyPanel.IsOpen);
         Assert.Equal("Day 1 treat is ready!", p.dailyPanel.infoText!.text);
         Assert.True(p.dailyPanel.claimButton!.interactable);
 
         s.Host.Click(p.dailyPanel.claimButton);
+        Assert.Single(s.Host.Runtime.FindObjectsOfType<RewardPopup>());
         Assert.True(p.dailyPanel.days[0].tick.activeSelf);
         Assert.False(p.dailyPanel.days[1].tick.activeSelf);
         Assert.False(p.dailyPanel.claimButton.interactable);
@@ -156,9 +158,18 @@ public class DailyRewardsTests
         Assert.True(p.dailyPanel.badge.activeSelf);
         Assert.Equal("Day 2 treat is ready!", p.dailyPanel.infoText.text);
 
-        var close = p.dailyPanel.window!.GetComponentsInChildren<Button>().Single(b => b.name == "Close Button");
+        var popup = p.dailyPanel.window!.gameObject;
+        var close = popup.GetComponentsInChildren<Button>().Single(b => b.name == "Close Button");
         s.Host.Click(close);
         Assert.False(p.dailyPanel.IsOpen);
+        s.Host.Advance(Popup.CloseSeconds);
+        Assert.False(popup.Exists());
+        Assert.Null(s.Host.Runtime.Find(Popup.BackgroundName));
+
+        // Closed, the panel still keeps the badge current; opened again, it shows the day claimed.
+        s.Host.Click(p.dailyButton);
+        Assert.True(p.dailyPanel.IsOpen);
+        Assert.Equal("Day 2 treat is ready!", p.dailyPanel.infoText!.text);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public class TimedRewardsTests
 
         Assert.Equal(0f, s.Panels.timed.waitingPeriod);
         Assert.True(s.Panels.timed.IsReady);
+        s.Host.Click(s.Panels.timedButton);
         Assert.Equal(TimedRewardsPanel.ReadyText, s.Panels.timedPanel.infoText!.text);
         Assert.True(s.Panels.timedPanel.claimButton!.interactable);
         Assert.Equal("Ready!", SceneKit.ButtonLabel(s.Panels.timedButton).text);
@@ -32,6 +33,7 @@ public class TimedRewardsTests
         int before = s.Prefs.GetInt(PrefKeys.RewardTotal);
 
         s.Host.Click(p.timedButton);
+        s.Host.Advance(0.5); // the popup grows in
         s.Host.Click(p.timedPanel.claimButton!);
         Assert.Equal(before + p.timed.rewards[0].amount, s.Prefs.GetInt(PrefKeys.RewardTotal));
         Assert.Equal("00:02:00", p.timedPanel.timerText!.text);
@@ -68,7 +70,7 @@ public class TimedRewardsTests
         using var s = new RewardScene(beforeBuild: rt => rt.Prefs.SetFloat(PrefKeys.RewardTime, 600f)).Open();
         var p = s.Panels;
         Assert.Equal(600f, p.timed.waitingPeriod);
-        Assert.Equal("00:10:00", p.timedPanel.timerText!.text);
+        Assert.Equal("00:10:00", SceneKit.ButtonLabel(p.timedButton).text);
         Assert.Equal(1, s.Prefs.GetInt(PrefKeys.InfiniteLife));
 
         s.Wait(TimeSpan.FromMinutes(10));
@@ -88,7 +90,7 @@ public class TimedRewardsTests
         using var s = new RewardScene(beforeBuild: rt => rt.Prefs.SetFloat(PrefKeys.RewardTime, 300f)).Open();
         s.Wait(TimeSpan.FromHours(-5));
         Assert.Equal(300f, s.Panels.timed.SecondsLeft);
-        Assert.Equal("00:05:00", s.Panels.timedPanel.timerText!.text);
+        Assert.Equal("00:05:00", SceneKit.ButtonLabel(s.Panels.timedButton).text);
     }
 
     [Fact]
@@ -105,6 +107,53 @@ public class TimedRewardsTests
         Assert.True(timed.IsReady);
         Assert.Equal(0, timed.NextRewardIndex);
         Assert.Contains(s.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not a time"));
+    }
+
+    [Fact]
+    public void a_lost_level_costs_no_life_while_the_oven_timer_runs_and_one_again_once_it_is_ready()
+    {
+        const string Level = "Lost Level";
+        using var s = new RewardScene(beforeBuild: rt =>
+        {
+            GameData.Ensure(rt, levelCount: 3);
+            if (!rt.Prefs.HasKey(PrefKeys.RewardTime)) rt.Prefs.SetFloat(PrefKeys.RewardTime, 300f);
+        });
+        BackToWorld? toMap = null;
+        BackToLevel? retry = null;
+        // The lose panel's two buttons, as a level scene holds them.
+        s.Host.Runtime.Scenes.Register(Level, rt =>
+        {
+            var panel = new GameObject(rt, "Lose Panel");
+            toMap = panel.AddComponent<BackToWorld>();
+            toMap.sceneToLoad = RewardScene.Name;
+            retry = panel.AddComponent<BackToLevel>();
+        });
+        s.Open();
+        var record = GameData.gameData!.saveData;
+        Assert.Equal(1, s.Prefs.GetInt(PrefKeys.InfiniteLife));
+
+        void LoseAndLeave(Action button)
+        {
+            s.Host.LoadScene(Level);
+            s.Host.Frames(1);
+            button();
+            s.Host.Frames(1);
+        }
+
+        LoseAndLeave(() => retry!.OK());
+        LoseAndLeave(() => toMap!.Lose_OK());
+        Assert.Equal(5, record.life);
+        Assert.Null(record.lifeDateTime);
+
+        // Back on the map the oven finishes; the next loss costs a life again.
+        s.Open();
+        s.Wait(TimeSpan.FromMinutes(6));
+        Assert.Equal(0, s.Prefs.GetInt(PrefKeys.InfiniteLife));
+        LoseAndLeave(() => toMap!.Lose_OK());
+        Assert.Equal(4, GameData.gameData!.saveData.life);
+        LoseAndLeave(() => retry!.OK());
+        Assert.Equal(3, GameData.gameData!.saveData.life);
+        Assert.Equal(s.Clock.Now, GameData.gameData!.saveData.lifeDateTime);
     }
 
     [Theory]

@@ -19,8 +19,12 @@ public sealed class DailyRewardDay
 public class DailyRewardsPanel : Behaviour
 {
     public DailyRewards? dailyRewards;
-    public GameObject? window;
-    public readonly List<DailyRewardDay> days = new();
+    /// <summary>The popup the map button opens; its parts are written while it is open.</summary>
+    public Prefab? popupPrefab;
+    public GameObject? canvas;
+    /// <summary>The open popup, if any.</summary>
+    public RewardPopup? window;
+    public List<DailyRewardDay> days = new();
     public Text? infoText;
     public Button? claimButton;
     /// <summary>The "a treat is waiting" mark on the map button.</summary>
@@ -32,13 +36,9 @@ public class DailyRewardsPanel : Behaviour
 
     private (int Claimed, bool CanClaim, long SecondsToMidnight)? _shown;
 
-    public bool IsOpen => window != null && window.activeSelf;
+    public bool IsOpen => window != null && window.IsShowing;
 
-    protected override void Awake()
-    {
-        dailyRewards ??= DailyRewards.instance;
-        claimButton?.onClick.AddListener(Claim);
-    }
+    protected override void Awake() => dailyRewards ??= DailyRewards.instance;
 
     protected override void Start() => Refresh(force: true);
 
@@ -46,11 +46,17 @@ public class DailyRewardsPanel : Behaviour
 
     public void Open()
     {
-        window?.SetActive(true);
+        if (IsOpen) return;
+        window = RewardPopup.Show(this, popupPrefab, canvas);
+        if (window == null) return;
+        days = window.days;
+        infoText = window.infoText;
+        claimButton = window.claimButton;
+        claimButton?.onClick.AddListener(Claim);
         Refresh(force: true);
     }
 
-    public void Close() => window?.SetActive(false);
+    public void Close() => window?.Close();
 
     public void Claim()
     {
@@ -61,6 +67,13 @@ public class DailyRewardsPanel : Behaviour
     private void Refresh(bool force)
     {
         if (dailyRewards == null) return;
+        if (window != null && !window.gameObject.Exists())
+        {
+            window = null;
+            days = new();
+            infoText = null;
+            claimButton = null;
+        }
         bool canClaim = dailyRewards.CanClaim;
         var state = (dailyRewards.ClaimedDays, canClaim, canClaim ? 0L : (long)Math.Ceiling(dailyRewards.TimeUntilNextDay.TotalSeconds));
         if (!force && _shown == state) return;

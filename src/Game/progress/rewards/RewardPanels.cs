@@ -4,8 +4,8 @@ namespace PastryMatch;
 
 /// <summary>
 /// Puts the rewards on a map canvas: the daily calendar and the timed reward with their panels, the
-/// two listeners that add claims to the running total, and the two map buttons that open the panels.
-/// Call it after the rest of the map's UI so the panels open on top of it.
+/// two listeners that add claims to the running total, and the two map buttons that open the panels'
+/// popups. The popups open on top of everything on the canvas.
 /// </summary>
 public sealed class RewardPanels
 {
@@ -40,10 +40,18 @@ public sealed class RewardPanels
         r.dailyButton = MapButton(canvas, "Daily Rewards Button", "Daily", 0f, d, Art.Gift, SceneKit.Caramel);
         r.timedButton = MapButton(canvas, "Timed Rewards Button", "Ready!", 1f, t, Art.Flame, SceneKit.Mint);
 
-        r.dailyPanel = BuildDaily(canvas, r.daily);
-        r.timedPanel = BuildTimed(canvas, r.timed);
-        r.timedPanel.buttonText = SceneKit.ButtonLabel(r.timedButton);
+        // The panels run on the map all the time (the timed one keeps "infinit_life" current); their
+        // popups come and go with the buttons.
+        r.dailyPanel = new GameObject(rt, "Daily Rewards Panel").AddComponent<DailyRewardsPanel>();
+        r.dailyPanel.dailyRewards = r.daily;
+        r.dailyPanel.popupPrefab = DailyPopupTemplate;
+        r.dailyPanel.canvas = canvas;
         r.dailyPanel.badge = Badge(r.dailyButton.gameObject);
+        r.timedPanel = new GameObject(rt, "Timed Rewards Panel").AddComponent<TimedRewardsPanelExtended>();
+        r.timedPanel.timedRewards = r.timed;
+        r.timedPanel.popupPrefab = TimedPopupTemplate;
+        r.timedPanel.canvas = canvas;
+        r.timedPanel.buttonText = SceneKit.ButtonLabel(r.timedButton);
 
         var dp = r.dailyPanel;
         var tp = r.timedPanel;
@@ -55,7 +63,7 @@ public sealed class RewardPanels
     private static Button MapButton(GameObject canvas, string name, string label, float anchorX, Vector2 at, Sprite icon, Color color)
     {
         var b = SceneKit.Button(canvas, name, label, anchorX, 0f, at.X, at.Y, 150, 160, static () => { }, color, 28);
-        // The label sits along the bottom, under the pastry.
+        // The label sits along the bottom, under the picture.
         SceneKit.ButtonLabel(b).gameObject.GetComponent<UIRect>()!.At(0.5f, 1f, 0, -26, 144, 40);
         var pic = SceneKit.Rect(b.gameObject, "Icon", 0.5f, 0.5f, 0, -14, 96, 96);
         var img = pic.AddComponent<Image>();
@@ -68,51 +76,47 @@ public sealed class RewardPanels
     private static GameObject Badge(GameObject button)
     {
         var badge = SceneKit.Rect(button, "Badge", 1f, 0f, -6, 6, 44, 44);
-        var img = SceneKit.Box(badge, SceneKit.Strawberry, 22, Color.White, 4);
-        img.raycastTarget = false;
+        SceneKit.Box(badge, SceneKit.Strawberry, 22, Color.White, 4).raycastTarget = false;
         SceneKit.Label(badge, "!", 0.5f, 0.5f, 40, 40, 30, Color.White);
         return badge;
     }
 
-    /// <summary>A closed popup window: a dim layer over the map and a framed panel with a title and a close button.</summary>
-    private static (GameObject Root, GameObject Window, GameObject Frame) Popup(GameObject canvas, string name, string title, float width, float height, Action close)
+    /// <summary>The daily calendar's popup.</summary>
+    public static readonly Prefab DailyPopupTemplate = new("Daily Rewards Popup", BuildDailyPopup);
+
+    /// <summary>The timed reward's popup.</summary>
+    public static readonly Prefab TimedPopupTemplate = new("Timed Rewards Popup", BuildTimedPopup);
+
+    /// <summary>A framed popup with a ribbon title and a close button, animated like the map's popups.</summary>
+    private static RewardPopup Frame(GameObject go, string title, float width, float height)
     {
-        var root = SceneKit.Fill(canvas, name);
-        var window = SceneKit.Fill(root, "Window");
-        SceneKit.Dim(window, "Dim");
-        var frame = SceneKit.Panel(window, "Frame", 0.5f, 0.5f, 0, 0, width, height);
-        var ribbon = SceneKit.Rect(frame, "Ribbon", 0.5f, 0f, 0, 0, width * 0.72f, 96);
-        var rib = SceneKit.Box(ribbon, SceneKit.Strawberry, 30, SceneKit.Chocolate, 5);
-        rib.gradientBottom = Color.Lerp(SceneKit.Strawberry, SceneKit.Chocolate, 0.3f);
-        var head = SceneKit.Label(ribbon, title, 0.5f, 0.5f, width * 0.7f, 90, 50, Color.White, name: "Title");
-        head.outlineColor = SceneKit.Chocolate.WithAlpha(0.8f);
-        SceneKit.Button(frame, "Close Button", "\u00D7", 1f, 0f, -12, 12, 76, 76, close, SceneKit.Caramel, 52);
-        window.SetActive(false);
-        return (root, window, frame);
+        go.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, width, height);
+        SceneKit.Box(go, SceneKit.Cream, 36, SceneKit.Chocolate, 7);
+        go.AddComponent<Animator>().runtimeAnimatorController = MapTemplates.PopupAnimations;
+        var popup = go.AddComponent<RewardPopup>();
+        var ribbon = SceneKit.Rect(go, "Ribbon", 0.5f, 0f, 0, 6, width * 0.74f, 104);
+        SceneKit.Box(ribbon, SceneKit.Strawberry, 36, SceneKit.Chocolate, 5).gradientBottom = Color.Lerp(SceneKit.Strawberry, SceneKit.Chocolate, 0.25f);
+        var head = SceneKit.Label(ribbon, title, 0.5f, 0.5f, width * 0.7f, 96, 52, Color.White, name: "Title");
+        head.outlineColor = SceneKit.Chocolate;
+        SceneKit.Button(go, "Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, popup.Close, SceneKit.Caramel, 56);
+        return popup;
     }
 
-    private static DailyRewardsPanel BuildDaily(GameObject canvas, DailyRewards daily)
+    private static void BuildDailyPopup(GameObject go)
     {
-        DailyRewardsPanel? panel = null;
-        var (root, window, frame) = Popup(canvas, "Daily Rewards Panel", "Daily Treats", 660, 880, () => panel?.Close());
-        panel = root.AddComponent<DailyRewardsPanel>();
-        panel.dailyRewards = daily;
-        panel.window = window;
-        SceneKit.Label(frame, "A sweet gift for every day you bake with us", 0.5f, 0f, 560, 70, 28, SceneKit.Chocolate, y: 110);
-
+        var popup = Frame(go, "Daily Treats", 660, 880);
+        SceneKit.Label(go, "A sweet gift for every day you bake with us", 0.5f, 0f, 560, 70, 28, SceneKit.Chocolate, y: 110);
         const float w = 140, h = 196, gap = 12;
         for (int i = 0; i < DailyRewards.CalendarDays; i++)
         {
             float x, y, width = w;
             if (i < 4) { x = (i - 1.5f) * (w + gap); y = 290; }
             else if (i < 6) { x = -(w + gap) * 1.5f + (i - 4) * (w + gap); y = 500; }
-            else { width = 2 * w + gap; x = (w + gap) * 1f; y = 500; }
-            panel.days.Add(Day(frame, i, x, y, width, h));
+            else { width = 2 * w + gap; x = w + gap; y = 500; }
+            popup.days.Add(Day(go, i, x, y, width, h));
         }
-
-        panel.infoText = SceneKit.Label(frame, "", 0.5f, 0f, 600, 60, 34, SceneKit.Chocolate, y: 660, name: "Info Text");
-        panel.claimButton = SceneKit.Button(frame, "Claim Button", "Claim", 0.5f, 0f, 0, 770, 320, 104, static () => { }, SceneKit.Strawberry, 44);
-        return panel;
+        popup.infoText = SceneKit.Label(go, "", 0.5f, 0f, 600, 60, 34, SceneKit.Chocolate, y: 660, name: "Info Text");
+        popup.claimButton = SceneKit.Button(go, "Claim Button", "Claim", 0.5f, 0f, 0, 770, 320, 104, static () => { }, SceneKit.Strawberry, 44);
     }
 
     private static DailyRewardDay Day(GameObject frame, int index, float x, float y, float width, float height)
@@ -138,37 +142,30 @@ public sealed class RewardPanels
         return new DailyRewardDay { background = bg, title = title, amount = amount, icon = icon, tick = tick };
     }
 
-    private static TimedRewardsPanelExtended BuildTimed(GameObject canvas, TimedRewards timed)
+    private static void BuildTimedPopup(GameObject go)
     {
-        TimedRewardsPanelExtended? panel = null;
-        var (root, window, frame) = Popup(canvas, "Timed Rewards Panel", "Oven Timer", 620, 800, () => panel?.Close());
-        // The panel's fields are set before it becomes live: its creation step needs the timed reward.
-        panel = root.AddComponent<TimedRewardsPanelExtended>();
-        panel.timedRewards = timed;
-        panel.window = window;
-
-        var iconGo = SceneKit.Rect(frame, "Icon", 0.5f, 0f, 0, 230, 190, 190);
+        var popup = Frame(go, "Oven Timer", 620, 800);
+        var iconGo = SceneKit.Rect(go, "Icon", 0.5f, 0f, 0, 230, 190, 190);
         var icon = iconGo.AddComponent<Image>();
         icon.sprite = Art.Piece("Plain Yellow");
         icon.preserveAspect = true;
         icon.raycastTarget = false;
 
-        panel.infoText = SceneKit.Label(frame, "", 0.5f, 0f, 560, 56, 36, SceneKit.Chocolate, y: 370, name: "Info Text");
-        var timer = SceneKit.Label(frame, "00:00:00", 0.5f, 0f, 520, 90, 76, SceneKit.Strawberry, y: 445, name: "Timer Text");
+        popup.infoText = SceneKit.Label(go, "", 0.5f, 0f, 560, 56, 36, SceneKit.Chocolate, y: 370, name: "Info Text");
+        var timer = SceneKit.Label(go, "", 0.5f, 0f, 520, 90, 76, SceneKit.Strawberry, y: 445, name: "Timer Text");
         timer.outlineColor = Color.White;
-        panel.timerText = timer;
+        popup.timerText = timer;
 
-        var bar = SceneKit.Rect(frame, "Progress", 0.5f, 0f, 0, 520, 480, 30);
+        var bar = SceneKit.Rect(go, "Progress", 0.5f, 0f, 0, 520, 480, 30);
         SceneKit.Box(bar, SceneKit.Chocolate.WithAlpha(0.18f), 15).raycastTarget = false;
         var fill = SceneKit.Fill(bar, "Fill", 4);
         var fillImg = SceneKit.Box(fill, SceneKit.Mint, 11);
         fillImg.filled = true;
         fillImg.fillMethod = FillMethod.Horizontal;
         fillImg.raycastTarget = false;
-        panel.progressFill = fillImg;
+        popup.progressFill = fillImg;
 
-        SceneKit.Label(frame, "While the oven is on, a lost level costs no life!", 0.5f, 0f, 540, 70, 27, SceneKit.Chocolate.WithAlpha(0.85f), y: 590);
-        panel.claimButton = SceneKit.Button(frame, "Claim Button", "Claim", 0.5f, 0f, 0, 700, 320, 104, static () => { }, SceneKit.Strawberry, 44);
-        return panel;
+        SceneKit.Label(go, "While the oven is on, a lost level costs no life!", 0.5f, 0f, 540, 70, 27, SceneKit.Chocolate.WithAlpha(0.85f), y: 590);
+        popup.claimButton = SceneKit.Button(go, "Claim Button", "Claim", 0.5f, 0f, 0, 700, 320, 104, static () => { }, SceneKit.Strawberry, 44);
     }
 }

@@ -4,14 +4,17 @@ namespace PastryMatch;
 /// The timed reward's panel: a live countdown, a bar of the wait gone by, and the claim button, which
 /// works only once the reward is ready. It refreshes its info text whenever the shown second changes
 /// and reports once, each time the reward becomes ready, that it can be claimed. The component keeps
-/// running while its window is closed, so the map button's countdown and everything hooked on the
+/// running while its popup is closed, so the map button's countdown and everything hooked on the
 /// refresh stay current.
 /// </summary>
 public class TimedRewardsPanel : Behaviour
 {
     public TimedRewards? timedRewards;
-    /// <summary>The popup window; closed until a button opens it.</summary>
-    public GameObject? window;
+    /// <summary>The popup the map button opens; its parts are written while it is open.</summary>
+    public Prefab? popupPrefab;
+    public GameObject? canvas;
+    /// <summary>The open popup, if any.</summary>
+    public RewardPopup? window;
     public Text? infoText;
     public Text? timerText;
     public Image? progressFill;
@@ -24,39 +27,51 @@ public class TimedRewardsPanel : Behaviour
     private string? _shown;
     private bool? _wasReady;
 
-    public bool IsOpen => window != null && window.activeSelf;
+    public bool IsOpen => window != null && window.IsShowing;
 
-    protected override void Awake()
-    {
-        timedRewards ??= TimedRewards.instance;
-        claimButton?.onClick.AddListener(Claim);
-    }
+    protected override void Awake() => timedRewards ??= TimedRewards.instance;
 
-    protected override void Start() => Refresh(force: true);
+    protected override void Start() => Refresh();
 
-    protected override void Update() => Refresh(force: false);
+    protected override void Update() => Refresh();
 
     public void Open()
     {
-        window?.SetActive(true);
-        Refresh(force: true);
+        if (IsOpen) return;
+        window = RewardPopup.Show(this, popupPrefab, canvas);
+        if (window == null) return;
+        infoText = window.infoText;
+        timerText = window.timerText;
+        progressFill = window.progressFill;
+        claimButton = window.claimButton;
+        claimButton?.onClick.AddListener(Claim);
+        // Only painted: opening the popup is no news about the reward.
+        if (timedRewards == null) return;
+        if (timedRewards.IsReady) PaintReady(); else PaintCountdown();
     }
 
-    public void Close() => window?.SetActive(false);
+    public void Close() => window?.Close();
 
     /// <summary>The claim button.</summary>
     public void Claim()
     {
         if (timedRewards == null) return;
-        if (timedRewards.ClaimPrize()) Refresh(force: true);
+        if (timedRewards.ClaimPrize()) Refresh();
     }
 
-    private void Refresh(bool force)
+    private void Refresh()
     {
         if (timedRewards == null) return;
+        if (window != null && !window.gameObject.Exists())
+        {
+            window = null;
+            infoText = timerText = null;
+            progressFill = null;
+            claimButton = null;
+        }
         if (timedRewards.IsReady)
         {
-            if (force || _wasReady != true)
+            if (_wasReady != true)
             {
                 _wasReady = true;
                 _shown = null;
@@ -65,7 +80,7 @@ public class TimedRewardsPanel : Behaviour
             return;
         }
         string time = timedRewards.GetFormattedTime();
-        if (force || _wasReady != false || time != _shown)
+        if (_wasReady != false || time != _shown)
         {
             _wasReady = false;
             _shown = time;
@@ -81,8 +96,14 @@ public class TimedRewardsPanel : Behaviour
         return period <= 0 ? 1f : Math.Clamp(1f - timedRewards.SecondsLeft / period, 0f, 1f);
     }
 
-    /// <summary>Shows the time left while the countdown runs.</summary>
-    protected virtual void RefreshInfoText()
+    /// <summary>Shows the time left while the countdown runs (each time the shown second changes).</summary>
+    protected virtual void RefreshInfoText() => PaintCountdown();
+
+    /// <summary>The reward can be claimed: the claim button is readied and the info text says so.
+    /// Reported once each time the reward becomes ready (and at the panel's first refresh if it is).</summary>
+    protected virtual void OnRewardReady() => PaintReady();
+
+    private void PaintCountdown()
     {
         if (timedRewards == null) return;
         string time = timedRewards.GetFormattedTime();
@@ -96,8 +117,7 @@ public class TimedRewardsPanel : Behaviour
         }
     }
 
-    /// <summary>The reward can be claimed: the claim button is readied and the info text says so.</summary>
-    protected virtual void OnRewardReady()
+    private void PaintReady()
     {
         if (claimButton != null)
         {
