@@ -36,10 +36,11 @@ public static class TutorialSceneParts
     {
         // Above the board and the header, below the level's start and end panels.
         var canvas = SceneKit.Canvas(rt, "Tutorial Canvas", sortingOrder: 5);
-        var container = SceneKit.Rect(canvas, "Dialogue Container", 0.5f, 1f, 0, -150, 720, 280);
-        var panel = SceneKit.Panel(container, "Dialogue Panel", 0.5f, 0.5f, 0, 0, 440, 230);
+        // Along the bottom edge, under the grid, so the lesson's cells stay in view.
+        var container = SceneKit.Rect(canvas, "Dialogue Container", 0.5f, 1f, 0, -122, 720, 232);
+        var panel = SceneKit.Panel(container, "Dialogue Panel", 0.5f, 0.5f, 0, 0, 450, 212);
         panel.GetComponent<Image>()!.raycastTarget = false;
-        var text = SceneKit.Label(panel, "", 0.5f, 0.5f, 400, 200, 30, SceneKit.Chocolate, name: "Dialogue Text");
+        var text = SceneKit.Label(panel, "", 0.5f, 0.5f, 414, 192, 27, SceneKit.Chocolate, name: "Dialogue Text");
         panel.SetActive(false);
 
         var manager = new GameObject(rt, "Dialogue Manager").AddComponent<DialogueManager>();
@@ -72,7 +73,7 @@ public static class TutorialSceneParts
     });
 
     /// <summary>The baker who talks the player through the first levels.</summary>
-    public static readonly Prefab Chef = Character("Chef", Art.Chef, new Vector3(245, -10, 0), new Vector2(230, 288));
+    public static readonly Prefab Chef = Character("Chef", Art.Chef, new Vector3(250, -6, 0), new Vector2(200, 250));
 
     /// <summary>The character templates level files name.</summary>
     public static Prefab? CharacterNamed(string name) => name == "Chef" ? Chef : null;

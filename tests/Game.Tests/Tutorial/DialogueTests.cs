@@ -13,7 +13,7 @@ public class DialogueTests
     {
         using var f = Scene();
         var d = f.Dialogue;
-        const float x = 245f; // where the chef stands when it speaks from the right
+        const float x = 250f; // where the chef stands when it speaks from the right
 
         d.StartDialogue(Line(true, "left"));
         var chef = d.characterTutorial!;
@@ -41,11 +41,11 @@ public class DialogueTests
         var pic = chef.GetComponent<CharacterPicture>()!;
         Assert.True(pic.Mirrored);
         Assert.Equal(CharacterPicture.MirrorOf(PastryMatch.Art.Chef), chef.GetComponent<Image>()!.sprite);
-        Assert.Equal(245f, chef.GetComponent<UIRect>()!.anchoredPosition.X);
+        Assert.Equal(250f, chef.GetComponent<UIRect>()!.anchoredPosition.X);
         f.Dialogue.NextDialogue(Line(true, "left"));
         f.Host.Frames(1);
         Assert.Equal(PastryMatch.Art.Chef, chef.GetComponent<Image>()!.sprite);
-        Assert.Equal(-245f, chef.GetComponent<UIRect>()!.anchoredPosition.X);
+        Assert.Equal(-250f, chef.GetComponent<UIRect>()!.anchoredPosition.X);
         // The mirrored picture really is the chef turned round.
         var a = PastryMatch.Art.Chef.Image; var m = CharacterPicture.MirrorOf(PastryMatch.Art.Chef).Image;
         Assert.Equal(a.Get(10, 100), m.Get(a.Width - 11, 100));
