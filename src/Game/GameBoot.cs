@@ -9,6 +9,8 @@ public sealed class LaunchOptions
     public string? ScreenshotFile { get; init; }
     public double ScreenshotAfter { get; init; } = 2.0;
     public bool Cheats { get; init; }
+    /// <summary>The game services server to use; null starts one inside the game.</summary>
+    public string? ServicesUrl { get; init; }
 }
 
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>
@@ -17,7 +19,11 @@ public static class GameBoot
     /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
     public static bool CheatsEnabled { get; set; }
 
-    public static void Configure(GameRuntime rt) => SceneRegistry.RegisterAll(rt);
+    public static void Configure(GameRuntime rt, string? servicesUrl = null)
+    {
+        SceneRegistry.RegisterAll(rt);
+        OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
+    }
 
     /// <summary>Open the scene the player (or a tool) asked for: a level, a named scene, or the title.</summary>
     public static void Start(GameRuntime rt, string? scene, int? level)
