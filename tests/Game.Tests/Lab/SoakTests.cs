@@ -20,7 +20,7 @@ public class SoakTests(ITestOutputHelper output)
         (new[] { "counts a swap with a locked or concrete-covered piece as a move" },
             "the deadlock test counts swaps out of a locked or concrete-covered cell that the player may not make, so no shuffle comes"),
         (new[] { "a line of three stands", "the board was shuffled during this move" },
-            "the shuffle checks a dealt piece only against the cells left of and below it, so it lines up with locked pieces that stay where they are"),
+            "the shuffle can leave a ready-made line behind (its deal checks a piece only against the cells left of and below it)"),
     };
 
     [Theory]
