@@ -17,7 +17,12 @@ public static class GameBoot
     /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
     public static bool CheatsEnabled { get; set; }
 
-    public static void Configure(GameRuntime rt) => SceneRegistry.RegisterAll(rt);
+    public static void Configure(GameRuntime rt)
+    {
+        SceneRegistry.RegisterAll(rt);
+        // Music, the player's settings and the fade between scenes live above every scene.
+        GameShell.Create(rt);
+    }
 
     /// <summary>Open the scene the player (or a tool) asked for: a level, a named scene, or the title.</summary>
     public static void Start(GameRuntime rt, string? scene, int? level)

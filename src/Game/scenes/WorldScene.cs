@@ -37,6 +37,8 @@ public static class WorldScene
         // The rewards' map buttons sit at the left and right edges below the lives display.
         RewardPanels.Build(canvas);
         BuildBottomBar(canvas);
+        var settings = SettingsPanel.Build(rt);
+        SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 90, 96);
     }
 
     /// <summary>The centre of level n's button, in reference pixels from the map's top-centre.</summary>

@@ -23,6 +23,7 @@ public static class MapTemplates
         img.sprite = Art.LevelNode(true);
         img.preserveAspect = true;
         var button = go.AddComponent<Button>();
+        SceneKit.ClickSound(button);
 
         var label = SceneKit.Label(go, "", 0.5f, 0.5f, NodeSize, 90, 58, Color.White, y: -6, name: "LevelText");
         label.outlineColor = SceneKit.Chocolate;
@@ -142,6 +143,7 @@ public static class MapTemplates
         booster.amountCircle = AmountBadge;
         booster.checkedButton = CheckMark;
         var button = go.AddComponent<Button>();
+        SceneKit.ClickSound(button);
         button.onClick.AddListener(cassata ? booster.SetCassataBooster : booster.SetCherryBooster);
     });
 
