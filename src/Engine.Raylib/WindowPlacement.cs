@@ -35,18 +35,20 @@ public sealed class WindowPlacement
     }
 
     /// <summary>
-    /// Keeps sizes between the minimum and the desktop and the corner on the desktop, so a file written
-    /// on a larger monitor (or edited by hand) never opens the window out of sight.
+    /// Keeps sizes between the minimum and the monitor, and the corner on the desktop (all monitors
+    /// together), so a file written on a larger screen, or edited by hand, never opens the window out
+    /// of sight. A zero monitor size means "unknown" and leaves sizes unbounded above.
     /// </summary>
-    public WindowPlacement Fit(int desktopWidth, int desktopHeight)
+    public WindowPlacement Fit(int monitorWidth, int monitorHeight, (int Left, int Top, int Right, int Bottom)? desktop = null)
     {
-        (PortraitWidth, PortraitHeight) = FitSize(PortraitWidth, PortraitHeight, MinSizeFor(ScreenOrientation.Portrait), desktopWidth, desktopHeight, (DefaultShort, DefaultLong));
-        (LandscapeWidth, LandscapeHeight) = FitSize(LandscapeWidth, LandscapeHeight, MinSizeFor(ScreenOrientation.Landscape), desktopWidth, desktopHeight, (DefaultLong, DefaultShort));
-        if (X is int x && Y is int y && desktopWidth > 0 && desktopHeight > 0)
+        (PortraitWidth, PortraitHeight) = FitSize(PortraitWidth, PortraitHeight, MinSizeFor(ScreenOrientation.Portrait), monitorWidth, monitorHeight, (DefaultShort, DefaultLong));
+        (LandscapeWidth, LandscapeHeight) = FitSize(LandscapeWidth, LandscapeHeight, MinSizeFor(ScreenOrientation.Landscape), monitorWidth, monitorHeight, (DefaultLong, DefaultShort));
+        var d = desktop ?? (0, 0, monitorWidth, monitorHeight);
+        if (X is int x && Y is int y && d.Right > d.Left && d.Bottom > d.Top)
         {
             // At least a grabbable strip of the title bar must stay on the desktop.
             const int Keep = 80;
-            if (x > desktopWidth - Keep || y > desktopHeight - Keep || x < -PortraitWidth + Keep || y < 0) { X = null; Y = null; }
+            if (x > d.Right - Keep || x + PortraitWidth < d.Left + Keep || y < d.Top || y > d.Bottom - Keep) { X = null; Y = null; }
         }
         return this;
     }

@@ -9,6 +9,8 @@ public sealed class LaunchOptions
     public string? ScreenshotFile { get; init; }
     public double ScreenshotAfter { get; init; } = 2.0;
     public bool Cheats { get; init; }
+    /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>

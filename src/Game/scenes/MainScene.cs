@@ -48,6 +48,7 @@ public static class MainScene
         // grid from 5 × 5 to 9 × 9 whole on screen, the header included.
         scaler.padding = 2.5f;
         scaler.aspectRatio = 0.42f;
+        CameraBackdrop.Add(rt, cam, Art.Backdrop("level"));
 
         var canvas = SceneKit.Canvas(rt, "Canvas");
         // The level flow: header (limit, goals, score, muffins), start panel, end panels.

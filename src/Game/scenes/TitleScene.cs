@@ -30,7 +30,7 @@ public static class TitleScene
         }
 
         var controller = canvas.AddComponent<StartGameController>();
-        SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60);
+        SceneKit.WithIcon(SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60), "play");
 
         var settings = SettingsPanel.Build(rt);
         SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 76);

@@ -139,7 +139,7 @@ public static class WorldScene
 
     private static void BuildBottomBar(GameObject canvas)
     {
-        var back = SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40);
+        var back = SceneKit.WithIcon(SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40), "back");
         back.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Title;
 
         var boss = SceneKit.Button(canvas, "Boss Level Button", "Boss", 1f, 1f, -150, -96, 240, 132, static () => { }, SceneKit.Chocolate, 40);
