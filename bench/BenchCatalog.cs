@@ -8,5 +8,9 @@ public static partial class BenchCatalog
         Program.Register("draw200", DrawBench.Run);
         Program.Register("frame200", FrameAllocBench.Run);
         Program.Register("art", ArtBench.RunTimed);
+        Program.Register("lab", LabSpeedBench.Run);
+        Program.Register("soak", SoakBench.Run);
+        Program.Register("fuzz", FuzzBench.Run);
+        Program.Register("boss", BossBench.Run);
     }
 }

@@ -9,6 +9,8 @@ public sealed class LaunchOptions
     public string? ScreenshotFile { get; init; }
     public double ScreenshotAfter { get; init; } = 2.0;
     public bool Cheats { get; init; }
+    /// <summary>The game services server to use; null starts one inside the game.</summary>
+    public string? ServicesUrl { get; init; }
     /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
     public string? Show { get; init; }
 }
@@ -19,9 +21,10 @@ public static class GameBoot
     /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
     public static bool CheatsEnabled { get; set; }
 
-    public static void Configure(GameRuntime rt)
+    public static void Configure(GameRuntime rt, string? servicesUrl = null)
     {
         SceneRegistry.RegisterAll(rt);
+        OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
         // Music, the player's settings and the fade between scenes live above every scene.
         GameShell.Create(rt);
     }

@@ -61,10 +61,24 @@ public sealed class Input
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
     public bool GetKeyUp(Key key) => _keysUp.Contains(key);
 
-    /// <summary>"Horizontal": -1, 0 or 1 from the arrow keys and A/D, without smoothing.</summary>
+    /// <summary>"Horizontal": -1, 0 or 1 from the arrow keys and A/D (plus any on-screen control), without smoothing.</summary>
     public float GetAxis(string axis) => GetAxisRaw(axis);
 
+    private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An on-screen control's share of an axis (a held touch steering the runner); it adds to the
+    /// keys, the sum held within -1..1, and stays until the control sets it again.
+    /// </summary>
+    public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = Math.Clamp(value, -1f, 1f);
+
     public float GetAxisRaw(string axis)
+    {
+        float touch = _virtualAxes.TryGetValue(axis, out var t) ? t : 0f;
+        return Math.Clamp(KeyAxis(axis) + touch, -1f, 1f);
+    }
+
+    private float KeyAxis(string axis)
     {
         if (axis == "Horizontal")
         {

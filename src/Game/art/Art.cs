@@ -50,6 +50,8 @@ public static partial class Art
     public static Sprite Exit => Cell("tile/exit", DrawExit);
     public static Sprite Burst(string tag) => Cell("burst/" + tag, p => DrawBurst(p, PieceColor(tag)));
     public static Sprite Glow => Cell("glow", DrawGlow);
+    /// <summary>A golden halo with a clear middle, drawn over a piece without hiding it (the idle hint).</summary>
+    public static Sprite HintRing => Cell("hintring", DrawHintRing);
 
     /// <summary>The picture a level goal shows for what it counts (a goal's match value).</summary>
     public static Sprite GoalIcon(string matchValue) => matchValue switch
@@ -70,7 +72,7 @@ public static partial class Art
     {
         var all = new List<Sprite>();
         foreach (var t in PieceTags) all.AddRange(new[] { Piece(t), RowBomb(t), ColumnBomb(t), AdjacentBomb(t), Burst(t) });
-        all.AddRange(new[] { ColorBomb, CherryBomb, FortuneCookie, Collectable, Glow });
+        all.AddRange(new[] { ColorBomb, CherryBomb, FortuneCookie, Collectable, Glow, HintRing });
         all.AddRange(new[] { BackgroundCell(false), BackgroundCell(true), Breakable, Lock, Concrete(4), Concrete(3), Concrete(2), Concrete(1), Exit });
         all.AddRange(new[] { GoalIcon("Breakable Tile"), GoalIcon("Lock"), GoalIcon("?") });
         all.AddRange(new[] { Muffin(true), Muffin(false), Flame, Padlock, LevelNode(true), LevelNode(false), Heart, Coin, Gift, Cassata, Sparkle });

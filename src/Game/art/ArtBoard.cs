@@ -146,4 +146,7 @@ public static partial class Art
 
     private static void DrawGlow(Painter p)
         => p.Fill(Shape.Circle(50, 50, 50), Paint.Radial(50, 50, 50, (0, Color.Hex(0xFFFFF0, 0.95f)), (0.35f, Color.Hex(0xFFF2A0, 0.6f)), (1, Color.Hex(0xFFE070, 0))));
+
+    private static void DrawHintRing(Painter p)
+        => p.Fill(Shape.Circle(50, 50, 50), Paint.Radial(50, 50, 50, (0, Color.Hex(0xFFB300, 0)), (0.56f, Color.Hex(0xFFB300, 0)), (0.7f, Color.Hex(0xFFA000, 1)), (0.8f, Color.Hex(0xFFF3B0, 1)), (0.9f, Color.Hex(0xFFA000, 0.95f)), (1, Color.Hex(0xFF8C00, 0))));
 }

@@ -6,34 +6,45 @@ using System.Text.Json;
 namespace PastryMatch;
 
 /// <summary>
-/// The "sim" tool: plays the real level scene headless at full speed, with given swipes or a bot,
-/// and prints the board after every settled move. The same seed and inputs give the same output.
+/// The "sim" tool, our level lab: plays the real level scene headless at full speed, with given
+/// swipes or a bot, many plays in parallel, and reports how the level plays: win rate, muffins,
+/// scores, what is left on a win, shuffles. With one play it prints the board after every settled
+/// move. Every resting board is checked; a broken rule stops the play and prints how to replay it.
+/// The same seed and inputs give the same output.
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N [--seed S] [--moves \"C,R,DIR;…\"] [--bot random|greedy] [--plays K] [--json] [--world FILE]";
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]";
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
-    public const int BotMovesWithoutLimit = 30;
+    public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
 
-    /// <summary>Game seconds a move may take to settle before the run is called stuck.</summary>
-    private const double SettleSeconds = 120;
+    /// <summary>Runs of up to this many plays print every play's moves and end; longer runs only their summaries.</summary>
+    public const int PlaysShownInFull = 10;
+
+    /// <summary>Runs this long or more get a progress bar on the console.</summary>
+    private const int ProgressFromPlays = 20;
 
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private sealed class Options
     {
-        public int Level;
+        public int Level; // 0 for every level
         public int Seed = 1;
         public List<SwapSearch.Swap>? Moves;
         public string? Bot;
         public int Plays = 1;
         public bool Json;
+        public int Threads = Environment.ProcessorCount;
         public string? WorldFile;
+        public bool Strict;
     }
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, new SystemClock());
+
+    /// <summary>The same, with the wall clock that times the run (only the figures per second use it).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IClock clock)
     {
         if (!TryParse(args, out var o, out string? problem))
         {
@@ -41,84 +52,145 @@ public static class SimCommand
             stderr.WriteLine(Usage);
             return 2;
         }
-        var load = LevelLoader.LoadFile(o.WorldFile ?? LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance);
+        string path = o.WorldFile ?? LevelLoader.DefaultWorldPath;
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Path.GetFileName(path)}: cannot be read: {e.Message}");
+            return 1;
+        }
+        var load = LevelLoader.LoadText(json, Path.GetFileName(path), GameLevelTemplates.Instance);
         if (!load.Ok)
         {
             foreach (var e in load.Errors) stderr.WriteLine(e);
             return 1;
         }
         var world = load.World!;
-        if (world.At(o.Level - 1) == null)
+        if (o.Level > 0 && world.At(o.Level - 1) == null)
         {
             stderr.WriteLine($"sim: level {o.Level} does not exist; the world has levels 1 to {world.levels.Length}");
             return 2;
         }
+        var levels = o.Level > 0
+            ? new[] { o.Level }
+            : Enumerable.Range(1, world.levels.Length).Where(n => world.At(n - 1) != null).ToArray();
 
-        using var host = new HeadlessHost(o.Seed) { FrameSeconds = 0.02 };
-        var rt = host.Runtime;
-        rt.CollectMemoryForReal = false;
-        rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
-        rt.Scenes.Register(SceneNames.World, WorldScene.Build);
-        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, world));
-        rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
-        rt.Prefs.SetInt(PrefKeys.CurrentLevel, o.Level - 1);
-        rt.Prefs.SetInt(PrefKeys.Level, o.Level);
-        var botRandom = new Random(o.Seed);
         int exit = 0;
-
-        for (int play = 1; play <= o.Plays; play++)
+        var bar = ProgressBar.For(stderr, levels.Length * o.Plays, clock, ProgressFromPlays);
+        int before = 0;
+        foreach (int level in levels)
         {
-            host.LoadScene(SceneNames.Main);
-            host.Frames(1);
-            FlowSceneParts.PressStart(rt); // the bot does not wait on the start panel
-            var board = rt.FindObjectOfType<Board>()!;
-            int loads = rt.Scenes.LoadCount;
-            bool Left() => rt.Scenes.LoadCount != loads || !board.Exists();
-            if (!host.RunUntil(() => Left() || board.IsSettled, SettleSeconds))
+            var shown = o.Plays <= PlaysShownInFull ? new StringWriter[o.Plays] : null;
+            var run = new LabRun
             {
-                stderr.WriteLine($"sim: play {play}: the board never came to rest before the first move");
-                exit = 1;
-            }
-            int move = 0;
-            string result = "stopped";
-            while (!Left())
-            {
-                if (board.currentState == GameState.win) { result = "win"; break; }
-                if (board.currentState == GameState.lose) { result = "lose"; break; }
-                SwapSearch.Swap? next = o.Moves != null
-                    ? (move < o.Moves.Count ? o.Moves[move] : null)
-                    : Choose(board, o.Bot!, botRandom);
-                if (next is not SwapSearch.Swap swipe) break;
-                if (o.Moves == null && move >= BotMovesWithoutLimit && rt.FindObjectOfType<EndGameManager>() == null) break;
-                move++;
-                var from = new Vector2(swipe.Column, swipe.Row);
-                host.Swipe(from, from + swipe.Direction);
-                if (!host.RunUntil(() => Left() || board.IsSettled, SettleSeconds))
+                Dress = shown == null ? null : (n, p) =>
                 {
-                    stderr.WriteLine($"sim: play {play}: move {move} did not settle within {SettleSeconds} s of game time");
-                    exit = 1;
-                    break;
-                }
-                if (Left()) break;
-                WriteMove(stdout, o.Json, play, move, swipe, board);
-            }
-            if (!Left())
+                    var w = shown[n - 1] = new StringWriter();
+                    return new LabPlay
+                    {
+                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants,
+                        OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
+                        OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
+                    };
+                },
+                WorldJson = json,
+                WorldLabel = Path.GetFileName(path),
+                Level = level,
+                Plays = o.Plays,
+                Bot = o.Bot ?? "random",
+                Seed = o.Seed,
+                Threads = o.Threads,
+                Clock = clock,
+                Progress = bar == null ? null : done => bar.Show(before + done),
+            };
+            PlayResult[] results;
+            double wall;
+            if (o.Plays == 1)
             {
-                if (board.currentState == GameState.win) result = "win";
-                else if (board.currentState == GameState.lose) result = "lose";
+                // One play is printed move by move, on this thread, so the lines come in order.
+                var started = clock.Now;
+                var play = new LabPlay
+                {
+                    World = run.LoadWorld(),
+                    Level = level,
+                    Seed = o.Seed,
+                    Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(o.Bot!, o.Seed),
+                    Scripted = o.Moves != null,
+                    OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
+                    OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
+                };
+                results = new[] { play.Run() };
+                wall = Math.Max(1e-9, (clock.Now - started).TotalSeconds);
             }
-            int score = Left() ? 0 : rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
-            int muffins = Left() ? 0 : rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
-            WriteEnd(stdout, o.Json, play, result, score, move, muffins, Left() ? new List<GoalLine>() : Goals(rt));
+            else
+            {
+                if (o.Moves != null)
+                {
+                    stderr.WriteLine("sim: --moves plays one game: leave out --plays or give --plays 1");
+                    return 2;
+                }
+                run.Run();
+                results = run.Results;
+                wall = run.WallSeconds;
+                if (shown != null) foreach (var w in shown) stdout.Write(w?.ToString());
+            }
+            before += o.Plays;
+            bar?.Clear();
+            foreach (var r in results.Where(r => r.Violation != null))
+            {
+                if (o.Strict) exit = 1;
+                ReportViolation(stderr, r);
+            }
+            WriteSummary(stdout, o.Json, LabSummary.Of(level, results, wall, Math.Clamp(o.Threads, 1, o.Plays)), o.Bot);
         }
+        bar?.Clear();
         return exit;
     }
 
-    private static SwapSearch.Swap? Choose(Board board, string bot, Random rng)
+    /// <summary>A broken rule: what broke, and the line that plays the same game again.</summary>
+    public static void ReportViolation(TextWriter stderr, PlayResult r)
     {
-        if (bot == "greedy") return SwapSearch.Greediest(board);
-        var all = SwapSearch.LineMakingSwaps(board);
-        return all.Count == 0 ? null : all[rng.Next(all.Count)];
+        stderr.WriteLine($"sim: level {r.Level}, seed {r.Seed}, after move {r.Moves}: {r.Violation}");
+        stderr.WriteLine($"  moves: {r.MovesText}");
+        if (r.BoardRows != null)
+        {
+            var tiles = r.TileRows ?? r.BoardRows;
+            bool anyTile = tiles.Any(t => t.Split(' ').Any(x => x != "."));
+            for (int i = 0; i < r.BoardRows.Length; i++)
+                stderr.WriteLine("    " + Pad(r.BoardRows[i]) + (anyTile ? "   " + Pad(tiles[i]) : ""));
+        }
+        stderr.WriteLine($"  replay: {r.Reproduce}");
+    }
+
+    private static void WriteSummary(TextWriter w, bool json, LabSummary s, string? bot)
+    {
+        if (json)
+        {
+            w.WriteLine(JsonSerializer.Serialize(new
+            {
+                @event = "summary",
+                level = s.Level,
+                plays = s.Plays,
+                win_rate = Math.Round(s.WinRate, 4),
+                muffins = s.Muffins,
+                score_mean = Math.Round(s.ScoreMean, 1),
+                score_p10 = s.ScoreP10,
+                score_p50 = s.ScoreP50,
+                score_p90 = s.ScoreP90,
+                left_mean = s.LeftMean is double l ? Math.Round(l, 2) : (double?)null,
+                shuffles_mean = Math.Round(s.ShufflesMean, 3),
+                plays_per_second = Math.Round(s.PlaysPerSecond, 2),
+                game_seconds_per_wall_second = Math.Round(s.GameSecondsPerWallSecond, 1),
+            }, Json));
+            return;
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        w.WriteLine(string.Format(inv, "level {0}: {1} plays{2}", s.Level, s.Plays, bot == null ? "" : ", bot " + bot));
+        w.WriteLine(string.Format(inv, "  win rate {0:0.0}%   muffins 0:{1} 1:{2} 2:{3} 3:{4}", s.WinRate * 100, s.Muffins[0], s.Muffins[1], s.Muffins[2], s.Muffins[3]));
+        w.WriteLine(string.Format(inv, "  score mean {0:0}   p10 {1}   p50 {2}   p90 {3}", s.ScoreMean, s.ScoreP10, s.ScoreP50, s.ScoreP90));
+        w.WriteLine(string.Format(inv, "  left on a win {0}   shuffles per play {1:0.00}", s.LeftMean is double l2 ? l2.ToString("0.0", inv) : "-", s.ShufflesMean));
+        w.WriteLine(string.Format(inv, "  {0:0.0} plays/s on {1} threads ({2:0.0} per thread), {3:0}x real time", s.PlaysPerSecond, s.Threads, s.PlaysPerSecond / s.Threads, s.GameSecondsPerWallSecond));
     }
 
     private static void WriteMove(TextWriter w, bool json, int play, int move, SwapSearch.Swap s, Board b)
@@ -186,8 +258,13 @@ public static class SimCommand
             switch (a)
             {
                 case "--level":
-                    if (!int.TryParse(Value(), out o.Level) || o.Level < 1) { problem = "--level needs a level number from 1"; return false; }
+                    var lv = Value();
+                    if (lv == "all") o.Level = 0;
+                    else if (!int.TryParse(lv, out o.Level) || o.Level < 1) { problem = "--level needs a level number from 1, or all"; return false; }
                     haveLevel = true;
+                    break;
+                case "--threads":
+                    if (!int.TryParse(Value(), out o.Threads) || o.Threads < 1) { problem = "--threads needs a number from 1"; return false; }
                     break;
                 case "--seed":
                     if (!int.TryParse(Value(), out o.Seed)) { problem = "--seed needs a whole number"; return false; }
@@ -198,9 +275,12 @@ public static class SimCommand
                 case "--json":
                     o.Json = true;
                     break;
+                case "--strict":
+                    o.Strict = true;
+                    break;
                 case "--bot":
                     o.Bot = Value();
-                    if (o.Bot is not ("random" or "greedy")) { problem = "--bot is random or greedy"; return false; }
+                    if (o.Bot == null || !LabBots.Names.Contains(o.Bot)) { problem = "--bot is random, greedy or lookahead"; return false; }
                     break;
                 case "--world":
                     o.WorldFile = Value();

@@ -56,11 +56,18 @@ public sealed class HintManager : Behaviour
             {
                 var p = b.allCircles[c, r];
                 if (p == null) continue;
-                if (c < b.width - 1 && b.SwitchAndCheck(c, r, Vector2.UnitX)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
-                if (r < b.height - 1 && b.SwitchAndCheck(c, r, Vector2.UnitY)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
+                if (c < b.width - 1 && Swappable(b, c, r, c + 1, r) && b.SwitchAndCheck(c, r, Vector2.UnitX)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
+                if (r < b.height - 1 && Swappable(b, c, r, c, r + 1) && b.SwitchAndCheck(c, r, Vector2.UnitY)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
             }
         return list;
     }
+
+    // Only a pair the player can really swap is worth showing. A line standing through a piece
+    // under concrete makes every trial swap look like a move; a covered piece must never be offered.
+    private static bool Swappable(Board b, int c1, int r1, int c2, int r2)
+        => b.allCircles[c2, r2] != null
+           && b.lockTiles[c1, r1] == null && b.concreteTiles[c1, r1] == null
+           && b.lockTiles[c2, r2] == null && b.concreteTiles[c2, r2] == null;
 
     public GameObject? PickOneRandomly()
     {
@@ -90,7 +97,10 @@ public sealed class HintManager : Behaviour
     }
 }
 
-/// <summary>The hint's look: a warm glow behind the piece and one behind its partner, pulsing together.</summary>
+/// <summary>
+/// The hint's look, on the piece and on its partner, pulsing together: a soft glow behind each and
+/// a golden ring over it. The pieces cover their cells, so the glow alone would hardly show.
+/// </summary>
 public sealed class HintGlow : Behaviour
 {
     /// <summary>One pulse, in seconds: slow enough to read as a nudge, quick enough to catch the eye.</summary>
@@ -115,6 +125,11 @@ public sealed class HintGlow : Behaviour
         // Between the tiles and the pieces: the pastry stays readable in the middle of its halo.
         r.sortingLayerName = "Tiles";
         r.sortingOrder = 5;
+        var ring = new GameObject(parent.Runtime, "Ring");
+        ring.SetParent(go, false);
+        var rr = ring.AddComponent<SpriteRenderer>();
+        rr.sprite = Art.HintRing;
+        rr.sortingLayerName = "Effects";
     }
 
     /// <summary>Adds the partner's glow one cell away in the swap's direction.</summary>
@@ -142,6 +157,13 @@ public sealed class HintGlow : Behaviour
             glow.transform.localScale = new Vector3(scale, scale, 1);
             var r = glow.GetComponent<SpriteRenderer>();
             if (r != null) r.color = Color.White.WithAlpha(alpha);
+            // The ring breathes the other way round, so the cell never goes quiet.
+            foreach (var ring in glow.Children)
+            {
+                ring.transform.localScale = Vector3.One * (1.18f - 0.14f * wave) / scale;
+                var rr = ring.GetComponent<SpriteRenderer>();
+                if (rr != null) rr.color = Color.White.WithAlpha(0.7f + 0.3f * wave);
+            }
         }
     }
 }

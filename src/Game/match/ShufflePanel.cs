@@ -57,7 +57,7 @@ public sealed class ShufflePanelAnim : Behaviour
         // The dim container holds the notice, and its opacity carries down to it: fade one, not both.
         var dim = go.GetComponent<ShufflePanelAnim>()?.container?.GetComponent<UIRect>();
         var r = go.GetComponent<UIRect>();
-        if (dim != null) dim.alpha = alpha;
+        if (dim != null) { dim.alpha = alpha; if (r != null) r.alpha = 1f; }
         else if (r != null) r.alpha = alpha;
     }
 

@@ -26,6 +26,13 @@ public static class SpecialEffects
         flash.sprite = Art.Glow;
         flash.sortingLayerName = "Effects";
         flash.sortingOrder = 20;
+        // A cherry-red shock ring runs out ahead of the flash.
+        var ring = new GameObject(go.Runtime, "Shock Ring");
+        ring.SetParent(go, false);
+        var rr = ring.AddComponent<SpriteRenderer>();
+        rr.sprite = Art.Burst("Red Circle");
+        rr.sortingLayerName = "Effects";
+        rr.sortingOrder = 22;
         for (int i = 0; i < BigBits; i++)
         {
             var bit = new GameObject(go.Runtime, "Blast Bit " + i);
@@ -60,11 +67,16 @@ public static class SpecialEffects
         float swell = Ease(Math.Min(1f, x * 3f));
         o.transform.localScale = Vector3.One * (0.4f + 11f * swell);
         var flash = o.GetComponent<SpriteRenderer>();
-        if (flash != null) flash.color = Color.White.WithAlpha(x < 0.6f ? 1f : Math.Max(0f, 1f - (x - 0.6f) / 0.4f));
+        if (flash != null) flash.color = Color.Hex(0xFFD9A0).WithAlpha(x < 0.6f ? 1f : Math.Max(0f, 1f - (x - 0.6f) / 0.4f));
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++)
+        float size = o.transform.localScale.X;
+        var ring = kids[0];
+        ring.transform.localScale = Vector3.One * (1f + 14f * Ease(Math.Min(1f, x * 1.6f))) / size;
+        var rr = ring.GetComponent<SpriteRenderer>();
+        if (rr != null) rr.color = Color.White.WithAlpha(Math.Max(0f, 1f - x * 1.5f));
+        for (int i = 1; i < kids.Count; i++)
         {
-            float ang = i * MathF.Tau / kids.Count + 0.3f * (i % 2);
+            float ang = i * MathF.Tau / (kids.Count - 1) + 0.3f * (i % 2);
             float dist = (0.5f + 5.5f * Ease(x)) * (i % 2 == 0 ? 1f : 0.7f);
             float spin = x * (i % 2 == 0 ? 540f : -400f);
             var k = kids[i];
@@ -129,7 +141,7 @@ public static class SpecialEffects
         var centre = alongRow ? new Vector3((b.width - 1) / 2f, row, 0) : new Vector3(column, (b.height - 1) / 2f, 0);
         Spawn(finder.Runtime, alongRow ? "Row Sweep" : "Column Sweep", centre, 0.7f, go =>
         {
-            var band = Sprite(go, Art.Glow, Color.White, 3);
+            var band = Sprite(go, Art.Glow, Color.Hex(0xFFE7A0), 3);
             band.size = alongRow ? new Vector2(length + 0.6f, 1.1f) : new Vector2(1.1f, length + 0.6f);
             var head = new GameObject(go.Runtime, "Sweep Head");
             head.SetParent(go, false);
@@ -148,7 +160,7 @@ public static class SpecialEffects
             float mid = (from + at) / 2f;
             o.transform.localPosition = centre + (alongRow ? new Vector3(mid, 0, 0) : new Vector3(0, mid, 0));
             head.transform.localPosition = alongRow ? new Vector3(at - mid, 0, 0) : new Vector3(0, at - mid, 0);
-            band.color = Color.White.WithAlpha(x < 0.6f ? 0.9f : 0.9f * (1f - (x - 0.6f) / 0.4f));
+            band.color = Color.Hex(0xFFE7A0).WithAlpha(x < 0.6f ? 1f : 1f - (x - 0.6f) / 0.4f);
         });
         Sound(finder.Runtime, Sounds.Bomb);
     }

@@ -141,4 +141,16 @@ public static class SceneKit
         gi.raycastTarget = false;
         return b;
     }
+
+    /// <summary>A one-line text field: a white rounded box, the typed text and a grey placeholder.</summary>
+    public static InputField Input(GameObject parent, string name, string placeholder, float anchorX, float anchorY, float x, float y, float width, float height, ContentType contentType = ContentType.Standard, float fontSize = 34)
+    {
+        var go = Rect(parent, name, anchorX, anchorY, x, y, width, height);
+        Box(go, Color.White, Math.Min(height / 2f, 20), Caramel, 4);
+        var field = go.AddComponent<InputField>();
+        field.contentType = contentType;
+        field.textComponent = Label(go, "", 0.5f, 0.5f, width - 36, height - 8, fontSize, Chocolate, alignment: TextAnchor.MiddleLeft, name: "Text");
+        field.placeholder = Label(go, placeholder, 0.5f, 0.5f, width - 36, height - 8, fontSize, Chocolate.WithAlpha(0.4f), alignment: TextAnchor.MiddleLeft, name: "Placeholder");
+        return field;
+    }
 }

@@ -30,12 +30,12 @@ public static class TitleScene
         }
 
         var controller = canvas.AddComponent<StartGameController>();
-        SceneKit.WithIcon(SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60), "play");
+        var play = SceneKit.WithIcon(SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60), "play");
 
         var settings = SettingsPanel.Build(rt);
         SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 76);
 
-        // Room for the account panels (panelConfirm, panelLogin) and the games-service buttons.
-        SceneKit.Rect(canvas, "Account Area", 0.5f, 1f, 0, -200, 680, 300);
+        // The account panels (panelConfirm, panelLogin), the games-service and ranking buttons; the services start here.
+        OnlinePanels.BuildTitle(canvas, controller, play.gameObject);
     }
 }

@@ -133,6 +133,9 @@ public class ShuffleTests
         b.shufflePanel.SetActive(true);
         f.Host.Frames(2);
         Assert.Equal("In", fade.shuffleAnim.CurrentState);
+        f.Host.Advance(ShufflePanelAnim.InSeconds + 0.1);
+        Assert.Equal(1f, b.shufflePanel.GetComponent<UIRect>()!.alpha);
+        Assert.Equal(1f, b.containerShufflePanel.GetComponent<UIRect>()!.alpha);
     }
 
     [Fact]

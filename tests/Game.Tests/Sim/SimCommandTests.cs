@@ -12,18 +12,19 @@ public class SimCommandTests
     [Fact]
     public void the_same_seed_replays_line_for_line_and_another_seed_does_not()
     {
-        var a = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
-        var b = Sim("--level", "2", "--seed", "7", "--bot", "random", "--plays", "2", "--json");
-        var c = Sim("--level", "2", "--seed", "8", "--bot", "random", "--plays", "2", "--json");
+        // The last line is the summary, whose speed figures change from run to run.
+        static string Played(string output) => string.Join("\n", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).SkipLast(1));
+        var a = Sim("--level", "2", "--seed", "7", "--bot", "random", "--json");
+        var b = Sim("--level", "2", "--seed", "7", "--bot", "random", "--json");
+        var c = Sim("--level", "2", "--seed", "8", "--bot", "random", "--json");
         Assert.Equal(0, a.Code);
-        Assert.Equal(a.Out, b.Out);
-        Assert.NotEqual(a.Out, c.Out);
+        Assert.Equal(Played(a.Out), Played(b.Out));
+        Assert.NotEqual(Played(a.Out), Played(c.Out));
         var lines = a.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,\"swipe\":{\"column\":", lines[0]);
-        // Each play runs to the level's real end, within its move limit.
-        var ends = lines.Where(l => l.Contains("\"event\":\"end\"")).ToList();
-        Assert.Equal(2, ends.Count);
-        Assert.All(ends, e => Assert.Matches("^\\{\"event\":\"end\",\"play\":[12],\"result\":\"(win|lose)\",\"score\":\\d+,\"moves\":\\d+,\"muffins\":[0-3],\"goals\":\\[\\{\"tag\":.*\\]\\}$", e));
+        // The play runs to the level's real end, within its move limit.
+        Assert.Single(lines, l => l.Contains("\"event\":\"end\""));
+        Assert.Matches("^\\{\"event\":\"end\",\"play\":1,\"result\":\"(win|lose)\",\"score\":\\d+,\"moves\":\\d+,\"muffins\":[0-3],\"goals\":\\[\\{\"tag\":.*\\]\\}$", lines[^2]);
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public class SimCommandTests
         string move = $"{s.GetProperty("column").GetInt32()},{s.GetProperty("row").GetInt32()},{s.GetProperty("dir").GetString()}";
         var r = Sim("--level", "1", "--seed", "3", "--moves", move + ";0,0,left", "--json");
         var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length);
         Assert.Equal(first, lines[0]);
         Assert.Contains("\"move\":2,\"swipe\":{\"column\":0,\"row\":0,\"dir\":\"left\"}", lines[1]);
         Assert.Contains("\"state\":\"move\"", lines[1]);
@@ -47,7 +48,9 @@ public class SimCommandTests
     [InlineData(new[] { "--seed", "1" }, "--level is required")]
     [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
     [InlineData(new[] { "--level", "1", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
-    [InlineData(new[] { "--level", "1", "--bot", "clever" }, "--bot is random or greedy")]
+    [InlineData(new[] { "--level", "1", "--bot", "clever" }, "--bot is random, greedy or lookahead")]
+    [InlineData(new[] { "--level", "1", "--threads", "0" }, "--threads needs a number from 1")]
+    [InlineData(new[] { "--level", "one" }, "--level needs a level number from 1, or all")]
     public void bad_arguments_get_a_clear_message(string[] args, string message)
     {
         var r = Sim(args);

@@ -51,7 +51,7 @@ public class PopupOpener : Behaviour
 }
 
 /// <summary>A plain popup opener (a panel over the title or the map).</summary>
-public class SimplePopupOpener : Behaviour
+public partial class SimplePopupOpener : Behaviour
 {
     public Prefab? popupPrefab;
     public Canvas? m_canvas;

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using PastryMatch.Engine;
+
+namespace PastryMatch.Bench;
+
+/// <summary>A wall clock for the lab's per-second figures; the bench may read the machine's time.</summary>
+internal sealed class BenchClock : IClock
+{
+    private readonly DateTime _start = DateTime.Now;
+    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    public DateTime Now => _start + _sw.Elapsed;
+}
+
+/// <summary>
+/// The level lab's speed: `-- lab [plays] [bot]` plays every level on one thread and on every core,
+/// and prints plays per second per core and game seconds simulated per wall second.
+/// </summary>
+public static class LabSpeedBench
+{
+    public static int Run(string[] args)
+    {
+        int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 20;
+        string bot = args.Length > 1 ? args[1] : "random";
+        string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
+        int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
+        Measure(json, levels, 2, bot, 1, quiet: true); // warm up the JIT
+        foreach (int threads in new[] { 1, Environment.ProcessorCount })
+        {
+            var (n, wall, game, bytes) = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads, quiet: false);
+            Console.WriteLine($"{bot}, {threads} thread(s): {n} plays in {wall:0.00} s = {n / wall:0.0} plays/s ({n / wall / threads:0.0} per core), "
+                + $"{game / wall:0}x real time ({game / wall / threads:0}x per core), {bytes / (double)n / 1e6:0.0} MB allocated per play");
+        }
+        return 0;
+    }
+
+    private static (int Plays, double Wall, double Game, long Bytes) Measure(string json, int levels, int plays, string bot, int threads, bool quiet)
+    {
+        long before = GC.GetTotalAllocatedBytes(true);
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        double game = 0;
+        for (int level = 1; level <= levels; level++)
+        {
+            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads, Clock = new BenchClock() }.Run();
+            n += run.Results.Length;
+            game += run.Results.Sum(r => r.GameSeconds);
+        }
+        _ = quiet;
+        return (n, sw.Elapsed.TotalSeconds, game, GC.GetTotalAllocatedBytes(true) - before);
+    }
+}
+
+/// <summary>
+/// The long soak: `-- soak [plays]` (100,000 by default) random plays spread evenly over every
+/// level on every core, rules checked at every rest; prints the violations by kind with one replay each.
+/// </summary>
+public static class SoakBench
+{
+    public static int Run(string[] args)
+    {
+        int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 100_000;
+        string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
+        int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
+        var sw = Stopwatch.StartNew();
+        var all = new List<PlayResult>();
+        for (int level = 1; level <= levels; level++)
+        {
+            int k = plays / levels + (level <= plays % levels ? 1 : 0);
+            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = k, Bot = "random", Seed = 1, Clock = new BenchClock() }.Run();
+            all.AddRange(run.Results);
+            Console.Error.WriteLine($"level {level}: {k} plays, {run.Results.Count(r => r.Violation != null)} broke a rule, {sw.Elapsed.TotalSeconds:0} s so far");
+        }
+        double wall = sw.Elapsed.TotalSeconds;
+        var broken = all.Where(r => r.Violation != null).ToList();
+        Console.WriteLine($"soak: {all.Count} plays on {Environment.ProcessorCount} threads in {wall:0} s ({all.Count / wall:0.0} plays/s, {all.Sum(r => r.GameSeconds) / wall:0}x real time), "
+            + $"{all.Sum(r => r.Moves)} moves, {all.Sum(r => r.Shuffles)} shuffles, {all.Count(r => r.Result == PlayEnd.win)} wins");
+        Console.WriteLine($"plays that broke a rule: {broken.Count}");
+        foreach (var kind in broken.GroupBy(r => Kind(r.Violation!)).OrderByDescending(g => g.Count()))
+        {
+            Console.WriteLine($"  {kind.Count(),6}  {kind.Key}");
+            Console.WriteLine($"          e.g. {kind.First().Reproduce}");
+        }
+        return 0;
+    }
+
+    /// <summary>A violation without its cells and numbers, so that like ones count together.</summary>
+    private static string Kind(string v) => System.Text.RegularExpressions.Regex.Replace(v, @"\(\d+, \d+\)|\d+(\.\d+)?|Red Circle|Blue Circle|Green Circle|Brown Circle|Plain Yellow", "_");
+}
+
+/// <summary>`-- fuzz [inputs]`: the seeded mutation run of both readers, 100,000 inputs each by default.</summary>
+public static class FuzzBench
+{
+    public static int Run(string[] args)
+    {
+        int n = args.Length > 0 && int.TryParse(args[0], out int v) ? v : 100_000;
+        int failures = 0;
+        failures += One("player file", ReaderFuzz.PlayerCorpus(), ReaderFuzz.ReadPlayer, n, 1);
+        failures += One("level files", ReaderFuzz.LevelCorpus(File.ReadAllText(LevelLoader.DefaultWorldPath)), ReaderFuzz.ReadLevels, n, 2);
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int One(string name, byte[][] corpus, ReaderFuzz.Reader read, int n, int seed)
+    {
+        int refused = 0, failed = 0;
+        double slowest = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++)
+        {
+            var input = ReaderFuzz.Input(corpus, seed, i);
+            double t0 = sw.Elapsed.TotalMilliseconds;
+            var failure = read(input, out bool accepted);
+            slowest = Math.Max(slowest, sw.Elapsed.TotalMilliseconds - t0);
+            if (failure != null) { if (failed++ < 5) Console.WriteLine($"  {name}: input {i} of seed {seed}: {failure}"); }
+            else if (!accepted) refused++;
+        }
+        Console.WriteLine($"{name}: {n} inputs in {sw.Elapsed.TotalSeconds:0.0} s, {refused} refused, {n - refused - failed} accepted, {failed} failures, slowest {slowest:0.0} ms");
+        return failed;
+    }
+}

@@ -1,0 +1,152 @@
+namespace PastryMatch;
+
+/// <summary>
+/// What must hold every time the board comes to rest, whatever was played: each open cell holds
+/// one piece that knows its cell, nothing is left behind in the scene, the player has the board back
+/// (or the level is over), no line of three is left standing and a swap that makes a line exists.
+/// The lab and the tests run it after every move; the first broken rule is returned as a sentence.
+/// </summary>
+public sealed class InvariantChecker
+{
+    /// <summary>
+    /// The longest an effect may outlive the move that made it. Bursts live 1 s (the blue one 2 s),
+    /// the muffin's radial sparkle 1.5 s and then 3.5 s more; anything the scene spawns and still
+    /// holds after this long has been left behind.
+    /// </summary>
+    public const double TransientSeconds = 6.0;
+
+    private readonly Board _board;
+    private readonly GameRuntime _rt;
+    private HashSet<GameObject>? _scene;
+    private readonly Dictionary<GameObject, double> _firstSeen = new();
+    private readonly List<GameObject> _gone = new();
+
+    public InvariantChecker(Board board)
+    {
+        _board = board;
+        _rt = board.Runtime;
+    }
+
+    /// <summary>Null when every rule holds, else what broke.</summary>
+    public string? AtRest()
+    {
+        var b = _board;
+        if (b.currentState is not (GameState.move or GameState.win or GameState.lose))
+            return $"the board came to rest in state {b.currentState}, not move";
+        if (b.allCircles.GetLength(0) != b.width || b.allCircles.GetLength(1) != b.height)
+            return $"the grid table is {b.allCircles.GetLength(0)} x {b.allCircles.GetLength(1)} on a {b.width} x {b.height} board";
+        return Cells() ?? Objects() ?? Lines() ?? Moves();
+    }
+
+    private bool Blocked(int c, int r) => _board.concreteTiles[c, r] != null || _board.lockTiles[c, r] != null;
+
+    private string? Cells()
+    {
+        var b = _board;
+        var seen = new HashSet<GameObject>();
+        for (int c = 0; c < b.width; c++)
+            for (int r = 0; r < b.height; r++)
+            {
+                var p = b.allCircles[c, r];
+                string cell = Board.CellName(c, r);
+                if (b.blankSpaces[c, r])
+                {
+                    if (p != null) return $"hole {cell} holds the piece '{p.name}'";
+                    continue;
+                }
+                if (p == null)
+                {
+                    if (Blocked(c, r)) continue;
+                    return $"cell {cell} is empty";
+                }
+                if (p.destroyed) return $"cell {cell} holds a destroyed piece '{p.name}'";
+                if (!seen.Add(p)) return $"the piece '{p.name}' stands in two cells, one of them {cell}";
+                var circle = p.GetComponent<Circle>();
+                if (circle == null) return $"cell {cell} holds '{p.name}', which is not a piece";
+                if (circle.column != c || circle.row != r) return $"the piece in cell {cell} believes it is at ({circle.column}, {circle.row})";
+                var pos = p.transform.position;
+                if (pos.X != c || pos.Y != r) return $"the piece in cell {cell} rests at ({pos.X}, {pos.Y})";
+                if (circle.isMatched) return $"the piece in cell {cell} is still marked as matched";
+            }
+        return null;
+    }
+
+    private string? Objects()
+    {
+        var b = _board;
+        int tiles = 0, backgrounds = 0;
+        for (int c = 0; c < b.width; c++)
+            for (int r = 0; r < b.height; r++)
+            {
+                foreach (var t in new[] { b.breakableTiles[c, r], b.lockTiles[c, r], b.concreteTiles[c, r] })
+                {
+                    if (t == null) continue;
+                    if (t.gameObject.destroyed) return $"cell {Board.CellName(c, r)} still lists a removed '{t.gameObject.name}'";
+                    if (t.hitPoints <= 0) return $"the '{t.gameObject.name}' in cell {Board.CellName(c, r)} has {t.hitPoints} hit points and was not removed";
+                    tiles++;
+                }
+                if (!b.blankSpaces[c, r]) backgrounds++;
+            }
+
+        bool first = _scene == null;
+        _scene ??= new HashSet<GameObject>();
+        double now = _rt.Time.time;
+        int liveTiles = 0, liveBackgrounds = 0;
+        foreach (var o in _rt.AllObjects)
+        {
+            if (o.destroyed) continue;
+            if (o.GetComponent<Circle>() is { } circle)
+            {
+                if (!b.InGrid(circle.column, circle.row) || b.allCircles[circle.column, circle.row] != o)
+                    return $"the piece '{o.name}' at ({o.transform.position.X}, {o.transform.position.Y}) is left behind outside the grid table";
+                continue;
+            }
+            if (o.GetComponent<ObstacleTile>() != null) { liveTiles++; continue; }
+            if (o.GetComponent<BackgroundTile>() != null) { liveBackgrounds++; continue; }
+            if (first) { _scene.Add(o); continue; }
+            if (_scene.Contains(o)) continue;
+            if (!_firstSeen.TryGetValue(o, out double since)) _firstSeen[o] = now;
+            else if (now - since > TransientSeconds + 1e-6)
+                return $"'{o.name}' is left behind: it has outlived its effect by {now - since - TransientSeconds:0.##} s";
+        }
+        if (liveTiles != tiles) return $"{liveTiles} tiles are in the scene but the board lists {tiles}";
+        if (liveBackgrounds != backgrounds) return $"{liveBackgrounds} background cells are in the scene for {backgrounds} open cells";
+
+        foreach (var o in _firstSeen.Keys) if (o.destroyed) _gone.Add(o);
+        foreach (var o in _gone) _firstSeen.Remove(o);
+        _gone.Clear();
+        return null;
+    }
+
+    private string? Lines()
+    {
+        var b = _board;
+        for (int c = 0; c < b.width; c++)
+            for (int r = 0; r < b.height; r++)
+            {
+                var p = b.allCircles[c, r];
+                if (p == null || p.tag == "Collectable") continue;
+                bool across = c > 0 && c < b.width - 1 && Joins(p, c - 1, r) && Joins(p, c + 1, r);
+                bool up = r > 0 && r < b.height - 1 && Joins(p, c, r - 1) && Joins(p, c, r + 1);
+                if (!across && !up) continue;
+                string cells = across ? $"{Board.CellName(c - 1, r)} to {Board.CellName(c + 1, r)}" : $"{Board.CellName(c, r - 1)} to {Board.CellName(c, r + 1)}";
+                string why = b.concreteTiles[c, r] != null ? $", through the concrete-covered piece at {Board.CellName(c, r)}" : "";
+                return $"a line of three stands on the resting board: {p.tag} from {cells}{why}";
+            }
+        return null;
+    }
+
+    private bool Joins(GameObject p, int c, int r)
+    {
+        var o = _board.allCircles[c, r];
+        return o != null && _board.concreteTiles[c, r] == null && o.tag == p.tag;
+    }
+
+    private string? Moves()
+    {
+        if (_board.currentState != GameState.move || SwapSearch.LineMakingSwaps(_board).Count > 0) return null;
+        return _board.IsDeadLocked()
+            ? "the player is stuck: no swap makes a line"
+            : "the player is stuck: no swap the player may make makes a line, but the board counts a swap with a locked or concrete-covered piece as a move and does not shuffle";
+    }
+}

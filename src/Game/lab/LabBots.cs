@@ -1,0 +1,101 @@
+namespace PastryMatch;
+
+/// <summary>A player for the level lab: looks at the resting board and picks the next swipe, or none.</summary>
+public interface ILabBot
+{
+    SwapSearch.Swap? Choose(Board board);
+}
+
+public static class LabBots
+{
+    public static readonly string[] Names = { "random", "greedy", "lookahead" };
+
+    /// <summary>The bot of a name, with its own random source so its choices never draw on the game's.</summary>
+    public static ILabBot Create(string name, int seed) => name switch
+    {
+        "random" => new RandomBot(seed),
+        "greedy" => new GreedyBot(),
+        "lookahead" => new LookaheadBot(),
+        _ => throw new ArgumentException($"no bot called '{name}'"),
+    };
+}
+
+/// <summary>Any swap that makes a line, drawn evenly.</summary>
+public sealed class RandomBot(int seed) : ILabBot
+{
+    private readonly Random _rng = new(seed);
+
+    public SwapSearch.Swap? Choose(Board board)
+    {
+        var all = SwapSearch.LineMakingSwaps(board);
+        return all.Count == 0 ? null : all[_rng.Next(all.Count)];
+    }
+}
+
+/// <summary>The swap that lines up the most pieces at once.</summary>
+public sealed class GreedyBot : ILabBot
+{
+    public SwapSearch.Swap? Choose(Board board) => SwapSearch.Greediest(board);
+}
+
+/// <summary>
+/// Plays every possible swap on a copy of the board, cascade included, and takes the one that does
+/// the most for the goals still open: pieces of a wanted colour, tiles broken, collectables brought
+/// down. Points break ties, so on a level without goals it plays for score.
+/// </summary>
+public sealed class LookaheadBot : ILabBot
+{
+    /// <summary>A row that a collectable comes down is worth this much of one goal item.</summary>
+    private const double RowDownWorth = 0.35;
+
+    /// <summary>Each cleared piece adds this much, so bigger clears win among equals.</summary>
+    private const double PieceWorth = 0.02;
+
+    public SwapSearch.Swap? Choose(Board board)
+    {
+        var swaps = SwapSearch.LineMakingSwaps(board);
+        if (swaps.Count == 0) return null;
+        var open = OpenGoals(board);
+        var model = new BoardModel(board);
+        SwapSearch.Swap? best = null;
+        double bestValue = double.NegativeInfinity;
+        foreach (var s in swaps)
+        {
+            var outcome = model.Copy().Play(s);
+            double v = Value(outcome, open);
+            if (v > bestValue) { bestValue = v; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>How many of each goal are still wanted (goals already met are worth nothing more).</summary>
+    private static Dictionary<string, int> OpenGoals(Board board)
+    {
+        var open = new Dictionary<string, int>(StringComparer.Ordinal);
+        var goals = board.CurrentLevel?.levelGoals;
+        if (goals == null) return open;
+        foreach (var g in goals)
+        {
+            int left = g.numberNeeded - g.numberCollected;
+            if (left > 0) open[g.matchValue] = open.GetValueOrDefault(g.matchValue) + left;
+        }
+        return open;
+    }
+
+    internal static double Value(BoardModel.Outcome o, Dictionary<string, int> open)
+    {
+        double v = o.PiecesCleared * PieceWorth;
+        foreach (var (tag, wanted) in open)
+            if (o.Removed.TryGetValue(tag, out int n)) v += Math.Min(n, wanted);
+        if (open.ContainsKey("Collectable")) v += o.CollectableRowsDown * RowDownWorth;
+        return v;
+    }
+}
+
+/// <summary>The swipes given on the command line, one after the other.</summary>
+public sealed class ScriptBot(IReadOnlyList<SwapSearch.Swap> moves) : ILabBot
+{
+    private int _next;
+
+    public SwapSearch.Swap? Choose(Board board) => _next < moves.Count ? moves[_next++] : null;
+}

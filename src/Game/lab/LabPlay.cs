@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace PastryMatch;
+
+public enum PlayEnd { win, lose, stopped }
+
+/// <summary>How one play went: the end, the points, the rating, what was left, and the moves that got there.</summary>
+public sealed class PlayResult
+{
+    public int Level;
+    public int Seed;
+    public PlayEnd Result = PlayEnd.stopped;
+    public int Score;
+    public int Muffins;
+    /// <summary>Moves or seconds still on the counter when the level was won.</summary>
+    public int Left;
+    public int Moves;
+    public int Shuffles;
+    /// <summary>Game seconds the play took on the fake clock.</summary>
+    public double GameSeconds;
+    public List<SwapSearch.Swap> MoveList = new();
+    /// <summary>The first broken rule or failure; the play stopped there.</summary>
+    public string? Violation;
+    /// <summary>The board and its tiles as they stood when the rule broke, rows from the top.</summary>
+    public string[]? BoardRows, TileRows;
+
+    /// <summary>The command line that plays this game again, move for move.</summary>
+    public string Reproduce => $"dotnet run --project src/Game -- sim --level {Level} --seed {Seed} --moves \"{MovesText}\"";
+
+    public string MovesText => string.Join(";", MoveList.Select(m => $"{m.Column},{m.Row},{m.Dir}"));
+}
+
+/// <summary>
+/// One play of one level on its own headless engine: the real level scene, a bot's swipes through
+/// the real pointer path, each when the board is back at rest, until the level ends. Plays on
+/// different threads share nothing but the immutable templates and pictures.
+/// </summary>
+public sealed class LabPlay
+{
+    /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
+    public const int BotMovesWithoutLimit = 30;
+
+    /// <summary>A level with a limit still stops here, in case its counter never runs out.</summary>
+    public const int MaxMoves = 1000;
+
+    /// <summary>Game seconds a move may take to come to rest; longer is a stuck board.</summary>
+    public const double SettleSeconds = 60;
+
+    /// <summary>Game seconds from opening the scene to the first playable board.</summary>
+    public const double StartSeconds = 60;
+
+    /// <summary>One frame of the lab's fake clock: one physics step, so nothing moves differently from the window.</summary>
+    public const double FrameSeconds = 0.02;
+
+    public required World World { get; init; }
+    /// <summary>The level number, counted from 1.</summary>
+    public required int Level { get; init; }
+    public required int Seed { get; init; }
+    public required ILabBot Bot { get; init; }
+    public bool CheckInvariants { get; init; } = true;
+    /// <summary>True when the moves are given: play them all, limit manager or not.</summary>
+    public bool Scripted { get; init; }
+    /// <summary>Called after each settled move with its number and swipe, while the board can be read.</summary>
+    public Action<int, SwapSearch.Swap, Board>? OnMove { get; init; }
+    /// <summary>Called once the play is over, with the board still live (null if the scene was left).</summary>
+    public Action<PlayResult, Board?>? OnEnd { get; init; }
+
+    public PlayResult Run()
+    {
+        var result = new PlayResult { Level = Level, Seed = Seed };
+        // The lab keeps no log: thousands of plays would spend their time writing lines nobody reads.
+        using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }) { FrameSeconds = FrameSeconds };
+        var rt = host.Runtime;
+        rt.CollectMemoryForReal = false;
+        rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
+        rt.Scenes.Register(SceneNames.World, WorldScene.Build);
+        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, World));
+        rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
+        rt.Prefs.SetInt(PrefKeys.CurrentLevel, Level - 1);
+        rt.Prefs.SetInt(PrefKeys.Level, Level);
+
+        Board? board = null;
+        try
+        {
+            host.LoadScene(SceneNames.Main);
+            board = rt.FindObjectOfType<Board>() ?? throw new InvalidOperationException("the level scene has no board");
+            Play(host, board, result);
+        }
+        catch (Exception e)
+        {
+            result.Violation ??= $"{e.GetType().Name}: {Inner(e)}";
+        }
+        result.GameSeconds = host.Elapsed;
+        try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
+        catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
+        return result;
+    }
+
+    private static string Inner(Exception e)
+    {
+        var msg = e.Message;
+        for (var x = e.InnerException; x != null; x = x.InnerException) msg += " <- " + x.GetType().Name + ": " + x.Message;
+        return msg;
+    }
+
+    private void Play(HeadlessHost host, Board board, PlayResult result)
+    {
+        var rt = host.Runtime;
+        int loads = rt.Scenes.LoadCount;
+        bool Left() => rt.Scenes.LoadCount != loads || !board.Exists();
+        var limit = rt.FindObjectOfType<EndGameManager>();
+        bool shuffling = false;
+        int counterBeforeEnd = 0;
+
+        // Watched every frame: shuffles begin when the deadlock flag goes up, and the counter is
+        // read before a win, which clears it.
+        bool AtRest()
+        {
+            if (Left()) return true;
+            if (board.deadLockedRoutine && !shuffling) result.Shuffles++;
+            shuffling = board.deadLockedRoutine;
+            if (limit != null && board.currentState is not (GameState.win or GameState.lose))
+                counterBeforeEnd = limit.currentCounterValue;
+            return board.IsSettled;
+        }
+
+        host.Frames(1);
+        FlowSceneParts.PressStart(rt); // a bot does not wait on the start panel
+        if (!host.RunUntil(AtRest, StartSeconds))
+        {
+            result.Violation = $"the board never came to rest within {StartSeconds} s of game time before the first move";
+            return;
+        }
+        var checker = CheckInvariants ? new InvariantChecker(board) : null;
+        int shufflesBefore = result.Shuffles;
+        while (!Left())
+        {
+            if (checker?.AtRest() is string broken)
+            {
+                // A shuffle deals pieces by rules of its own; say so, it is where to look first.
+                result.Violation = result.Shuffles > shufflesBefore ? broken + "; the board was shuffled during this move" : broken;
+                result.BoardRows = BoardText.Rows(board);
+                result.TileRows = BoardText.TileRows(board);
+                break;
+            }
+            if (board.currentState is GameState.win or GameState.lose) break;
+            if (!Scripted && result.Moves >= (limit == null ? BotMovesWithoutLimit : MaxMoves)) break;
+            if (Bot.Choose(board) is not SwapSearch.Swap swipe) break;
+            shufflesBefore = result.Shuffles;
+            result.Moves++;
+            result.MoveList.Add(swipe);
+            var from = new Vector2(swipe.Column, swipe.Row);
+            bool lineMaking = !Scripted || SwapSearch.LineMakingSwaps(board).Contains(swipe);
+            host.Swipe(from, from + swipe.Direction);
+            if (lineMaking && !Left() && board.currentState == GameState.move && board.IsSettled)
+            {
+                result.Violation = $"the swipe {swipe.Column},{swipe.Row},{swipe.Dir} makes a line but the board did not take it";
+                break;
+            }
+            if (!host.RunUntil(AtRest, SettleSeconds))
+            {
+                result.Violation = $"move {result.Moves} did not come to rest within {SettleSeconds} s of game time (state {board.currentState})";
+                break;
+            }
+            if (Left()) break;
+            OnMove?.Invoke(result.Moves, swipe, board);
+        }
+        if (Left()) return;
+        result.Result = board.currentState switch { GameState.win => PlayEnd.win, GameState.lose => PlayEnd.lose, _ => PlayEnd.stopped };
+        result.Score = rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
+        result.Muffins = rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
+        if (result.Result == PlayEnd.win) result.Left = counterBeforeEnd;
+    }
+}

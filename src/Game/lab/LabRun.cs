@@ -1,0 +1,124 @@
+namespace PastryMatch;
+
+/// <summary>
+/// Many plays of one level, spread over worker threads. Play p (from 1) uses seed S + p − 1 so any
+/// one of them can be played again alone; results come back in play order whatever finished first,
+/// so the figures depend only on the seeds, not on the threads.
+/// </summary>
+public sealed class LabRun
+{
+    public required string WorldJson { get; init; }
+    public required string WorldLabel { get; init; }
+    public required int Level { get; init; }
+    public required int Plays { get; init; }
+    public required string Bot { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Threads { get; init; } = Environment.ProcessorCount;
+    public bool CheckInvariants { get; init; } = true;
+    /// <summary>Reads the wall clock for the plays-per-second figures (the host's clock, never the game's).</summary>
+    public required IClock Clock { get; init; }
+    /// <summary>Told how many plays are done, from the worker that finished one.</summary>
+    public Action<int>? Progress { get; init; }
+    /// <summary>Stop handing out plays after the first violation.</summary>
+    public bool StopOnViolation { get; init; }
+    /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
+    public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+
+    public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
+    public double WallSeconds { get; private set; }
+
+    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must not share them.</summary>
+    public World LoadWorld()
+    {
+        var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
+        return load.World ?? throw new InvalidOperationException(load.Message);
+    }
+
+    public PlayResult Play(int play)
+    {
+        var p = new LabPlay
+        {
+            World = LoadWorld(),
+            Level = Level,
+            Seed = Seed + play - 1,
+            Bot = LabBots.Create(Bot, Seed + play - 1),
+            CheckInvariants = CheckInvariants,
+        };
+        return (Dress?.Invoke(play, p) ?? p).Run();
+    }
+
+    public LabRun Run()
+    {
+        var results = new PlayResult?[Plays];
+        int next = 0, done = 0, failed = 0;
+        var started = Clock.Now;
+        void Work()
+        {
+            while (true)
+            {
+                if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
+                int i = Interlocked.Increment(ref next) - 1;
+                if (i >= Plays) return;
+                var r = Play(i + 1);
+                results[i] = r;
+                if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
+                Progress?.Invoke(Interlocked.Increment(ref done));
+            }
+        }
+        int threads = Math.Clamp(Threads, 1, Plays);
+        if (threads == 1) Work();
+        else
+        {
+            var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Work) { IsBackground = true, Name = "lab" }).ToArray();
+            foreach (var w in workers) w.Start();
+            foreach (var w in workers) w.Join();
+        }
+        WallSeconds = Math.Max(1e-9, (Clock.Now - started).TotalSeconds);
+        Results = results.Where(r => r != null).ToArray()!;
+        return this;
+    }
+}
+
+/// <summary>The figures of a run of one level.</summary>
+public sealed class LabSummary
+{
+    public int Level;
+    public int Plays;
+    public double WinRate;
+    public int[] Muffins = new int[4];
+    public double ScoreMean;
+    public int ScoreP10, ScoreP50, ScoreP90;
+    /// <summary>Mean moves or seconds left on a win; null when nothing was won.</summary>
+    public double? LeftMean;
+    public double ShufflesMean;
+    public double PlaysPerSecond;
+    public double GameSecondsPerWallSecond;
+    public int Threads;
+
+    public static LabSummary Of(int level, IReadOnlyList<PlayResult> results, double wallSeconds, int threads)
+    {
+        var s = new LabSummary { Level = level, Plays = results.Count, Threads = threads };
+        if (results.Count == 0) return s;
+        var scores = results.Select(r => r.Score).Order().ToArray();
+        var wins = results.Where(r => r.Result == PlayEnd.win).ToArray();
+        s.WinRate = wins.Length / (double)results.Count;
+        foreach (var r in results) s.Muffins[Math.Clamp(r.Muffins, 0, 3)]++;
+        s.ScoreMean = scores.Average();
+        s.ScoreP10 = Percentile(scores, 0.10);
+        s.ScoreP50 = Percentile(scores, 0.50);
+        s.ScoreP90 = Percentile(scores, 0.90);
+        s.LeftMean = wins.Length == 0 ? null : wins.Average(r => r.Left);
+        s.ShufflesMean = results.Average(r => r.Shuffles);
+        s.PlaysPerSecond = results.Count / wallSeconds;
+        s.GameSecondsPerWallSecond = results.Sum(r => r.GameSeconds) / wallSeconds;
+        return s;
+    }
+
+    /// <summary>Nearest rank: the smallest score at or above the given share of the plays.</summary>
+    public static int Percentile(int[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using PastryMatch.Services;
+
+namespace PastryMatch;
+
+/// <summary>Where this game finds its services.</summary>
+public sealed class OnlineOptions
+{
+    /// <summary>A services server to talk to. Null: the game starts its own on loopback, with its
+    /// SQLite file in the data directory.</summary>
+    public string? ServicesUrl { get; init; }
+
+    /// <summary>Password hashing work of the embedded server; only tests lower it.</summary>
+    internal int? EmbeddedPasswordIterations { get; init; }
+}
+
+/// <summary>
+/// The game's connection to the hosted services, one per running game: the four clients, the
+/// embedded server when no address was given, and the main-thread hand-over for answers that
+/// arrive on worker threads. Nothing here blocks a frame: every request is a task.
+/// </summary>
+public sealed class OnlineServices : IDisposable
+{
+    public const string EmbeddedDatabaseFile = "services.db";
+    public const string ObjectName = "Online Services";
+
+    private static readonly ConditionalWeakTable<GameRuntime, OnlineServices> All = new();
+
+    private readonly GameRuntime _rt;
+    private readonly OnlineOptions _options;
+    private readonly HttpClient _client;
+    private readonly object _gate = new();
+    private Task<Uri>? _baseAddress;
+    private RunningServices? _embedded;
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private bool _disposed;
+
+    private OnlineServices(GameRuntime rt, OnlineOptions options)
+    {
+        _rt = rt;
+        _options = options;
+        _client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var http = new ServicesHttp(_client, BaseAddressAsync);
+        var where = options.ServicesUrl ?? "embedded";
+        var auth = new HttpAccountService(http, "AccountService(" + where + ")");
+        Auth = auth;
+        Storage = new HttpFileStore(http, auth);
+        Database = new HttpRealtimeDatabase(http, auth);
+        Web = new HttpWebRequests(_client);
+        Games = new HttpGamesService(http, GamesPlayerId(rt), GamesDisplayName(rt));
+    }
+
+    public IAccountService Auth { get; }
+    public IFileStore Storage { get; }
+    public IRealtimeDatabase Database { get; }
+    public IWebRequests Web { get; }
+    public IGamesService Games { get; }
+
+    /// <summary>Sets where the services of this game are; call before the first scene opens.</summary>
+    public static OnlineServices Configure(GameRuntime rt, OnlineOptions options)
+    {
+        if (options.ServicesUrl is { } url && !IsHttpUrl(url))
+            throw new ArgumentException($"--services wants an http:// or https:// address, not '{url}'");
+        lock (All)
+        {
+            if (All.TryGetValue(rt, out var old)) { All.Remove(rt); old.Dispose(); }
+            var s = new OnlineServices(rt, options);
+            All.Add(rt, s);
+            return s;
+        }
+    }
+
+    public static bool IsHttpUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The services of this game; the embedded default when nothing was configured.</summary>
+    public static OnlineServices For(GameRuntime rt)
+    {
+        lock (All)
+        {
+            if (All.TryGetValue(rt, out var s)) return s;
+            s = new OnlineServices(rt, new OnlineOptions());
+            All.Add(rt, s);
+            return s;
+        }
+    }
+
+    /// <summary>Starts the embedded server in the background (once) and puts the hand-over object into
+    /// the game; the title scene calls it as it opens. Main thread only.</summary>
+    public void Attach()
+    {
+        StartInBackground();
+        if (_rt.AllObjects.Any(o => !o.destroyed && o.GetComponent<OnlineServicesHost>() != null)) return;
+        var go = new GameObject(_rt, ObjectName) { DontDestroyOnLoad = true };
+        go.AddComponent<OnlineServicesHost>().services = this;
+    }
+
+    public void StartInBackground() => _ = BaseAddressAsync();
+
+    /// <summary>The server's address: the configured one, or the embedded server's once it listens.</summary>
+    public Task<Uri> BaseAddressAsync()
+    {
+        lock (_gate)
+        {
+            if (_baseAddress != null) return _baseAddress;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_options.ServicesUrl is { } url)
+            {
+                var u = new Uri(url.EndsWith('/') ? url : url + "/");
+                _baseAddress = Task.FromResult(u);
+            }
+            else
+            {
+                var path = _rt.DataDir.File(EmbeddedDatabaseFile);
+                var iterations = _options.EmbeddedPasswordIterations;
+                _baseAddress = Task.Run(async () =>
+                {
+                    var options = iterations is int n
+                        ? new ServicesOptions { SqlitePath = path, PasswordIterations = n }
+                        : new ServicesOptions { SqlitePath = path };
+                    var running = await ServicesHost.StartAsync(options).ConfigureAwait(false);
+                    lock (_gate)
+                    {
+                        if (_disposed) { _ = running.StopAsync(); throw new ObjectDisposedException(nameof(OnlineServices)); }
+                        _embedded = running;
+                    }
+                    return running.BaseAddress;
+                });
+            }
+            return _baseAddress;
+        }
+    }
+
+    /// <summary>The readiness check: completes with Available once the server answers its health address.</summary>
+    public async Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        try
+        {
+            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "healthz");
+            using var response = await _client.GetAsync(uri).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException
+                                      or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread, in the next frame's Update.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    internal void RunPosted()
+    {
+        while (_mainThread.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { _rt.Log.Error($"Online: a service answer could not be handled: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The games service keeps the local player's profile id among its own preference entries.</summary>
+    internal const string GamesPlayerKey = "games_service_player_id";
+
+    private static string GamesPlayerId(GameRuntime rt)
+    {
+        var id = rt.Prefs.GetString(GamesPlayerKey);
+        if (id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')) return id;
+        id = "baker-" + Guid.NewGuid().ToString("N")[..16];
+        rt.Prefs.SetString(GamesPlayerKey, id);
+        rt.Prefs.Save();
+        return id;
+    }
+
+    private static string GamesDisplayName(GameRuntime rt) => "Baker " + GamesPlayerId(rt)[^4..].ToUpperInvariant();
+
+    public void Dispose()
+    {
+        RunningServices? embedded;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            embedded = _embedded;
+            _embedded = null;
+        }
+        _client.Dispose();
+        // The window is closing: give the server a moment to finish what it is writing.
+        if (embedded != null)
+        {
+            try { embedded.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException) { }
+        }
+    }
+
+    /// <summary>Ends the services of a game that is closing.</summary>
+    internal static void Close(GameRuntime rt)
+    {
+        OnlineServices? s;
+        lock (All)
+        {
+            if (!All.TryGetValue(rt, out s)) return;
+            All.Remove(rt);
+        }
+        s.Dispose();
+    }
+}
+
+/// <summary>Lives across scenes: hands service answers to the main thread every frame and closes the services on quit.</summary>
+public sealed class OnlineServicesHost : Behaviour
+{
+    internal OnlineServices? services;
+
+    protected override void Update() => services?.RunPosted();
+
+    protected override void OnApplicationQuit() => OnlineServices.Close(Runtime);
+}

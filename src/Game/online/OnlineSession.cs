@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+
+namespace PastryMatch;
+
+/// <summary>
+/// The account flags that live for the whole game process (static in spirit). One runtime is one
+/// game, so tests that run several games side by side each get their own.
+/// </summary>
+internal sealed class OnlineSession
+{
+    private static readonly ConditionalWeakTable<GameRuntime, OnlineSession> Sessions = new();
+
+    public bool isFBLogin;
+    public bool loginByFB;
+    public GPGSScript? gpgs;
+
+    public static OnlineSession? Current
+    {
+        get
+        {
+            var rt = GameRuntime.Current;
+            return rt == null ? null : Sessions.GetValue(rt, static _ => new OnlineSession());
+        }
+    }
+
+    public static OnlineSession Of(GameRuntime rt) => Sessions.GetValue(rt, static _ => new OnlineSession());
+}
+
+/// <summary>Small helpers the account parts share.</summary>
+internal static class OnlineText
+{
+    /// <summary>The key of an account's score record: the address with every "." replaced by "_".</summary>
+    public static string ScoreKey(string mailId) => mailId.Replace('.', '_');
+
+    /// <summary>True when <paramref name="name"/> is a bare file name that stays inside the data directory.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length is > 0 and <= 200
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+        && name.IndexOfAny(['/', '\\', ':']) < 0
+        && name != "." && name != ".."
+        && !name.StartsWith('.');
+
+    /// <summary>The innermost cause of a failed task.</summary>
+    public static Exception Innermost(Exception e)
+    {
+        var inner = e;
+        while (true)
+        {
+            if (inner is AggregateException agg && agg.InnerExceptions.Count == 1) inner = agg.InnerExceptions[0];
+            else if (inner.InnerException != null && inner is not ServiceException) inner = inner.InnerException;
+            else return inner;
+        }
+    }
+
+    /// <summary>What a failure looks like in the log: its kind and message, no stack, nothing of the request.</summary>
+    public static string Describe(Exception? e) => e == null ? "unknown failure" : Innermost(e).ToString().Split('\n')[0].Trim();
+}

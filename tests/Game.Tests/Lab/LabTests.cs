@@ -1,0 +1,196 @@
+using System.Text.Json;
+
+namespace PastryMatch.Tests.Lab;
+
+public class LabTests
+{
+    private static string WorldJson => File.ReadAllText(LevelLoader.DefaultWorldPath);
+
+    private static World LoadWorld() => LevelLoader.LoadText(WorldJson, "world.json", GameLevelTemplates.Instance).World!;
+
+    private static (int Code, string Out, string Err) Sim(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = SimCommand.Run(args, o, e, new ManualClock(new DateTime(2026, 1, 1)));
+        return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>Leaves an object behind after a few moves, the way a fault in the cascade would.</summary>
+    private sealed class Saboteur(int atMove) : ILabBot
+    {
+        private readonly GreedyBot _inner = new();
+        private int _moves;
+
+        public SwapSearch.Swap? Choose(Board board)
+        {
+            if (++_moves == atMove) new GameObject(board.Runtime, "Leftover");
+            return _inner.Choose(board);
+        }
+    }
+
+    [Fact]
+    public void a_broken_rule_stops_the_play_with_the_level_seed_and_moves_that_replay_it()
+    {
+        var r = new LabPlay { World = LoadWorld(), Level = 2, Seed = 11, Bot = new Saboteur(4) }.Run();
+        Assert.True(r.Violation != null, $"no violation after {r.Moves} moves, {r.Result}");
+        Assert.Contains("'Leftover' is left behind", r.Violation);
+        Assert.InRange(r.Moves, 5, 8); // seen at the rest after the fourth move, too old a few seconds later
+        Assert.Equal((2, 11), (r.Level, r.Seed));
+        Assert.Equal(r.Moves, r.MoveList.Count);
+        Assert.Contains($"--level 2 --seed 11 --moves \"{r.MovesText}\"", r.Reproduce);
+        Assert.NotNull(r.BoardRows);
+
+        var err = new StringWriter();
+        SimCommand.ReportViolation(err, r);
+        Assert.Contains("sim: level 2, seed 11, after move", err.ToString());
+        Assert.Contains("replay: dotnet run --project src/Game -- sim --level 2 --seed 11 --moves", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("random", 1, 5)]
+    [InlineData("greedy", 3, 21)]
+    [InlineData("lookahead", 6, 8)]
+    public void a_bot_play_replayed_from_its_move_list_ends_the_same(string bot, int level, int seed)
+    {
+        var world = LoadWorld();
+        string? boardAtEnd = null;
+        var played = new LabPlay
+        {
+            World = world, Level = level, Seed = seed, Bot = LabBots.Create(bot, seed), CheckInvariants = false,
+            OnEnd = (_, b) => boardAtEnd = string.Join("/", BoardText.Rows(b!)),
+        }.Run();
+        string? replayedBoard = null;
+        var replayed = new LabPlay
+        {
+            World = LoadWorld(), Level = level, Seed = seed, Bot = new ScriptBot(played.MoveList), Scripted = true, CheckInvariants = false,
+            OnEnd = (_, b) => replayedBoard = string.Join("/", BoardText.Rows(b!)),
+        }.Run();
+        Assert.True(played.Moves > 0);
+        Assert.Equal((played.Score, played.Moves, played.Result, played.Shuffles), (replayed.Score, replayed.Moves, replayed.Result, replayed.Shuffles));
+        Assert.Equal(boardAtEnd, replayedBoard);
+    }
+
+    [Fact]
+    public void the_figures_do_not_depend_on_the_number_of_threads()
+    {
+        LabRun Run(int threads) => new LabRun
+        {
+            WorldJson = WorldJson, WorldLabel = "world.json", Level = 1, Plays = 6, Bot = "random", Seed = 40, Threads = threads,
+            Clock = new ManualClock(new DateTime(2026, 1, 1)),
+        }.Run();
+        var one = Run(1).Results;
+        var four = Run(4).Results;
+        Assert.Equal(one.Select(r => (r.Seed, r.Score, r.MovesText)), four.Select(r => (r.Seed, r.Score, r.MovesText)));
+        Assert.Equal(Enumerable.Range(40, 6), one.Select(r => r.Seed));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void lookahead_wins_goal_levels_more_often_than_greedy(int level)
+    {
+        double WinRate(string bot) => new LabRun
+        {
+            WorldJson = WorldJson, WorldLabel = "world.json", Level = level, Plays = 40, Bot = bot, Seed = 300, CheckInvariants = false,
+            Clock = new ManualClock(new DateTime(2026, 1, 1)),
+        }.Run().Results.Count(r => r.Result == PlayEnd.win) / 40.0;
+        double greedy = WinRate("greedy"), lookahead = WinRate("lookahead");
+        Assert.True(lookahead > greedy + 0.1, $"lookahead won {lookahead:P0}, greedy {greedy:P0}");
+    }
+
+    [Theory]
+    [InlineData(new[] { 5 }, 5, 5, 5)]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 1, 5, 9)]
+    [InlineData(new[] { 10, 20, 30 }, 10, 20, 30)]
+    [InlineData(new[] { 0, 0, 0, 100 }, 0, 0, 100)]
+    public void percentiles_take_the_nearest_rank(int[] sorted, int p10, int p50, int p90)
+    {
+        Assert.Equal((p10, p50, p90), (LabSummary.Percentile(sorted, 0.1), LabSummary.Percentile(sorted, 0.5), LabSummary.Percentile(sorted, 0.9)));
+    }
+
+    [Fact]
+    public void the_summary_line_has_every_figure_in_order_once_per_level()
+    {
+        var r = Sim("--level", "all", "--plays", "12", "--bot", "greedy", "--json", "--threads", "3");
+        Assert.Equal(0, r.Code); // a play that broke a rule is told on the error stream; only --strict fails the run
+        var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LoadWorld().levels.Length, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.Matches("^\\{\"event\":\"summary\",\"level\":" + (i + 1) + ",\"plays\":12,\"win_rate\":[0-9.]+,\"muffins\":\\[\\d+,\\d+,\\d+,\\d+\\],"
+                + "\"score_mean\":[0-9.]+,\"score_p10\":\\d+,\"score_p50\":\\d+,\"score_p90\":\\d+,\"left_mean\":([0-9.]+|null),"
+                + "\"shuffles_mean\":[0-9.]+,\"plays_per_second\":[0-9.]+,\"game_seconds_per_wall_second\":[0-9.]+\\}$", lines[i]);
+            using var doc = JsonDocument.Parse(lines[i]);
+            Assert.Equal(12, doc.RootElement.GetProperty("muffins").EnumerateArray().Sum(m => m.GetInt32()));
+            var root = doc.RootElement;
+            Assert.True(root.GetProperty("score_p10").GetInt32() <= root.GetProperty("score_p50").GetInt32());
+            Assert.True(root.GetProperty("score_p50").GetInt32() <= root.GetProperty("score_p90").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void one_play_prints_its_moves_its_end_and_then_its_summary()
+    {
+        var r = Sim("--level", "2", "--seed", "4", "--bot", "lookahead", "--json");
+        var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,", lines[0]);
+        Assert.StartsWith("{\"event\":\"end\",\"play\":1,", lines[^2]);
+        Assert.StartsWith("{\"event\":\"summary\",\"level\":2,\"plays\":1,", lines[^1]);
+    }
+
+    [Fact]
+    public void a_broken_rule_fails_the_run_only_when_strict()
+    {
+        var world = Path.Combine(Path.GetTempPath(), "lab-concrete-" + Guid.NewGuid().ToString("N") + ".json");
+        // Concrete over the middle of every short column: the fill leaves lines through it standing.
+        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]![5]!.ToJsonString();
+        File.WriteAllText(world, "{\"levels\":[" + level + "]}");
+        try
+        {
+            var args = new[] { "--level", "1", "--plays", "20", "--bot", "random", "--world", world };
+            var loose = Sim(args);
+            Assert.Equal(0, loose.Code);
+            Assert.Contains("replay: ", loose.Err);
+            Assert.Equal(1, Sim(args.Append("--strict").ToArray()).Code);
+        }
+        finally { File.Delete(world); }
+    }
+
+    [Fact]
+    public void the_readable_summary_names_each_figure()
+    {
+        var r = Sim("--level", "1", "--plays", "2", "--bot", "random");
+        Assert.Equal(0, r.Code);
+        Assert.Contains("level 1: 2 plays, bot random", r.Out);
+        Assert.Matches("win rate [0-9.]+%   muffins 0:\\d+ 1:\\d+ 2:\\d+ 3:\\d+", r.Out);
+        Assert.Matches("score mean \\d+   p10 \\d+   p50 \\d+   p90 \\d+", r.Out);
+        Assert.Contains("shuffles per play", r.Out);
+        Assert.Contains("plays/s on 2 threads", r.Out);
+    }
+
+    [Fact]
+    public void the_copy_of_the_board_clears_falls_and_counts_like_the_board()
+    {
+        using var f = new BoardFixture(new[]
+        {
+            "B G N Y",
+            "R B G N",
+            "G R Y B",
+            "R G R Y",
+        }, new[]
+        {
+            ". . . .",
+            ". . . .",
+            ". . . .",
+            "b1 . . .",
+        }).Started();
+        var model = new BoardModel(f.Board);
+        // (1, 0) up: reds on the bottom row; then the column 1 falls and brings nothing new.
+        var o = model.Copy().Play(new SwapSearch.Swap(1, 0, "up"));
+        Assert.Equal(1, o.Links);
+        Assert.Equal(3, o.Removed["Red Circle"]);
+        Assert.Equal(1, o.Removed["Breakable Tile"]);
+        Assert.Equal(3, o.PiecesCleared);
+        Assert.Equal("Green Circle", model.TagAt(1, 0)); // the swap was played on a copy of the copy
+    }
+}
