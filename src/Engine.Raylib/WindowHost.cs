@@ -17,7 +17,10 @@ public sealed class WindowOptions
 
 /// <summary>
 /// The desktop window: turns mouse and keys into engine events, runs one engine frame per display
-/// frame, and draws the scene. Portrait scenes get a tall window, landscape scenes a wide one.
+/// frame, and draws the scene. Portrait scenes get a tall window, landscape scenes a wide one; each
+/// keeps the size the player last gave it, and the window opens where it was closed. The window can
+/// be resized freely down to a minimum (the canvases scale with it), and full screen is a borderless
+/// window over the monitor, asked for by the game's settings or the F11 key.
 /// </summary>
 public sealed class WindowHost
 {
@@ -43,14 +46,18 @@ public sealed class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (screenshotMode ? 0 : ConfigFlags.VSyncHint) | ConfigFlags.HighDpiWindow);
-        var (w0, h0) = SizeFor(ScreenOrientation.Portrait);
+        // Screenshots always use the default placement, so they look the same on every machine.
+        string placementFile = _options.DataDir.File("window.json");
+        var placement = screenshotMode ? new WindowPlacement() : WindowPlacement.Load(placementFile, log);
+        var (w0, h0) = placement.SizeFor(ScreenOrientation.Portrait);
         Raylib.InitWindow(w0, h0, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display? try xvfb-run -a).");
             return 1;
         }
-        Raylib.SetWindowMinSize(360, 360);
+        if (!screenshotMode) RestorePlacement(placement);
+        SetMinSize(ScreenOrientation.Portrait);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         if (!screenshotMode) Raylib.SetTargetFPS(60);
 
@@ -77,6 +84,10 @@ public sealed class WindowHost
         rt.Screen.height = Raylib.GetScreenHeight();
         using var renderer = new SceneRenderer();
         var orientation = rt.Screen.orientation;
+        bool fullScreen = false;
+        // A resize asked of the window manager lands a few frames later; until then the size on
+        // screen is the old one and must not be remembered for the new orientation.
+        int settling = 0;
         int exit = 0;
         try
         {
@@ -85,16 +96,32 @@ public sealed class WindowHost
             Vector2 lastMouse = new(-1, -1);
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
             {
+                // The game asks for full screen by setting the flag; F11 flips it from the keyboard.
+                bool wantFull = rt.Screen.fullScreen != fullScreen ? rt.Screen.fullScreen : fullScreen ^ Raylib.IsKeyPressed(KeyboardKey.F11);
+                if (wantFull != fullScreen) { Raylib.ToggleBorderlessWindowed(); fullScreen = IsFullScreen(); settling = 15; }
+                rt.Screen.fullScreen = fullScreen;
                 if (rt.Screen.orientation != orientation)
                 {
                     orientation = rt.Screen.orientation;
-                    var (w, h) = SizeFor(orientation);
-                    Raylib.SetWindowSize(w, h);
+                    SetMinSize(orientation);
+                    if (!fullScreen)
+                    {
+                        var (w, h) = placement.SizeFor(orientation);
+                        Raylib.SetWindowSize(w, h);
+                        settling = 15;
+                    }
+                }
+                else if (settling > 0) settling--;
+                else if (!fullScreen && !screenshotMode)
+                {
+                    // What the player made of the window, for next time.
+                    placement.Remember(orientation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    var pos = Raylib.GetWindowPosition();
+                    placement.X = (int)pos.X;
+                    placement.Y = (int)pos.Y;
                 }
                 rt.Screen.width = Raylib.GetScreenWidth();
                 rt.Screen.height = Raylib.GetScreenHeight();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-                rt.Screen.fullScreen = Raylib.IsWindowFullscreen();
 
                 FeedInput(rt, ref lastMouse);
 
@@ -121,6 +148,7 @@ public sealed class WindowHost
                 }
             }
             rt.Shutdown();
+            if (!screenshotMode) placement.Save(placementFile, log);
         }
         finally
         {
@@ -133,12 +161,34 @@ public sealed class WindowHost
         return exit;
     }
 
-    private static (int W, int H) SizeFor(ScreenOrientation o)
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private static void SetMinSize(ScreenOrientation o)
     {
-        // Fit the window to the monitor when there is one; 540 x 960 otherwise.
-        int w = 540, h = 960;
-        if (o == ScreenOrientation.Landscape) (w, h) = (h, w);
-        return (w, h);
+        var (w, h) = WindowPlacement.MinSizeFor(o);
+        Raylib.SetWindowMinSize(w, h);
+    }
+
+    /// <summary>Back to last time's size and corner, fitted to the monitor the window opened on.</summary>
+    private static void RestorePlacement(WindowPlacement placement)
+    {
+        int monitors = Raylib.GetMonitorCount();
+        if (monitors > 0)
+        {
+            int current = Raylib.GetCurrentMonitor();
+            int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+            for (int i = 0; i < monitors; i++)
+            {
+                var at = Raylib.GetMonitorPosition(i);
+                left = Math.Min(left, (int)at.X); top = Math.Min(top, (int)at.Y);
+                right = Math.Max(right, (int)at.X + Raylib.GetMonitorWidth(i)); bottom = Math.Max(bottom, (int)at.Y + Raylib.GetMonitorHeight(i));
+            }
+            placement.Fit(Raylib.GetMonitorWidth(current), Raylib.GetMonitorHeight(current), (left, top, right, bottom));
+        }
+        else placement.Fit(0, 0);
+        var (w, h) = placement.SizeFor(ScreenOrientation.Portrait);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (placement.X is int x && placement.Y is int y) Raylib.SetWindowPosition(x, y);
     }
 
     private static void FeedInput(GameRuntime rt, ref Vector2 lastMouse)

@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public bool Cheats { get; init; }
     /// <summary>The game services server to use; null starts one inside the game.</summary>
     public string? ServicesUrl { get; init; }
+    /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>
@@ -23,6 +25,8 @@ public static class GameBoot
     {
         SceneRegistry.RegisterAll(rt);
         OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
+        // Music, the player's settings and the fade between scenes live above every scene.
+        GameShell.Create(rt);
     }
 
     /// <summary>Open the scene the player (or a tool) asked for: a level, a named scene, or the title.</summary>

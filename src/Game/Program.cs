@@ -33,17 +33,18 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open level N directly (counted from 1)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE after --after seconds of game time, then exit" };
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot", DefaultValueFactory = _ => 2.0 };
+        var show = new Option<string?>("--show") { Description = "For screenshots: take the scene on to a later moment: " + string.Join(", ", ShowStage.Stages) };
         var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click steps a piece through the special kinds" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
         {
-            dataDir, scene, level, screenshot, after, cheats, services,
+            dataDir, scene, level, screenshot, after, show, cheats, services,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
-            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS]] [--cheats] [--services URL]");
+            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL]");
             stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options]");
             return 2;
         }
@@ -57,9 +58,11 @@ public static class Program
             ScreenshotFile = parsed.GetValue(screenshot),
             ScreenshotAfter = parsed.GetValue(after),
             Cheats = parsed.GetValue(cheats),
+            Show = parsed.GetValue(show),
             ServicesUrl = parsed.GetValue(services),
         };
         if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
+        if (options.Show != null && !ShowStage.Stages.Contains(options.Show)) { stderr.WriteLine($"Unknown --show '{options.Show}': use {string.Join(", ", ShowStage.Stages)}"); return 2; }
         if (options.ServicesUrl is { } url && !OnlineServices.IsHttpUrl(url)) { stderr.WriteLine("--services wants an http:// or https:// address"); return 2; }
         if (options.ScreenshotAfter < 0) { stderr.WriteLine("--after must not be negative"); return 2; }
         if (options.Scene != null && !new[] { SceneNames.Title, SceneNames.World, SceneNames.Main, SceneNames.Boss }.Contains(options.Scene))
@@ -83,6 +86,7 @@ public static class Program
         {
             GameBoot.Configure(rt, options.ServicesUrl);
             GameBoot.Start(rt, options.Scene, options.Level);
+            ShowStage.Attach(rt, options.Show);
         });
     }
 }

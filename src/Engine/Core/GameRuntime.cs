@@ -22,7 +22,7 @@ public sealed class RuntimeOptions
 /// One running game: objects, components, the clock, routines, input, scenes and services.
 ///
 /// Each frame, in this order:
-///  1. the clock advances (scaled by <see cref="Time.timeScale"/>);
+///  1. the clock advances (scaled by <see cref="Time.timeScale"/> and the player's <see cref="Time.baseTimeScale"/>);
 ///  2. objects created since the last frame become live (Awake, OnEnable);
 ///  3. Start for behaviours that have not started;
 ///  4. physics steps of 0.02 s game time, as many as the scaled time owes (capped):
@@ -107,7 +107,7 @@ public sealed class GameRuntime : IDisposable
         var t = Time;
         t.frameCount++;
         t.unscaledDeltaTime = (float)seconds;
-        double scaled = seconds * t.timeScale;
+        double scaled = seconds * t.timeScale * t.baseTimeScale;
         t.deltaTime = (float)scaled;
         t.UnscaledNow += seconds;
         t.Now += scaled;

@@ -9,6 +9,19 @@ public sealed class Time
     /// <summary>Game time runs at this rate; 0 freezes routines that wait in game time and physics.</summary>
     public float timeScale = 1f;
 
+    /// <summary>
+    /// The player's animation speed: multiplies every frame's game time on top of <see cref="timeScale"/>.
+    /// Everything that waits in game time (routines, delayed destroys, animators, physics steps) speeds
+    /// up together, so the order of events is the same at any speed; a time scale of 0 still freezes.
+    /// </summary>
+    public float baseTimeScale
+    {
+        get => _baseTimeScale;
+        set => _baseTimeScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    private float _baseTimeScale = 1f;
+
     /// <summary>Length of one physics step in game time.</summary>
     public float fixedDeltaTime = 0.02f;
 

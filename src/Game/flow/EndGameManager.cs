@@ -68,7 +68,8 @@ public sealed class EndGameManager : Behaviour
     protected override void Update()
     {
         if (requirements.gameType != GameType.Time) return;
-        timerSeconds -= Time.deltaTime;
+        // Fast animations must not shorten a timed level: the clock of a time limit counts at normal speed.
+        timerSeconds -= Time.deltaTime / Time.baseTimeScale;
         if (timerSeconds <= TickSlack)
         {
             DecreaseCounterValue();
@@ -124,6 +125,7 @@ public sealed class EndGameManager : Behaviour
         currentCounterValue = 0;
         ShowCounter();
         if (first) goalManager?.SetEndGameGoal();
+        if (first) Runtime.Audio.Play(Sounds.Lose, 0.8f, false);
         FindObjectOfType<FadePanelController>()?.GameOver();
     }
 
@@ -144,6 +146,7 @@ public sealed class EndGameManager : Behaviour
         currentCounterValue = 0;
         ShowCounter();
         if (first) goalManager?.SetWinGameGoal();
+        if (first) Runtime.Audio.Play(Sounds.Win, 0.8f, false);
         FindObjectOfType<FadePanelController>()?.WinGame();
     }
 

@@ -363,7 +363,7 @@ public static class FlowSceneParts
         intro.title = title;
         intro.limit = limitText;
 
-        var start = SceneKit.Button(panel, "Start Button", "Start", 0.5f, 1f, 0, -90, 340, 120, () => { }, SceneKit.Mint, 60);
+        var start = SceneKit.WithIcon(SceneKit.Button(panel, "Start Button", "Start", 0.5f, 1f, 0, -90, 340, 120, () => { }, SceneKit.Mint, 60), "play");
         FlowClips.AddAnimator(panel, new AnimatorController()
             .State(FlowClips.Hold("Hidden", go => FlowClips.SetAlpha(go, 0)), isDefault: true)
             .State(FlowClips.DropIn("In", 0.6f, -900))
@@ -419,7 +419,7 @@ public static class FlowSceneParts
         goals.goalWinParent = GoalRow(panel, "Win Goals", 0f, 570, 560, 240, 24);
 
         var back = panel.AddComponent<BackToWorld>();
-        var ok = SceneKit.Button(panel, "Continue Button", "Continue", 0.5f, 1f, 0, -85, 360, 110, back.Win_OK, SceneKit.Mint, 52);
+        var ok = SceneKit.WithIcon(SceneKit.Button(panel, "Continue Button", "Continue", 0.5f, 1f, 0, -85, 360, 110, back.Win_OK, SceneKit.Mint, 52), "check");
         return (panel, ok);
     }
 
@@ -433,8 +433,8 @@ public static class FlowSceneParts
 
         var back = panel.AddComponent<BackToWorld>();
         var retry = panel.AddComponent<BackToLevel>();
-        var map = SceneKit.Button(panel, "Map Button", "Map", 0.5f, 1f, -150, -85, 250, 110, back.Lose_OK, SceneKit.Caramel, 48);
-        var again = SceneKit.Button(panel, "Retry Button", "Retry", 0.5f, 1f, 150, -85, 250, 110, retry.OK, SceneKit.Mint, 48);
+        var map = SceneKit.WithIcon(SceneKit.Button(panel, "Map Button", "Map", 0.5f, 1f, -150, -85, 250, 110, back.Lose_OK, SceneKit.Caramel, 48), "home");
+        var again = SceneKit.WithIcon(SceneKit.Button(panel, "Retry Button", "Retry", 0.5f, 1f, 150, -85, 250, 110, retry.OK, SceneKit.Mint, 48), "retry");
         return (panel, map, again);
     }
 }

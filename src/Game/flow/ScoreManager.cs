@@ -83,6 +83,7 @@ public sealed class ScoreManager : Behaviour
         if (k == 3) Debug.Info("terzo muffin");
         var anim = k switch { 1 => anim_1, 2 => anim_2, _ => anim_3 };
         anim?.SetBool("Grey_Scoring", true);
+        Runtime.Audio.Play(Sounds.Muffin, 0.8f, false);
         muffinAchived++;
         if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k)
         {

@@ -130,7 +130,7 @@ public sealed partial class Board : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) BackKey();
+        if (Input.GetKeyDown(Key.Escape) && !SettingsPanel.AnyOpen(Runtime)) BackKey(); // an open pause takes the key
     }
 
     // ------------------------------------------------------------------ layout passes

@@ -171,6 +171,7 @@ public sealed partial class Circle : Behaviour
             other.row -= dy;
             column += dx;
             row += dy;
+            Runtime.Audio.Play(Sounds.Swap, 0.6f, false);
             board!.Run(this, checkMoveCo());
         }
         else
@@ -198,6 +199,7 @@ public sealed partial class Circle : Behaviour
                 endGameManager.DecreaseCounterValue();
             yield break;
         }
+        Runtime.Audio.Play(Sounds.SwapBack, 0.6f, false);
         other.row = row;
         other.column = column;
         row = previousRow;

@@ -29,8 +29,10 @@ public sealed class HintManager : Behaviour
     {
         if (board == null) return;
         // A busy board (a swap, a cascade, a shuffle) or a tutorial holds the wait at its start.
-        if (board.currentState != GameState.move || board.isTutorial)
+        if (board.currentState != GameState.move || board.isTutorial || !GameSettings.HintsOn(PlayerPrefs))
         {
+            // Hints switched off in the settings take away one already shown.
+            if (currentHint.Exists() && !GameSettings.HintsOn(PlayerPrefs)) DestroyHint();
             hintDelaySeconds = hintDelay;
             return;
         }

@@ -50,4 +50,19 @@ public static class PrefKeys
 
     /// <summary>int, flushed: running total of the amounts of all claimed daily and timed rewards.</summary>
     public const string RewardTotal = "MY_REWARD_KEY";
+
+    /// <summary>float 0..1, flushed: the player's music volume (absent: <see cref="GameSettings.DefaultMusicVolume"/>).</summary>
+    public const string MusicVolume = "settings_music_volume";
+
+    /// <summary>float 0..1, flushed: the player's sound-effects volume (absent: full).</summary>
+    public const string EffectsVolume = "settings_effects_volume";
+
+    /// <summary>int, flushed: 1 when the player chose fast animations, else normal speed.</summary>
+    public const string FastAnimations = "settings_fast_animations";
+
+    /// <summary>int, flushed: 0 when the player turned the idle hint off; absent or 1 means hints are shown.</summary>
+    public const string Hints = "settings_hints";
+
+    /// <summary>int, flushed: 1 when the game fills the screen.</summary>
+    public const string FullScreen = "settings_full_screen";
 }

@@ -48,11 +48,17 @@ public static class MainScene
         // grid from 5 × 5 to 9 × 9 whole on screen, the header included.
         scaler.padding = 2.5f;
         scaler.aspectRatio = 0.42f;
+        CameraBackdrop.Add(rt, cam, Art.Backdrop("level"));
 
         var canvas = SceneKit.Canvas(rt, "Canvas");
         // The level flow: header (limit, goals, score, muffins), start panel, end panels.
         var flow = FlowSceneParts.Build(rt);
         var levelLabel = flow.LevelText;
+
+        // The pause: a button in the header opens the settings panel with game time stopped.
+        var pause = SettingsPanel.Build(rt, pausesGame: true);
+        var header = flow.Canvas.Children.FirstOrDefault(c => c.name == "Header");
+        if (header != null) SettingsPanel.OpenButton(header, pause, 1f, 0.5f, -100, 62, 64, "pause", "Pause Button");
 
         var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
         var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
@@ -98,16 +104,17 @@ public static class MainScene
 
         var sounds = new GameObject(rt, "Sound Manager");
         var sm = sounds.AddComponent<SoundManager>();
-        var clips = new[] { Sounds.Pop, Sounds.Clear(1), Sounds.Clear(2), Sounds.Clear(3) };
-        sm.destroyNoise = clips.Select((clip, i) =>
+        AudioSource Noise(string name, AudioClip clip)
         {
-            var o = new GameObject(rt, "Destroy Noise " + i);
+            var o = new GameObject(rt, name);
             o.SetParent(sounds, false);
             var a = o.AddComponent<AudioSource>();
             a.clip = clip;
             a.volume = 0.6f;
             return a;
-        }).ToArray();
+        }
+        sm.destroyNoise = new[] { Sounds.Pop, Sounds.Clear(1), Sounds.Clear(2), Sounds.Clear(3) }.Select((clip, i) => Noise("Destroy Noise " + i, clip)).ToArray();
+        sm.chainNoise = Enumerable.Range(1, 8).Select(link => Noise("Chain Noise " + link, Sounds.Clear(link))).ToArray();
 
         return board;
     }

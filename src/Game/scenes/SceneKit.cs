@@ -94,6 +94,7 @@ public static class SceneKit
         var img = Box(go, color ?? Strawberry, Math.Min(height / 2f, 32), Chocolate, 5);
         img.gradientBottom = Color.Lerp(img.color, Chocolate, 0.25f);
         var b = go.AddComponent<Button>();
+        ClickSound(b);
         b.onClick.AddListener(onClick);
         var t = Label(go, label, 0.5f, 0.5f, width - 16, height - 8, fontSize, Color.White, name: "Label");
         t.outlineColor = Chocolate.WithAlpha(0.8f);
@@ -101,6 +102,45 @@ public static class SceneKit
     }
 
     public static Text ButtonLabel(Button b) => b.gameObject.Children[0].GetComponent<Text>()!;
+
+    /// <summary>Every button of the game answers a tap with the same soft click.</summary>
+    public static void ClickSound(Button b)
+    {
+        var rt = b.gameObject.Runtime;
+        b.onClick.AddListener(() => rt.Audio.Play(Sounds.Button, 0.7f, false));
+    }
+
+    /// <summary>Puts one of the art's icons at the left of a labelled button and moves the label over.</summary>
+    public static Button WithIcon(Button b, string icon)
+    {
+        var r = b.gameObject.GetComponent<UIRect>()!;
+        float h = r.sizeDelta.Y, w = r.sizeDelta.X;
+        float size = Math.Min(h - 18, 72);
+        var go = Rect(b.gameObject, "Icon", 0f, 0.5f, 14 + size / 2, 0, size, size);
+        var img = go.AddComponent<Image>();
+        img.sprite = Art.Icon(icon);
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        ButtonLabel(b).GetComponent<UIRect>()!.At(0.5f, 0.5f, (size + 8) / 2, 0, w - size - 32, h - 8);
+        return b;
+    }
+
+    /// <summary>A round button that shows only an icon.</summary>
+    public static Button IconButton(GameObject parent, string name, string icon, float anchorX, float anchorY, float x, float y, float size, Action onClick, Color? color = null)
+    {
+        var go = Rect(parent, name, anchorX, anchorY, x, y, size, size);
+        var img = Box(go, color ?? Caramel, size / 2, Chocolate, 5);
+        img.gradientBottom = Color.Lerp(img.color, Chocolate, 0.25f);
+        var b = go.AddComponent<Button>();
+        ClickSound(b);
+        b.onClick.AddListener(onClick);
+        var glyph = Rect(go, "Icon", 0.5f, 0.5f, 0, 0, size * 0.66f, size * 0.66f);
+        var gi = glyph.AddComponent<Image>();
+        gi.sprite = Art.Icon(icon);
+        gi.preserveAspect = true;
+        gi.raycastTarget = false;
+        return b;
+    }
 
     /// <summary>A one-line text field: a white rounded box, the typed text and a grey placeholder.</summary>
     public static InputField Input(GameObject parent, string name, string placeholder, float anchorX, float anchorY, float x, float y, float width, float height, ContentType contentType = ContentType.Standard, float fontSize = 34)

@@ -30,7 +30,10 @@ public static class TitleScene
         }
 
         var controller = canvas.AddComponent<StartGameController>();
-        var play = SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60);
+        var play = SceneKit.WithIcon(SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60), "play");
+
+        var settings = SettingsPanel.Build(rt);
+        SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 76);
 
         // The account panels (panelConfirm, panelLogin), the games-service and ranking buttons; the services start here.
         OnlinePanels.BuildTitle(canvas, controller, play.gameObject);

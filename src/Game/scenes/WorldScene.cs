@@ -37,6 +37,8 @@ public static class WorldScene
         // The rewards' map buttons sit at the left and right edges below the lives display.
         RewardPanels.Build(canvas);
         BuildBottomBar(canvas);
+        var settings = SettingsPanel.Build(rt);
+        SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 90, 96);
     }
 
     /// <summary>The centre of level n's button, in reference pixels from the map's top-centre.</summary>
@@ -137,7 +139,7 @@ public static class WorldScene
 
     private static void BuildBottomBar(GameObject canvas)
     {
-        var back = SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40);
+        var back = SceneKit.WithIcon(SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40), "back");
         back.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Title;
 
         var boss = SceneKit.Button(canvas, "Boss Level Button", "Boss", 1f, 1f, -150, -96, 240, 132, static () => { }, SceneKit.Chocolate, 40);

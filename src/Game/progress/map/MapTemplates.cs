@@ -23,6 +23,7 @@ public static class MapTemplates
         img.sprite = Art.LevelNode(true);
         img.preserveAspect = true;
         var button = go.AddComponent<Button>();
+        SceneKit.ClickSound(button);
 
         var label = SceneKit.Label(go, "", 0.5f, 0.5f, NodeSize, 90, 58, Color.White, y: -6, name: "LevelText");
         label.outlineColor = SceneKit.Chocolate;
@@ -102,7 +103,7 @@ public static class MapTemplates
         var notice = SceneKit.Label(go, "No lives left: they come back one every 30 minutes.", 0.5f, 1f, 540, 60, 26, SceneKit.Strawberry, y: -200, name: "NoLivesText");
         notice.gameObject.SetActive(false);
 
-        var play = SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58);
+        var play = SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play");
         play.onClick.AddListener(() => notice.gameObject.SetActive(popup.gameData.Exists() && popup.gameData!.saveData?.life == 0));
         SceneKit.Button(go, "Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, popup.Close, SceneKit.Caramel, 56);
     }
@@ -142,6 +143,7 @@ public static class MapTemplates
         booster.amountCircle = AmountBadge;
         booster.checkedButton = CheckMark;
         var button = go.AddComponent<Button>();
+        SceneKit.ClickSound(button);
         button.onClick.AddListener(cassata ? booster.SetCassataBooster : booster.SetCherryBooster);
     });
 

@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Regenerates every screenshot in this folder from the game itself (--screenshot), under a virtual
+# display when there is no real one. Each shot starts from a fresh data folder, so the pictures show
+# a new player's game and never depend on the machine they were made on.
+# Usage: docs/screenshots/make.sh            (from anywhere; needs dotnet, and xvfb-run without a display)
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+dotnet build "$repo/src/Game" -c Release -v quiet -nologo >/dev/null
+game=(dotnet run --project "$repo/src/Game" -c Release --no-build --)
+run=()
+if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
+
+shot() { # name, seconds, game arguments...
+  local name="$1" after="$2"; shift 2
+  local data; data="$(mktemp -d)"
+  "${run[@]}" "${game[@]}" --data-dir "$data" "$@" --screenshot "$here/$name.png" --after "$after" >/dev/null
+  rm -rf "$data"
+  echo "$name.png"
+}
+
+shot title          1.5 --scene Title
+shot title-settings 1.5 --scene Title --show settings
+shot map            1.5 --scene World
+shot popup          1.8 --scene World --show popup
+shot level-start    1.5 --level 1
+shot level-play     2.6 --level 1 --show play
+shot level-pause    2.6 --level 1 --show pause
+shot level-win      4.0 --level 1 --show win
+shot level-lose     4.0 --level 1 --show lose
+shot boss           2.0 --scene Boss
+# The tutorial: the first level of the world, when the world starts with one.
+shot tutorial       2.6 --level 1 --show play
