@@ -11,6 +11,8 @@ public static partial class BenchCatalog
         Program.Register("lab", LabSpeedBench.Run);
         Program.Register("soak", SoakBench.Run);
         Program.Register("fuzz", FuzzBench.Run);
+        Program.Register("labprof", LabProfileBench.Run);
+        Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);
     }
 }

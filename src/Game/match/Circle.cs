@@ -268,6 +268,8 @@ public sealed partial class Circle : Behaviour
     }
 
     /// <summary>The secondary button steps a piece through the special kinds, for trying levels out (with --cheats).</summary>
+    protected override bool WantsMouseOver => GameBoot.CheatsEnabled;
+
     protected override void OnMouseOver()
     {
         if (!GameBoot.CheatsEnabled || !Input.GetMouseButtonDown(1)) return;
