@@ -12,6 +12,7 @@ public static partial class BenchCatalog
         Program.Register("soak", SoakBench.Run);
         Program.Register("fuzz", FuzzBench.Run);
         Program.Register("labprof", LabProfileBench.Run);
+        Program.Register("levelframe", LevelFrameBench.Run);
         Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);
     }
