@@ -12,6 +12,8 @@ public static partial class BenchCatalog
         Program.Register("soak", SoakBench.Run);
         Program.Register("fuzz", FuzzBench.Run);
         Program.Register("labprof", LabProfileBench.Run);
+        Program.Register("idlealloc", IdleAllocBench.Run);
+        Program.Register("startup", StartupBench.Run);
         Program.Register("levelframe", LevelFrameBench.Run);
         Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);

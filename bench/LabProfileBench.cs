@@ -118,3 +118,37 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         return 0;
     }
 }
+
+/// <summary>Managed bytes per headless frame of a level at rest, by type: `-- idlealloc [frames] [level]`.</summary>
+public static class IdleAllocBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20000;
+        int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
+        var world = LevelLoader.LoadFile(LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance).World!;
+        using var host = new HeadlessHost(7, log: new Log { ToConsole = false, KeepLines = 0 });
+        var rt = host.Runtime;
+        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, world));
+        rt.Prefs.SetInt(PrefKeys.CurrentLevel, level - 1);
+        rt.Prefs.SetInt(PrefKeys.Level, level);
+        host.LoadScene(SceneNames.Main);
+        host.Frames(2);
+        FlowSceneParts.PressStart(rt);
+        var board = rt.FindObjectOfType<Board>()!;
+        host.RunUntil(() => board.IsSettled, 60);
+        host.Press(new System.Numerics.Vector2(-5, -5)); // the pointer rests somewhere, as in the window
+        host.Frames(1200); // past the hint's first glow, whose pictures are painted once
+        using var sampler = new AllocationSampler();
+        Thread.Sleep(200);
+        sampler.Start();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) rt.Frame(1.0 / 60.0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Thread.Sleep(200);
+        sampler.Stop();
+        Console.WriteLine($"level {level} at rest: {bytes / (double)frames:0.0} managed bytes per headless frame over {frames} frames");
+        foreach (var (type, b) in sampler.Bytes.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"{b / (double)frames,9:0.0} B/frame  {type}");
+        return 0;
+    }
+}

@@ -126,6 +126,11 @@ public static class LevelFrameBench
             frames.Clear();
             sampler?.Start();
         }
+        // At rest, waiting for the player: the steady state, where a frame should make no garbage.
+        // (Short of the hint's delay, which would start its glow.)
+        double idleCpu = 0; long idleBytes = 0; int idleFrames = 0;
+        for (int i = 0; i < 60; i++) EngineFrame(ref warmCpu, ref warmBytes, ref warmFrames);
+        for (int i = 0; i < 240; i++) EngineFrame(ref idleCpu, ref idleBytes, ref idleFrames);
         sampler?.Stop();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -139,7 +144,7 @@ public static class LevelFrameBench
         Console.WriteLine($"bare raylib loop, same draw calls: {r:0.000} ms CPU per frame");
         Console.WriteLine($"engine frame + window renderer:    {e:0.000} ms CPU per frame");
         Console.WriteLine($"ratio engine/bare: {e / r:0.00}");
-        Console.WriteLine($"managed bytes per engine frame (cascades, steady state): {engineBytes / (double)engineFrames:0.0}");
+        Console.WriteLine($"managed bytes per engine frame: {engineBytes / (double)engineFrames:0.0} during cascades (new pieces and bursts are made there), {idleBytes / (double)idleFrames:0.0} at rest (steady state, {idleFrames} frames, {idleCpu * 1000 / idleFrames:0.000} ms CPU each)");
         return 0;
     }
 

@@ -23,6 +23,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<SpriteRenderer> SpriteOrder = SpriteComparer.Instance.Compare;
     private Canvas[] _canvases = new Canvas[8];
     private readonly List<string> _lines = new();
+    // Wrapped lines by text and box: a label that stays the same is not split again every frame
+    // (that made garbage each frame). Bounded; emptied when it fills up.
+    private readonly Dictionary<(string Text, float Size, float Spacing, float Width), string[]> _wrapped = new();
 
     public SceneRenderer(string? fontPath = null)
     {
@@ -268,13 +271,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         float size = t.fontSize * k;
         float spacing = size * 0.02f;
-        _lines.Clear();
-        Wrap(t.text, size, spacing, t.wrap ? rect.Width : float.MaxValue, _lines);
+        var lines = Wrapped(t.text, size, spacing, t.wrap ? rect.Width : float.MaxValue);
         float lineH = size * 1.15f;
-        float total = lineH * _lines.Count;
+        float total = lineH * lines.Length;
         int a = (int)t.alignment;
         float y = (a / 3) switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var m = Raylib.MeasureTextEx(_font, line, size, spacing);
             float x = (a % 3) switch { 0 => rect.X, 1 => rect.X + (rect.Width - m.X) / 2, _ => rect.X + rect.Width - m.X };
@@ -293,6 +295,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTextEx(_font, line, at, size, spacing, C(t.color, alpha));
             y += lineH;
         }
+    }
+
+    private string[] Wrapped(string text, float size, float spacing, float width)
+    {
+        var key = (text, size, spacing, width);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_wrapped.Count >= 1024) _wrapped.Clear();
+        _lines.Clear();
+        Wrap(text, size, spacing, width, _lines);
+        return _wrapped[key] = _lines.ToArray();
     }
 
     private void Wrap(string text, float size, float spacing, float width, List<string> into)

@@ -16,8 +16,9 @@ public sealed class GoalRowLayout : Behaviour
     public void Arrange()
     {
         rects.Clear();
-        foreach (var child in gameObject.Children)
-            if (child.activeSelf && !child.destroyed && child.GetComponent<UIRect>() is { } r) rects.Add(r);
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is var child && child.activeSelf && !child.destroyed && child.GetComponent<UIRect>() is { } r) rects.Add(r);
         if (rects.Count == 0) return;
         float Width(UIRect r) => r.sizeDelta.X * r.transform.localScale.X;
         float total = spacing * (rects.Count - 1);

@@ -152,14 +152,19 @@ public sealed class HintGlow : Behaviour
         float wave = 0.5f - 0.5f * MathF.Cos(_t / Period * MathF.Tau);
         float scale = 1.05f + 0.35f * wave;
         float alpha = 0.45f + 0.55f * wave;
-        foreach (var glow in gameObject.Children)
+        // Index loops: this runs every frame, and a foreach over the children list would box its enumerator.
+        var glows = gameObject.Children;
+        for (int g = 0; g < glows.Count; g++)
         {
+            var glow = glows[g];
             glow.transform.localScale = new Vector3(scale, scale, 1);
             var r = glow.GetComponent<SpriteRenderer>();
             if (r != null) r.color = Color.White.WithAlpha(alpha);
             // The ring breathes the other way round, so the cell never goes quiet.
-            foreach (var ring in glow.Children)
+            var rings = glow.Children;
+            for (int k = 0; k < rings.Count; k++)
             {
+                var ring = rings[k];
                 ring.transform.localScale = Vector3.One * (1.18f - 0.14f * wave) / scale;
                 var rr = ring.GetComponent<SpriteRenderer>();
                 if (rr != null) rr.color = Color.White.WithAlpha(0.7f + 0.3f * wave);
