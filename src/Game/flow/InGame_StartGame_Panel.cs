@@ -33,15 +33,10 @@ public sealed class InGame_StartGame_Panel : Behaviour
         if (own != null)
         {
             own.SetBool("Out", true);
-            if (board != null && board.isTutorial && TutorialDialogue(board) is { } dialogue) StartCoroutine(dialogue);
+            if (board != null && board.isTutorial) StartCoroutine(board.StartDialogue());
         }
         animFadePanel?.SetBool("StartGame_Bool", true);
         if (timeScaleController != null) timeScaleController.isTimeOk = true;
         else Time.timeScale = 1f; // no controller to release it: never leave the level frozen
     }
-
-    // The dialogue routine belongs to the tutorial's part of the board; a build without the
-    // tutorial has none, and its levels simply start without the opening line.
-    private static IEnumerator? TutorialDialogue(Board board)
-        => typeof(Board).GetMethod("StartDialogue", Type.EmptyTypes)?.Invoke(board, null) as IEnumerator;
 }

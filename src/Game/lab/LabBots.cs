@@ -18,6 +18,20 @@ public static class LabBots
         "lookahead" => new LookaheadBot(),
         _ => throw new ArgumentException($"no bot called '{name}'"),
     };
+
+    /// <summary>On a tutorial board, the swap between two touchable pieces that makes a line; otherwise none.</summary>
+    public static SwapSearch.Swap? GuidedSwap(Board board)
+    {
+        if (!board.isTutorial) return null;
+        foreach (var s in SwapSearch.LineMakingSwaps(board))
+        {
+            var d = s.Direction;
+            var a = board.allCircles[s.Column, s.Row];
+            var b = board.allCircles[s.Column + (int)d.X, s.Row + (int)d.Y];
+            if (a?.GetComponent<Collider2D>() is { enabled: true } && b?.GetComponent<Collider2D>() is { enabled: true }) return s;
+        }
+        return null;
+    }
 }
 
 /// <summary>Any swap that makes a line, drawn evenly.</summary>

@@ -145,7 +145,9 @@ public sealed class LabPlay
             }
             if (board.currentState is GameState.win or GameState.lose) break;
             if (!Scripted && result.Moves >= (limit == null ? BotMovesWithoutLimit : MaxMoves)) break;
-            if (Bot.Choose(board) is not SwapSearch.Swap swipe) break;
+            // While a tutorial runs only the lesson's focus pieces take touches: bots play the guided swap.
+            var guided = Scripted ? null : LabBots.GuidedSwap(board);
+            if ((guided ?? Bot.Choose(board)) is not SwapSearch.Swap swipe) break;
             shufflesBefore = result.Shuffles;
             result.Moves++;
             result.MoveList.Add(swipe);

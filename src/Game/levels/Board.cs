@@ -106,6 +106,7 @@ public sealed partial class Board : Behaviour
         goalManager = FindObjectOfType<GoalManager>();
         soundManager = FindObjectOfType<SoundManager>();
         scoreManager = FindObjectOfType<ScoreManager>();
+        tutorialController = FindObjectOfType<TutorialController>();
         breakableTiles = new ObstacleTile?[width, height];
         lockTiles = new ObstacleTile?[width, height];
         concreteTiles = new ObstacleTile?[width, height];
@@ -117,7 +118,11 @@ public sealed partial class Board : Behaviour
         circlesBoardTutorial = new Prefab?[width, height];
         if (textLevelPro != null) textLevelPro.text = "Level " + (level + 1);
 
-        if (isTutorial) SetUpTutorial();
+        if (isTutorial)
+        {
+            SetUpTutorial();
+            tutorialController?.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
+        }
         else SetUp();
         currentState = GameState.pause;
         Run(this, GameStartCo());
@@ -282,12 +287,12 @@ public sealed partial class Board : Behaviour
     private IEnumerator GameStartCo()
     {
         yield return new WaitForSeconds(1f);
-        GenerateBooster();
+        // A booster turned into a colour or cherry bomb could take a lesson's line apart and leave
+        // the player with a guided swap that does nothing: on tutorial levels they come at the end.
+        if (isTutorial) boostersDeferred = true;
+        else GenerateBooster();
         currentState = GameState.move;
     }
-
-    /// <summary>Tutorial boards are scripted; until the tutorial lands they are filled like any level.</summary>
-    private void SetUpTutorial() => SetUp();
 
     // ------------------------------------------------------------------ back key
 

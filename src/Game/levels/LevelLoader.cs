@@ -118,8 +118,11 @@ public static class LevelLoader
             {
                 lv.boardTutorial = ReadBoardTutorial(o, lv.width, lv.height);
                 lv.boardRefill = ReadRefills(o);
-                lv.tutorialToDo = ReadToDo(o);
+                lv.tutorialToDo = ReadToDo(o, lv.width, lv.height);
                 lv.dialogueTutorial = ReadDialogue(o);
+                // Only a level that read cleanly can be played through on paper.
+                if (Errors.Count == before)
+                    foreach (var (field, problem) in TutorialScriptCheck.Problems(lv)) Fail(field, problem);
             }
             return lv;
         }
@@ -281,11 +284,27 @@ public static class LevelLoader
             return goals.ToArray();
         }
 
+        // ---- tutorial levels. Boards and lessons may be written as rows of letters, top row first
+        // (see TutorialRows), or cell by cell as objects with x and y.
+
         private BoardTutorial[] ReadBoardTutorial(JsonObject o, int width, int height)
         {
             var a = Array(o, "boardTutorial", required: true);
             if (a == null) return System.Array.Empty<BoardTutorial>();
             var list = new List<BoardTutorial>();
+            if (a.Count > 0 && a[0] is JsonValue)
+            {
+                var rows = Rows(a, "boardTutorial", width, height, TutorialRows.PieceLetters + TutorialRows.NoPiece);
+                if (rows == null) return System.Array.Empty<BoardTutorial>();
+                for (int y = 0; y < height; y++)
+                    for (int x = 0; x < width; x++)
+                    {
+                        char ch = rows[height - 1 - y][x];
+                        if (ch == TutorialRows.NoPiece[0]) continue;
+                        list.Add(new BoardTutorial { x = x, y = y, circleTutorialGO = PieceTemplate(JsonValue.Create(TutorialRows.TagOf(ch)), $"boardTutorial row {height - y}, column {x + 1}") });
+                    }
+                return list.ToArray();
+            }
             for (int i = 0; i < a.Count; i++)
             {
                 string path = $"boardTutorial[{i}]";
@@ -296,6 +315,24 @@ public static class LevelLoader
             return list.ToArray();
         }
 
+        /// <summary>Rows of letters, top row first; spaces between letters are for the eye only.</summary>
+        private string[]? Rows(JsonArray a, string path, int width, int height, string allowed)
+        {
+            if (a.Count != height) { Fail(path, $"needs {height} rows, one per row of the grid, has {a.Count}"); return null; }
+            var rows = new string[height];
+            bool ok = true;
+            for (int i = 0; i < a.Count; i++)
+            {
+                if (a[i] is not JsonValue v || !v.TryGetValue(out string? row)) { Fail($"{path}[{i}]", "must be a row of letters in quotes"); ok = false; continue; }
+                row = row.Replace(" ", "");
+                if (row.Length != width) { Fail($"{path}[{i}]", $"row \"{row}\" needs {width} letters, has {row.Length}"); ok = false; continue; }
+                int bad = row.IndexOfAny(row.Where(c => !allowed.Contains(c)).Take(1).ToArray());
+                if (bad >= 0) { Fail($"{path}[{i}]", $"unknown letter '{row[bad]}'; use {string.Join(" ", allowed.ToCharArray())}"); ok = false; continue; }
+                rows[i] = row;
+            }
+            return ok ? rows : null;
+        }
+
         private BoardRefill[] ReadRefills(JsonObject o)
         {
             var a = Array(o, "boardRefill", required: false);
@@ -304,38 +341,66 @@ public static class LevelLoader
             for (int i = 0; i < a.Count; i++)
             {
                 string path = $"boardRefill[{i}].refillCircles";
-                if (a[i] is not JsonObject e || e["refillCircles"] is not JsonArray pieces) { Fail(path, "missing or not an array"); continue; }
+                var pieces = a[i] is JsonObject e ? e["refillCircles"] : null;
                 var refill = new List<Prefab>();
-                for (int k = 0; k < pieces.Count; k++)
+                if (pieces is JsonValue letters && letters.TryGetValue(out string? text))
                 {
-                    var p = PieceTemplate(pieces[k], $"{path}[{k}]");
-                    if (p != null) refill.Add(p);
+                    // "GBY": one letter per piece, in fill order.
+                    text = text.Replace(" ", "");
+                    for (int k = 0; k < text.Length; k++)
+                    {
+                        if (!TutorialRows.PieceLetters.Contains(text[k])) { Fail(path, $"unknown letter '{text[k]}'; use {string.Join(" ", TutorialRows.PieceLetters.ToCharArray())}"); continue; }
+                        var p = PieceTemplate(JsonValue.Create(TutorialRows.TagOf(text[k])), $"{path}[{k}]");
+                        if (p != null) refill.Add(p);
+                    }
                 }
+                else if (pieces is JsonArray tags)
+                {
+                    for (int k = 0; k < tags.Count; k++)
+                    {
+                        var p = PieceTemplate(tags[k], $"{path}[{k}]");
+                        if (p != null) refill.Add(p);
+                    }
+                }
+                else { Fail(path, "missing; give the pieces as letters (\"GBY\") or as a list of tags"); continue; }
                 list.Add(new BoardRefill { refillCircles = refill.ToArray() });
             }
             return list.ToArray();
         }
 
-        private TutorialToDo? ReadToDo(JsonObject o)
+        private TutorialToDo? ReadToDo(JsonObject o, int width, int height)
         {
             if (o["tutorialToDo"] is not JsonObject t || t["movesNoShadowArray"] is not JsonArray stages) { Fail("tutorialToDo.movesNoShadowArray", "missing"); return null; }
             var todo = new TutorialToDo { movesNoShadowArray = new MovesNoShadowArray[stages.Count] };
+            if (stages.Count == 0) Fail("tutorialToDo.movesNoShadowArray", "holds no lesson");
             for (int i = 0; i < stages.Count; i++)
             {
                 string path = $"tutorialToDo.movesNoShadowArray[{i}].movesNoShadow";
                 var stage = new MovesNoShadowArray();
                 if (stages[i] is JsonObject so && so["movesNoShadow"] is JsonArray cells)
                 {
-                    stage.movesNoShadow = new MovesNoShadow[cells.Count];
-                    for (int k = 0; k < cells.Count; k++)
+                    if (cells.Count > 0 && cells[0] is JsonValue)
                     {
-                        if (cells[k] is not JsonObject c) { Fail($"{path}[{k}]", "must be an object"); continue; }
-                        stage.movesNoShadow[k] = new MovesNoShadow
+                        var rows = Rows(cells, path, width, height, TutorialRows.LessonLetters);
+                        var lit = new List<MovesNoShadow>();
+                        if (rows != null)
+                            for (int x = 0; x < width; x++)
+                                for (int y = 0; y < height; y++)
+                                {
+                                    char ch = rows[height - 1 - y][x];
+                                    if (ch != TutorialRows.Dark) lit.Add(new MovesNoShadow { x = x, y = y, isFocus = ch == TutorialRows.Focus });
+                                }
+                        stage.movesNoShadow = lit.ToArray();
+                    }
+                    else
+                    {
+                        stage.movesNoShadow = new MovesNoShadow[cells.Count];
+                        for (int k = 0; k < cells.Count; k++)
                         {
-                            x = RequiredInt(c, "x", int.MinValue, int.MaxValue, $"{path}[{k}].x"),
-                            y = RequiredInt(c, "y", int.MinValue, int.MaxValue, $"{path}[{k}].y"),
-                            isFocus = OptionalBool(c, "isFocus", $"{path}[{k}].isFocus"),
-                        };
+                            if (cells[k] is not JsonObject c) { Fail($"{path}[{k}]", "must be an object"); continue; }
+                            if (!Cell(c, $"{path}[{k}]", width, height, true, out int x, out int y)) continue;
+                            stage.movesNoShadow[k] = new MovesNoShadow { x = x, y = y, isFocus = OptionalBool(c, "isFocus", $"{path}[{k}].isFocus") };
+                        }
                     }
                 }
                 else Fail(path, "missing");

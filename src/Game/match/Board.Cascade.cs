@@ -137,7 +137,11 @@ public sealed partial class Board
     {
         bool flagDecrease = false;
         yield return new WaitForSeconds(refillDelay * 0.5f);
-        if (isTutorial) ResetTutorialLayers();
+        if (isTutorial)
+        {
+            tutorialController?.DestroyPointer();
+            ResetTutorialLayers();
+        }
         for (int i = 0; i < width; i++)
         {
             for (int j = 0; j < height; j++)
@@ -185,25 +189,13 @@ public sealed partial class Board
         return false;
     }
 
-    /// <summary>Tutorial pieces are lifted above the darkening overlay; once the board moves they go back.</summary>
-    private void ResetTutorialLayers()
-    {
-        for (int i = 0; i < width; i++)
-            for (int j = 0; j < height; j++)
-            {
-                var r = allCircles[i, j]?.GetComponent<SpriteRenderer>();
-                if (r != null) r.sortingLayerName = "Default";
-                var bg = backGroundTiles[i, j]?.GetComponent<SpriteRenderer>();
-                if (bg != null) bg.sortingLayerName = "Default";
-            }
-    }
-
     /// <summary>The refill pass: fills the empty cells, looks for new lines and raises the chain multiplier.</summary>
     public IEnumerator FillBoardCo()
     {
+        bool flagExitTutorial = false;
         yield return new WaitForSeconds(refillDelay);
-        // Tutorial levels will take their scripted refills here first.
-        RefillBoard();
+        if (isTutorial) flagExitTutorial = TutorialRefill();
+        else RefillBoard();
         yield return new WaitForSeconds(refillDelay);
         if (MatchesOnBoard())
         {
@@ -221,6 +213,8 @@ public sealed partial class Board
             Debug.Info("DeadLocked!!!");
         }
         yield return new WaitForSeconds(refillDelay * 1.2f - refillDelay);
+        if (flagExitTutorial && tutorialController.Exists())
+            tutorialController!.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         Runtime.CollectGarbage();
         streakValue = 1;
         destroyRoutine = false;

@@ -142,8 +142,7 @@ public sealed class GameLevelTemplates : ILevelTemplates
 
     public Prefab? Piece(string tag) => BoardTemplates.Piece(tag);
 
-    /// <summary>Tutorial characters arrive with the tutorial; until then no name is known.</summary>
-    public Prefab? Character(string name) => null;
+    public Prefab? Character(string name) => TutorialSceneParts.CharacterNamed(name);
 
     public Sprite? GoalSprite(string name) => Art.GoalIcon(name);
 }

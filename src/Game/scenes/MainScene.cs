@@ -94,6 +94,8 @@ public static class MainScene
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
 
+        TutorialSceneParts.Build(rt, board);
+
         new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
 
         var hints = new GameObject(rt, "Hint Manager").AddComponent<HintManager>();

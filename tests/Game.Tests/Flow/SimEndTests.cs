@@ -5,9 +5,9 @@ namespace PastryMatch.Tests.Flow;
 public class SimEndTests
 {
     [Theory]
-    [InlineData(1, 3)]   // a moves level
-    [InlineData(4, 5)]   // a moves level with a tile goal
-    [InlineData(8, 2)]   // a time level with three goals
+    [InlineData(4, 3)]   // a moves level
+    [InlineData(7, 5)]   // a moves level with a tile goal
+    [InlineData(11, 2)]  // a time level with three goals
     public void a_simulated_play_ends_once_and_the_end_agrees_with_the_goals(int level, int seed)
     {
         var o = new StringWriter();

@@ -85,8 +85,8 @@ public class LabTests
     }
 
     [Theory]
-    [InlineData(4)]
     [InlineData(7)]
+    [InlineData(10)]
     public void lookahead_wins_goal_levels_more_often_than_greedy(int level)
     {
         double WinRate(string bot) => new LabRun
@@ -131,11 +131,11 @@ public class LabTests
     [Fact]
     public void one_play_prints_its_moves_its_end_and_then_its_summary()
     {
-        var r = Sim("--level", "2", "--seed", "4", "--bot", "lookahead", "--json");
+        var r = Sim("--level", "5", "--seed", "4", "--bot", "lookahead", "--json");
         var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("{\"event\":\"move\",\"play\":1,\"move\":1,", lines[0]);
         Assert.StartsWith("{\"event\":\"end\",\"play\":1,", lines[^2]);
-        Assert.StartsWith("{\"event\":\"summary\",\"level\":2,\"plays\":1,", lines[^1]);
+        Assert.StartsWith("{\"event\":\"summary\",\"level\":5,\"plays\":1,", lines[^1]);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class LabTests
     {
         var world = Path.Combine(Path.GetTempPath(), "lab-concrete-" + Guid.NewGuid().ToString("N") + ".json");
         // Concrete over the middle of every short column: the fill leaves lines through it standing.
-        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]![5]!.ToJsonString();
+        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]![8]!.ToJsonString();
         File.WriteAllText(world, "{\"levels\":[" + level + "]}");
         try
         {
@@ -159,9 +159,9 @@ public class LabTests
     [Fact]
     public void the_readable_summary_names_each_figure()
     {
-        var r = Sim("--level", "1", "--plays", "2", "--bot", "random");
+        var r = Sim("--level", "4", "--plays", "2", "--bot", "random");
         Assert.Equal(0, r.Code);
-        Assert.Contains("level 1: 2 plays, bot random", r.Out);
+        Assert.Contains("level 4: 2 plays, bot random", r.Out);
         Assert.Matches("win rate [0-9.]+%   muffins 0:\\d+ 1:\\d+ 2:\\d+ 3:\\d+", r.Out);
         Assert.Matches("score mean \\d+   p10 \\d+   p50 \\d+   p90 \\d+", r.Out);
         Assert.Contains("shuffles per play", r.Out);

@@ -33,8 +33,8 @@ public class ObstacleLevelTests
     }
 
     [Theory]
-    [InlineData(10, "l1", "c3")]
-    [InlineData(11, "x", "b2")]
+    [InlineData(13, "l1", "c3")]
+    [InlineData(14, "x", "b2")]
     public void sim_prints_the_tiles_beside_the_board(int level, string tile1, string tile2)
     {
         var o = new StringWriter();

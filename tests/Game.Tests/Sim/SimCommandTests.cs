@@ -14,9 +14,9 @@ public class SimCommandTests
     {
         // The last line is the summary, whose speed figures change from run to run.
         static string Played(string output) => string.Join("\n", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).SkipLast(1));
-        var a = Sim("--level", "2", "--seed", "7", "--bot", "random", "--json");
-        var b = Sim("--level", "2", "--seed", "7", "--bot", "random", "--json");
-        var c = Sim("--level", "2", "--seed", "8", "--bot", "random", "--json");
+        var a = Sim("--level", "5", "--seed", "7", "--bot", "random", "--json");
+        var b = Sim("--level", "5", "--seed", "7", "--bot", "random", "--json");
+        var c = Sim("--level", "5", "--seed", "8", "--bot", "random", "--json");
         Assert.Equal(0, a.Code);
         Assert.Equal(Played(a.Out), Played(b.Out));
         Assert.NotEqual(Played(a.Out), Played(c.Out));
@@ -30,11 +30,11 @@ public class SimCommandTests
     [Fact]
     public void given_moves_are_played_in_turn_and_each_prints_the_settled_board()
     {
-        var first = Sim("--level", "1", "--seed", "3", "--bot", "greedy", "--json").Out.Split('\n')[0];
+        var first = Sim("--level", "4", "--seed", "3", "--bot", "greedy", "--json").Out.Split('\n')[0];
         using var doc = System.Text.Json.JsonDocument.Parse(first);
         var s = doc.RootElement.GetProperty("swipe");
         string move = $"{s.GetProperty("column").GetInt32()},{s.GetProperty("row").GetInt32()},{s.GetProperty("dir").GetString()}";
-        var r = Sim("--level", "1", "--seed", "3", "--moves", move + ";0,0,left", "--json");
+        var r = Sim("--level", "4", "--seed", "3", "--moves", move + ";0,0,left", "--json");
         var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
         Assert.Equal(first, lines[0]);
@@ -47,9 +47,9 @@ public class SimCommandTests
     [Theory]
     [InlineData(new[] { "--seed", "1" }, "--level is required")]
     [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
-    [InlineData(new[] { "--level", "1", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
-    [InlineData(new[] { "--level", "1", "--bot", "clever" }, "--bot is random, greedy or lookahead")]
-    [InlineData(new[] { "--level", "1", "--threads", "0" }, "--threads needs a number from 1")]
+    [InlineData(new[] { "--level", "4", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
+    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is random, greedy or lookahead")]
+    [InlineData(new[] { "--level", "4", "--threads", "0" }, "--threads needs a number from 1")]
     [InlineData(new[] { "--level", "one" }, "--level needs a level number from 1, or all")]
     public void bad_arguments_get_a_clear_message(string[] args, string message)
     {
@@ -61,7 +61,7 @@ public class SimCommandTests
     [Fact]
     public void the_readable_form_shows_the_board_as_rows()
     {
-        var r = Sim("--level", "3", "--seed", "2", "--bot", "greedy");
+        var r = Sim("--level", "6", "--seed", "2", "--bot", "greedy");
         var lines = r.Out.Split('\n');
         Assert.StartsWith("play 1  move 1  swipe (", lines[0]);
         Assert.StartsWith("  #  ", lines[1]);

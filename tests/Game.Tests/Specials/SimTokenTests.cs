@@ -11,7 +11,7 @@ public class SimTokenTests
         foreach (var seed in new[] { "1", "2", "3", "5" })
         {
             var o = new StringWriter();
-            Assert.Equal(0, SimCommand.Run(new[] { "--level", "1", "--seed", seed, "--bot", "greedy", "--json" }, o, new StringWriter()));
+            Assert.Equal(0, SimCommand.Run(new[] { "--level", "4", "--seed", seed, "--bot", "greedy", "--json" }, o, new StringWriter()));
             foreach (var line in o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 using var doc = JsonDocument.Parse(line);
