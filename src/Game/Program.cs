@@ -34,7 +34,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE after --after seconds of game time, then exit" };
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot", DefaultValueFactory = _ => 2.0 };
         var show = new Option<string?>("--show") { Description = "For screenshots: take the scene on to a later moment: " + string.Join(", ", ShowStage.Stages) };
-        var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click steps a piece through the special kinds" };
+        var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece through the bomb kinds" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
         {

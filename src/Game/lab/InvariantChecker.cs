@@ -67,6 +67,7 @@ public sealed class InvariantChecker
                 var pos = p.transform.position;
                 if (pos.X != c || pos.Y != r) return $"the piece in cell {cell} rests at ({pos.X}, {pos.Y})";
                 if (circle.isMatched) return $"the piece in cell {cell} is still marked as matched";
+                if (p.Parent != b.gameObject) return $"the piece in cell {cell} is not on the board";
             }
         return null;
     }

@@ -261,7 +261,10 @@ public sealed partial class Board : Behaviour
 
     internal static string CellName(int column, int row) => "(" + column + ", " + row + ")";
 
-    /// <summary>Whether a piece of this kind at the cell would complete a line with the two cells to its left or below it.</summary>
+    /// <summary>
+    /// Whether a piece of this kind at the cell would complete a line with the two cells to its left
+    /// or below it: exactly the lines detection would find there.
+    /// </summary>
     public bool MatchesAt(int column, int row, Prefab piece) => MatchesAt(column, row, piece.Tag);
 
     public bool MatchesAt(int column, int row, GameObject piece) => MatchesAt(column, row, piece.tag);
@@ -273,13 +276,19 @@ public sealed partial class Board : Behaviour
         return false;
     }
 
-    private bool PairCounts(int c1, int r1, int c2, int r2, string tag)
+    /// <summary>
+    /// The pair (near, far) completes a line with the cell. Detection tests concrete only on the two
+    /// ends of a triple: concrete on the far cell ends the line, but a covered piece on the near cell
+    /// is the middle of it and still lines up. Ignoring the pair for the near cell's concrete too
+    /// let the fill and the refill build lines that detection then sees, left standing on a resting board.
+    /// </summary>
+    private bool PairCounts(int nearColumn, int nearRow, int farColumn, int farRow, string tag)
     {
-        var a = allCircles[c1, r1];
-        var b = allCircles[c2, r2];
-        if (a == null || b == null) return false;
-        if (concreteTiles[c1, r1] != null || concreteTiles[c2, r2] != null) return false;
-        return a.tag == tag && b.tag == tag;
+        var near = allCircles[nearColumn, nearRow];
+        var far = allCircles[farColumn, farRow];
+        if (near == null || far == null) return false;
+        if (concreteTiles[farColumn, farRow] != null) return false;
+        return near.tag == tag && far.tag == tag;
     }
 
     // ------------------------------------------------------------------ start of play

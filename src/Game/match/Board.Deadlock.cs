@@ -107,20 +107,25 @@ public sealed partial class Board
             Debug.Info("newBoard count: " + newBoard.Count);
             yield return new WaitForSeconds(0.5f);
             currentState = Hold(GameState.wait);
-            Deal(cells);
+            bool clean = Deal(cells);
             deals++;
-            if (!IsDeadLocked()) break;
-            Debug.Info("Ancora deadlocked!");
+            bool stuck = IsDeadLocked();
+            if (clean && !stuck) break;
+            Debug.Info(stuck ? "Ancora deadlocked!" : "Every try of this deal left a line standing");
             if (deals >= DealsBeforeFreshKinds)
             {
                 if (!DrawFreshKinds(cells))
-                    Debug.Warning("No move can be made on this board, however it is dealt; play goes on");
+                    Debug.Warning("No move can be made on this board without a ready-made line, however it is dealt; play goes on");
                 break;
             }
         }
         Debug.Info("Nel Fade panel");
         ShuffleNoticeOut();
         deadLockedRoutine = false;
+        // The dealt pieces enter their cells in the table here, so their arrival starts no
+        // detection pass. When no deal and no fresh draw could avoid a line, clear it as a chain
+        // link would be, rather than leave it standing on a board the player takes back.
+        if (CheckForMatches() && findMatches != null) findMatches.FindAllMatches(false);
         HandBack();
     }
 
@@ -130,44 +135,99 @@ public sealed partial class Board
         => !blankSpaces[column, row] && concreteTiles[column, row] == null && lockTiles[column, row] == null;
 
     /// <summary>
-    /// Gives each gathered cell one piece of the list, from the bottom left, so a piece never lines
-    /// up with what was dealt below and to its left. Only the cells whose pieces were gathered are
-    /// dealt: every piece lands exactly once and the list ends empty.
+    /// Deals tried in place, unseen, before a deal that had to accept a line is kept. Near the end
+    /// of a deal only a few pieces are left to choose from, and they can all complete a line at the
+    /// last cells; dealt again from the start, the same pieces nearly always fit.
     /// </summary>
-    private void Deal(List<(int Column, int Row)> cells)
+    public const int DealRetries = 20;
+
+    /// <summary>
+    /// Gives each gathered cell one piece of the list, from the bottom left. Only the cells whose
+    /// pieces were gathered are dealt: every piece lands exactly once and the list ends empty.
+    /// A piece is checked against every cell whose piece is settled: those dealt already and those
+    /// the shuffle leaves in place (locked, under concrete, collectables), on all four sides, since
+    /// a piece that stays to the right of or above a cell lines up with it as well as one below.
+    /// False when even the last try had to accept a line.
+    /// </summary>
+    private bool Deal(List<(int Column, int Row)> cells)
     {
-        foreach (var (i, j) in cells)
+        var gathered = new List<GameObject>(newBoard);
+        var pending = new bool[width, height];
+        for (int attempt = 0; ; attempt++)
         {
-            if (newBoard.Count == 0) break;
-            int k = DealIndex(i, j);
-            var piece = newBoard[k];
-            newBoard.RemoveAt(k);
-            var c = piece.GetComponent<Circle>()!;
-            c.column = i;
-            c.row = j;
-            allCircles[i, j] = piece;
+            newBoard = new List<GameObject>(gathered);
+            foreach (var (i, j) in cells) pending[i, j] = true;
+            bool clean = true;
+            foreach (var (i, j) in cells)
+            {
+                if (newBoard.Count == 0) break;
+                int k = DealIndex(i, j, pending, out bool line);
+                clean &= !line;
+                var piece = newBoard[k];
+                newBoard.RemoveAt(k);
+                var c = piece.GetComponent<Circle>()!;
+                c.column = i;
+                c.row = j;
+                allCircles[i, j] = piece;
+                pending[i, j] = false;
+            }
+            if (clean || attempt >= DealRetries) return clean;
+            Debug.Info("The deal left a line; dealing again");
         }
     }
 
-    /// <summary>An entry of the deal list that completes no line here; when none is left, the one drawn last.</summary>
-    private int DealIndex(int column, int row)
+    /// <summary>
+    /// An entry of the deal list that completes no line here; when none is left, the one drawn last
+    /// (line is then true), so the cell gets a piece and none is lost off the board.
+    /// </summary>
+    private int DealIndex(int column, int row, bool[,] pending, out bool line)
     {
+        line = false;
         int k = Random.Range(0, newBoard.Count);
         int tries = 0;
-        while (MatchesAt(column, row, newBoard[k]) && tries < 90)
+        while (CompletesLine(column, row, newBoard[k].tag, pending) && tries < 90)
         {
             k = Random.Range(0, newBoard.Count);
             tries++;
         }
-        if (!MatchesAt(column, row, newBoard[k])) return k;
+        if (!CompletesLine(column, row, newBoard[k].tag, pending)) return k;
         for (int f = 0; f < newBoard.Count; f++)
         {
             Debug.Info("Emergency");
-            if (!MatchesAt(column, row, newBoard[f])) return f;
+            if (!CompletesLine(column, row, newBoard[f].tag, pending)) return f;
         }
-        // Every piece left would complete a line here: deal one all the same, so the cell gets a
-        // piece and none is lost off the board. The next detection pass clears that line as usual.
+        line = true;
         return k;
+    }
+
+    /// <summary>
+    /// Whether a piece of this tag at the cell would stand in a line with settled pieces, in any
+    /// of the three places it can take in a row or a column. Cells still waiting for their piece
+    /// (pending) do not count. The rule is detection's: the two ends of a triple must be free of
+    /// concrete, the middle need not be.
+    /// </summary>
+    private bool CompletesLine(int column, int row, string tag, bool[,] pending)
+    {
+        for (int s = -2; s <= 0; s++)
+        {
+            if (TripleAt(column + s, row, 1, 0, column, row, tag, pending)) return true;
+            if (TripleAt(column, row + s, 0, 1, column, row, tag, pending)) return true;
+        }
+        return false;
+    }
+
+    private bool TripleAt(int c0, int r0, int dc, int dr, int column, int row, string tag, bool[,] pending)
+    {
+        for (int n = 0; n < 3; n++)
+        {
+            int c = c0 + n * dc, r = r0 + n * dr;
+            if (!InGrid(c, r)) return false;
+            if (n != 1 && concreteTiles[c, r] != null) return false;
+            if (c == column && r == row) continue;
+            var p = allCircles[c, r];
+            if (p == null || pending[c, r] || p.tag != tag || p.tag == "Collectable") return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -189,10 +249,16 @@ public sealed partial class Board
         }
         if (plain.Count == 0) return false;
         bool found = false;
+        var pending = new bool[width, height];
         for (int draw = 0; draw < FreshDraws && !found; draw++)
         {
-            foreach (var (i, j, p, _) in plain) p.tag = circles[OpeningKind(i, j)].Tag;
-            found = !IsDeadLocked();
+            foreach (var (i, j, _, _) in plain) pending[i, j] = true;
+            foreach (var (i, j, p, _) in plain)
+            {
+                p.tag = FreshTag(i, j, pending);
+                pending[i, j] = false;
+            }
+            found = !IsDeadLocked() && !CheckForMatches();
         }
         foreach (var (i, j, p, tagBefore) in plain)
         {
@@ -204,6 +270,22 @@ public sealed partial class Board
             PlacePiece(kind, i, j, new Vector3(i, j, 0));
         }
         return found;
+    }
+
+    /// <summary>A kind's tag for a redrawn cell that lines up with nothing settled around it, drawn as the opening fill draws.</summary>
+    private string FreshTag(int column, int row, bool[,] pending)
+    {
+        int k = Random.Range(0, circles.Length);
+        int tries = 0;
+        while (CompletesLine(column, row, circles[k].Tag, pending) && tries < 90)
+        {
+            k = Random.Range(0, circles.Length);
+            tries++;
+        }
+        if (!CompletesLine(column, row, circles[k].Tag, pending)) return circles[k].Tag;
+        for (int f = 0; f < circles.Length; f++)
+            if (!CompletesLine(column, row, circles[f].Tag, pending)) return circles[f].Tag;
+        return circles[k].Tag; // this draw keeps a line; the next draw or the closing check deals with it
     }
 
     private static bool IsSpecial(Circle c)

@@ -267,7 +267,7 @@ public sealed partial class Circle : Behaviour
         tag = "FortuneCookie";
     }
 
-    /// <summary>The secondary button steps a piece through the special kinds, for trying levels out (with --cheats).</summary>
+    /// <summary>The secondary button cycles a piece through the bomb kinds, for trying levels out (with --cheats).</summary>
     protected override void OnMouseOver()
     {
         if (!GameBoot.CheatsEnabled || !Input.GetMouseButtonDown(1)) return;

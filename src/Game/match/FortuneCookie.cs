@@ -262,7 +262,7 @@ public sealed partial class FindMatches
         var c = fresh.GetComponent<Circle>()!;
         c.row = row;
         c.column = column;
-        fresh.SetParent(gameObject);
+        fresh.SetParent(b.gameObject); // like every piece: the board owns it, not the match finder
         fresh.name = Board.CellName(column, row);
         b.allCircles[column, row] = fresh;
     }

@@ -163,7 +163,7 @@ public static class TutorialScriptCheck
                 }
         }
 
-        // The shape rule of the special-piece step: counts along the piece's row and column in the whole list.
+        // The shape rule that decides which bomb a match leaves: counts along the piece's row and column in the whole list.
         private bool ShowsShape(List<(int X, int Y)> list, int x, int y)
         {
             var t = Tag[x, y];

@@ -141,10 +141,13 @@ public class LabTests
     [Fact]
     public void a_broken_rule_fails_the_run_only_when_strict()
     {
-        var world = Path.Combine(Path.GetTempPath(), "lab-concrete-" + Guid.NewGuid().ToString("N") + ".json");
-        // Concrete over the middle of every short column: the fill leaves lines through it standing.
-        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]![8]!.ToJsonString();
-        File.WriteAllText(world, "{\"levels\":[" + level + "]}");
+        var world = Path.Combine(Path.GetTempPath(), "lab-stuck-" + Guid.NewGuid().ToString("N") + ".json");
+        // Three cells in a row can never hold a move without a ready-made line: the player is stuck.
+        var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]!.AsArray()
+            .First(l => l!["isTutorial"]?.GetValue<bool>() != true)!;
+        level["width"] = 3;
+        level["height"] = 1;
+        File.WriteAllText(world, "{\"levels\":[" + level.ToJsonString() + "]}");
         try
         {
             var args = new[] { "--level", "1", "--plays", "20", "--bot", "random", "--world", world };

@@ -15,12 +15,6 @@ public class SoakTests(ITestOutputHelper output)
     /// </summary>
     private static readonly (string[] Says, string Fault)[] Waiting =
     {
-        (new[] { "through the concrete-covered piece at" },
-            "the fill and refill ignore a pair with a concrete cell, but detection lets a concrete-covered piece be the middle of a line, so lines stand unnoticed"),
-        (new[] { "counts a swap with a locked or concrete-covered piece as a move" },
-            "the deadlock test counts swaps out of a locked or concrete-covered cell that the player may not make, so no shuffle comes"),
-        (new[] { "a line of three stands", "the board was shuffled during this move" },
-            "the shuffle can leave a ready-made line behind (its deal checks a piece only against the cells left of and below it)"),
     };
 
     [Theory]

@@ -61,7 +61,10 @@ public class SetupTests
     [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, null, 2, 0, "Blue Circle", false)]
     [InlineData(new[] { "? ? ?", "R ? ?", "R ? ?" }, null, 0, 2, "Red Circle", true)]
     [InlineData(new[] { "? ? ?", "? ? ?", "R # ?" }, null, 2, 0, "Red Circle", false)]
-    [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, new[] { ". . .", ". . .", ". c1 ." }, 2, 0, "Red Circle", false)]
+    // Concrete on the near cell: detection takes the covered piece as the middle of the line.
+    [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, new[] { ". . .", ". . .", ". c1 ." }, 2, 0, "Red Circle", true)]
+    // Concrete on the far cell ends the line.
+    [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, new[] { ". . .", ". . .", "c1 . ." }, 2, 0, "Red Circle", false)]
     [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, new[] { ". . .", ". . .", ". l1 ." }, 2, 0, "Red Circle", true)]
     [InlineData(new[] { "? ? ?", "? ? ?", "R R ?" }, new[] { ". . .", ". . .", ". . c1" }, 2, 0, "Red Circle", true)]
     [InlineData(new[] { "? ? ?", "R ? ?", "R ? ?" }, new[] { ". . .", ". . .", "c2 . ." }, 0, 2, "Red Circle", false)]

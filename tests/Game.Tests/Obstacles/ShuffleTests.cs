@@ -139,11 +139,11 @@ public class ShuffleTests
     }
 
     [Fact]
-    public void when_every_piece_left_would_line_up_the_deal_still_gives_each_cell_one_piece()
+    public void when_every_piece_left_would_line_up_the_deal_is_dealt_again_and_each_cell_gets_one_piece()
     {
         // R B R B R has no move. A deal that starts B B is left with three reds for the last three
-        // cells, and the last red has nowhere to go but into a line. Whatever the draw, every piece
-        // is dealt exactly once.
+        // cells, and the last red has nowhere to go but into a line; that deal is dealt again.
+        // Whatever the draw, every piece is dealt exactly once and no line is left standing.
         int cornered = 0;
         for (int seed = 1; seed <= 40; seed++)
         {
@@ -153,9 +153,13 @@ public class ShuffleTests
             Assert.True(f.Host.RunUntil(() => !b.deadLockedRoutine, 30));
             var dealt = Pieces(b);
             Assert.Equal(5, dealt.Count);
-            Assert.Equal(first, dealt.ToHashSet());
+            // Three in seven deals of these pieces hold no move; after five misses in a row
+            // the pieces are drawn afresh, and then they are new ones.
+            int misses = f.Host.Log.Lines.Count(l => l.Message.Contains("Ancora deadlocked!") || l.Message.StartsWith("Every try of this deal left a line"));
+            if (misses < Board.DealsBeforeFreshKinds) Assert.Equal(first, dealt.ToHashSet());
             Assert.Empty(b.newBoard);
-            if (b.CheckForMatches()) cornered++; // only the cornered deal leaves a line standing
+            Assert.False(b.CheckForMatches(), "seed " + seed);
+            if (f.Host.Log.Lines.Any(l => l.Message == "The deal left a line; dealing again")) cornered++;
         }
         Assert.True(cornered > 0, "no seed drove the deal into a corner");
     }

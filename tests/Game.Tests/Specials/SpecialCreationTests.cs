@@ -46,7 +46,7 @@ public class SpecialCreationTests
         Assert.Equal((type, color), (m.type, m.color));
     }
 
-    /// <summary>A swipe on a picture, the draws it is given, and the special piece it must leave.</summary>
+    /// <summary>A swipe on a picture, the draws it is given, and the bomb or cookie it must leave.</summary>
     public sealed record SwipeCase(string Name, string[] Picture, int C, int R, string Dir, int[] Draws, bool Tutorial, int SC, int SR, string Token, bool OnMoved)
     {
         public override string ToString() => Name;

@@ -252,7 +252,7 @@ public class SpecialEffectTests
                 Assert.False(cookie.Exists());
                 Assert.NotSame(cookie, fresh);
                 Assert.Equal("(2, 2)", fresh.name);
-                Assert.Same(b.findMatches.gameObject, fresh.Parent);
+                Assert.Same(b.gameObject, fresh.Parent); // the board owns every piece
                 Assert.False(fresh.GetComponent<Circle>()!.isFortuneCookie);
                 var tile = fortune == Fortune.Lock ? b.lockTiles[2, 2] : b.concreteTiles[2, 2];
                 Assert.NotNull(tile);

@@ -4,7 +4,7 @@ namespace PastryMatch.Tests;
 
 /// <summary>
 /// The random source of a test: seeded, with chosen answers queued for draws over a given range
-/// (the special-piece draw of 0 to 99, the fortune's line draw of 0 to 49, a kind out of N), so a
+/// (the bomb draw of 0 to 99, the fortune's line draw of 0 to 49, a kind out of N), so a
 /// test can force one outcome while every other draw stays seeded.
 /// </summary>
 public sealed class ScriptedRandom : IRandom
@@ -33,7 +33,7 @@ public sealed class ScriptedRandom : IRandom
 }
 
 /// <summary>
-/// Boards for special-piece tests, written like the board fixture's rows with the special tokens
+/// Boards for bomb and cookie tests, written like the board fixture's rows with the bomb tokens
 /// of the board text: a colour letter with "-" row bomb, "|" column bomb, "+" adjacent bomb;
 /// C colour bomb, K cherry bomb, F fortune cookie.
 /// </summary>
