@@ -11,6 +11,9 @@ public static partial class BenchCatalog
         Program.Register("lab", LabSpeedBench.Run);
         Program.Register("soak", SoakBench.Run);
         Program.Register("fuzz", FuzzBench.Run);
+        Program.Register("labprof", LabProfileBench.Run);
+        Program.Register("levelframe", LevelFrameBench.Run);
+        Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);
     }
 }

@@ -29,12 +29,15 @@ public sealed class AnimatorController
     internal readonly Dictionary<string, AnimationClip> States = new();
     internal readonly List<Transition> Transitions = new();
     public string DefaultState { get; private set; } = "";
+    /// <summary>Counts changes to the states, so animators know when a clip they looked up may be stale.</summary>
+    internal int Version;
 
     internal sealed record Transition(string? From, Func<Animator, bool> Condition, string To, bool AfterClipEnds);
 
     public AnimatorController State(AnimationClip clip, bool isDefault = false)
     {
         States[clip.name] = clip;
+        Version++;
         if (isDefault || DefaultState == "") DefaultState = clip.name;
         return this;
     }
@@ -56,6 +59,12 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
+    // The clip of the current state as last looked up: every animator ticks every frame, and the
+    // state's clip rarely changes between two ticks.
+    private AnimationClip? _clip;
+    private string? _clipState;
+    private AnimatorController? _clipController;
+    private int _clipVersion;
 
     public bool enabled = true;
     /// <summary>Run on real time, so panels animate while game time is frozen.</summary>
@@ -99,7 +108,14 @@ public sealed class Animator : Component
     {
         if (_controller == null) return;
         if (CurrentState == "" && _controller.DefaultState != "") Play(_controller.DefaultState);
-        if (!_controller.States.TryGetValue(CurrentState, out var clip)) return;
+        AnimationClip? clip;
+        if (_clip != null && ReferenceEquals(_clipState, CurrentState) && _clipController == _controller && _clipVersion == _controller.Version)
+            clip = _clip;
+        else
+        {
+            if (!_controller.States.TryGetValue(CurrentState, out clip)) return;
+            (_clip, _clipState, _clipController, _clipVersion) = (clip, CurrentState, _controller, _controller.Version);
+        }
 
         // Parameter transitions first: a state changes before its clip advances.
         foreach (var t in _controller.Transitions)

@@ -114,6 +114,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnMouseUp() { }
     /// <summary>Every frame the pointer is over this object's collider.</summary>
     protected internal virtual void OnMouseOver() { }
+    /// <summary>False while <see cref="OnMouseOver"/> would do nothing whatever the pointer does; lets the engine skip the hover hit test.</summary>
+    protected internal virtual bool WantsMouseOver => true;
 
     // Contacts (physics).
     protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }

@@ -45,6 +45,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _pending = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours of each phase, in the order they became live (the order of _behaviours): a
+    // frame walks only those that have something to do there.
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _hoverTargets = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
@@ -93,6 +99,21 @@ public sealed class GameRuntime : IDisposable
     public int ObjectCount { get { int n = 0; foreach (var o in _objects) if (!o.destroyed) n++; return n; } }
 
     public IReadOnlyList<GameObject> AllObjects => _objects;
+
+    /// <summary>
+    /// False when no behaviour in the scene listens for the pointer resting on it just now: the
+    /// hover hit tests (every UI rectangle and collider, each frame) can be skipped.
+    /// </summary>
+    internal bool HasHoverTargets
+    {
+        get
+        {
+            var list = _hoverTargets;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].Destroyed && list[i].WantsMouseOver) return true;
+            return false;
+        }
+    }
 
     /// <summary>Make this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -161,10 +182,11 @@ public sealed class GameRuntime : IDisposable
             t.Now = t.FixedNow;
             t.deltaTime = (float)step;
             t.inFixedTimeStep = true;
-            int count = _behaviours.Count;
+            var list = _fixedUpdaters;
+            int count = list.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = _behaviours[i];
+                var b = list[i];
                 if (!b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
             }
@@ -178,10 +200,11 @@ public sealed class GameRuntime : IDisposable
 
     private void RunUpdate()
     {
-        int count = _behaviours.Count;
+        var list = _updaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (!b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
         }
@@ -189,10 +212,11 @@ public sealed class GameRuntime : IDisposable
 
     private void RunLateUpdate()
     {
-        int count = _behaviours.Count;
+        var list = _lateUpdaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (!b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
         }
@@ -246,23 +270,25 @@ public sealed class GameRuntime : IDisposable
             b.HasUpdate = Overrides(type, nameof(Behaviour.Update));
             b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
             b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            if (Overrides(type, nameof(Behaviour.OnMouseOver))) _hoverTargets.Add(b);
             _behaviours.Add(b);
+            if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
+            if (b.HasUpdate) _updaters.Add(b);
+            if (b.HasLateUpdate) _lateUpdaters.Add(b);
             _toStart.Add(b);
         }
     }
 
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+    // Shared by runtimes on every thread; read without a lock since every component registration asks.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
 
     private static bool Overrides(Type type, string method)
     {
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue((type, method), out bool v)) return v;
-            var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-            v = mi != null && mi.DeclaringType != typeof(Behaviour);
-            OverrideCache[(type, method)] = v;
-            return v;
-        }
+        if (OverrideCache.TryGetValue((type, method), out bool v)) return v;
+        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        v = mi != null && mi.DeclaringType != typeof(Behaviour);
+        OverrideCache[(type, method)] = v;
+        return v;
     }
 
     private void WakeAndEnable(Behaviour b)
@@ -422,6 +448,10 @@ public sealed class GameRuntime : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.Destroyed);
+            _fixedUpdaters.RemoveAll(static b => b.Destroyed);
+            _updaters.RemoveAll(static b => b.Destroyed);
+            _lateUpdaters.RemoveAll(static b => b.Destroyed);
+            _hoverTargets.RemoveAll(static b => b.Destroyed);
             _behavioursDirty = false;
         }
         Registry.Compact();

@@ -46,7 +46,8 @@ public sealed class Transform
         get
         {
             var s = localScale;
-            if (MathF.Abs(localEulerAngles.Y % 360f) > 90f && MathF.Abs(localEulerAngles.Y % 360f) < 270f) s.X = -s.X;
+            // Most objects are never mirrored: skip the remainder for a y angle of 0.
+            if (localEulerAngles.Y != 0f && MathF.Abs(localEulerAngles.Y % 360f) > 90f && MathF.Abs(localEulerAngles.Y % 360f) < 270f) s.X = -s.X;
             var p = gameObject.Parent;
             return p == null ? s : s * p.transform.lossyScale;
         }
@@ -57,7 +58,8 @@ public sealed class Transform
         var s = lossyScale;
         float r = rotationZ * MathF.PI / 180f;
         float x = local.X * s.X, y = local.Y * s.Y;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        // Unturned objects (nearly all) take cos 0 = 1 and sin 0 = 0 without the library calls.
+        float c = r == 0f ? 1f : MathF.Cos(r), sn = r == 0f ? 0f : MathF.Sin(r);
         var w = new Vector3(x * c - y * sn, x * sn + y * c, local.Z * s.Z);
         return position + w;
     }
@@ -66,7 +68,7 @@ public sealed class Transform
     {
         var d = world - position;
         float r = -rotationZ * MathF.PI / 180f;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = r == 0f ? 1f : MathF.Cos(r), sn = r == 0f ? 0f : MathF.Sin(r);
         var s = lossyScale;
         float x = d.X * c - d.Y * sn, y = d.X * sn + d.Y * c;
         return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);

@@ -176,7 +176,7 @@ public sealed class Input
 
     private void Hover()
     {
-        if (mousePosition.X < 0) return;
+        if (mousePosition.X < 0 || !_rt.HasHoverTargets) return;
         if (UiHit(mousePosition) != null) return;
         var target = WorldHit(mousePosition);
         if (target != null) Send(target, static b => b.OnMouseOver());

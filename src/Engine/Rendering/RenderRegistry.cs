@@ -36,7 +36,9 @@ public sealed class RenderRegistry
         _dirty = false;
     }
 
-    private bool IsRemoved(Component c) => _removed.Contains(c);
+    // Asked for every animator and camera each frame; the set is nearly always empty, and hashing
+    // into an empty set still costs.
+    private bool IsRemoved(Component c) => _removed.Count > 0 && _removed.Contains(c);
 
     public Camera? MainCamera
     {
@@ -46,7 +48,7 @@ public sealed class RenderRegistry
             for (int i = 0; i < Cameras.Count; i++)
             {
                 var c = Cameras[i];
-                if (_removed.Contains(c) || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (IsRemoved(c) || !c.enabled || !c.gameObject.activeInHierarchy) continue;
                 if (c.gameObject.tag == "MainCamera") return c;
                 first ??= c;
             }
@@ -59,7 +61,7 @@ public sealed class RenderRegistry
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (_removed.Contains(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             a.Tick(a.unscaledTime ? unscaled : scaled);
         }
     }

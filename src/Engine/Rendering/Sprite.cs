@@ -34,24 +34,24 @@ public sealed class Sprite
 /// </summary>
 public static class SpriteLibrary
 {
-    private static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+    // Read without a lock: lab plays on every core look pictures up for each piece they spawn, and a
+    // shared lock there made the threads queue. Painting still happens once, under the gate.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
     public static Sprite GetOrAdd(string name, Func<PixelImage> paint, float pixelsPerUnit = 100f)
     {
+        if (Sprites.TryGetValue(name, out var s)) return s;
         lock (Gate)
         {
-            if (Sprites.TryGetValue(name, out var s)) return s;
+            if (Sprites.TryGetValue(name, out s)) return s;
             s = new Sprite(name, paint(), pixelsPerUnit);
             Sprites[name] = s;
             return s;
         }
     }
 
-    public static Sprite? Get(string name)
-    {
-        lock (Gate) return Sprites.TryGetValue(name, out var s) ? s : null;
-    }
+    public static Sprite? Get(string name) => Sprites.TryGetValue(name, out var s) ? s : null;
 
     public static IReadOnlyCollection<Sprite> All
     {

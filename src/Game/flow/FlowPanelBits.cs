@@ -10,9 +10,12 @@ public sealed class GoalRowLayout : Behaviour
 
     protected override void LateUpdate() => Arrange();
 
+    // Kept between frames: this runs every frame and should not make garbage.
+    private readonly List<UIRect> rects = new();
+
     public void Arrange()
     {
-        var rects = new List<UIRect>();
+        rects.Clear();
         foreach (var child in gameObject.Children)
             if (child.activeSelf && !child.destroyed && child.GetComponent<UIRect>() is { } r) rects.Add(r);
         if (rects.Count == 0) return;

@@ -267,6 +267,9 @@ public sealed partial class Circle : Behaviour
         tag = "FortuneCookie";
     }
 
+    /// <summary>Only with --cheats does the pointer resting on a piece matter; otherwise the engine can skip the hover test.</summary>
+    protected override bool WantsMouseOver => GameBoot.CheatsEnabled;
+
     /// <summary>The secondary button cycles a piece through the bomb kinds, for trying levels out (with --cheats).</summary>
     protected override void OnMouseOver()
     {

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using PastryMatch.Engine;
+
+namespace PastryMatch.Bench;
+
+/// <summary>
+/// Where a lab play spends its time and memory, on one thread: `-- labprof [plays] [level]`.
+/// Splits a play into the world's set-up, the scene build and the frames, and counts what a frame
+/// walks over (objects, behaviours, colliders, canvases, animators, routines) at the first move.
+/// </summary>
+public static class LabProfileBench
+{
+    public static int Run(string[] args)
+    {
+        int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 50;
+        int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
+        string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
+        var lab = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = "random", Threads = 1, Clock = new BenchClock() };
+        for (int i = 1; i <= 5; i++) lab.Play(i); // warm up the JIT
+
+        var (worldMs, worldBytes) = Time(plays, _ => lab.LoadWorld());
+        var world = lab.LoadWorld();
+        var (sceneMs, sceneBytes) = Time(plays, i =>
+        {
+            using var host = new HeadlessHost(i, log: new Log { ToConsole = false, KeepLines = 0 }) { FrameSeconds = LabPlay.FrameSeconds };
+            host.Runtime.CollectMemoryForReal = false;
+            host.Runtime.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, world));
+            host.Runtime.Prefs.SetInt(PrefKeys.CurrentLevel, level - 1);
+            host.Runtime.Prefs.SetInt(PrefKeys.Level, level);
+            host.LoadScene(SceneNames.Main);
+            host.Frames(1);
+        });
+        string counts = "";
+        double gameSeconds = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var (playMs, playBytes) = Time(plays, i =>
+        {
+            var r = lab.Play(i);
+            gameSeconds += r.GameSeconds;
+        });
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var probe = new LabPlay
+        {
+            World = lab.LoadWorld(), Level = level, Seed = 1, Bot = LabBots.Create("random", 1),
+            OnMove = (n, _, board) =>
+            {
+                if (n != 1) return;
+                var rt = board.Runtime;
+                int behaviours = 0;
+                foreach (var o in rt.AllObjects)
+                    foreach (var c in o.Components)
+                        if (c is Behaviour) behaviours++;
+                counts = $"objects {rt.ObjectCount}, behaviours {behaviours}, "
+                    + $"colliders {rt.Registry.Colliders.Count}, canvases {rt.Registry.Canvases.Count}, animators {rt.Registry.Animators.Count}, "
+                    + $"sprites {rt.Registry.Sprites.Count}, routines {rt.Coroutines.Count}";
+            },
+        };
+        probe.Run();
+        double frames = gameSeconds / LabPlay.FrameSeconds;
+        Console.WriteLine($"level {level}, {plays} plays on one thread");
+        Console.WriteLine($"  world load:        {worldMs / plays:0.000} ms, {worldBytes / plays / 1e3:0.0} kB per play");
+        Console.WriteLine($"  scene build+frame: {sceneMs / plays:0.000} ms, {sceneBytes / plays / 1e3:0.0} kB per play");
+        Console.WriteLine($"  whole play:        {playMs / plays:0.000} ms, {playBytes / plays / 1e3:0.0} kB per play, {frames / plays:0} frames, {gameSeconds / (playMs / 1000):0}x real time, {gameSeconds / cpuSeconds:0}x per CPU second");
+        Console.WriteLine($"  frames only:       {(playMs - sceneMs - worldMs) * 1000 / frames:0.0} us, {(playBytes - sceneBytes - worldBytes) / frames:0} bytes per frame");
+        Console.WriteLine($"  at the first move: {counts}");
+        return 0;
+    }
+
+    private static (double Ms, double Bytes) Time(int n, Action<int> act)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 1; i <= n; i++) act(i);
+        return (sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples (one per ~100 kB) by type: `-- laballoc [plays] [level]`.</summary>
+public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, long> Bytes = new();
+    private bool _on;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    public void Start() => _on = true;
+    public void Stop() => _on = false;
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        int ti = e.PayloadNames!.IndexOf("TypeName");
+        int ai = e.PayloadNames!.IndexOf("AllocationAmount64");
+        string type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
+        long amount = ai >= 0 ? Convert.ToInt64(e.Payload[ai]) : 100_000;
+        lock (Bytes) Bytes[type] = Bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public static int Run(string[] args)
+    {
+        int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 200;
+        int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
+        string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
+        var lab = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = "random", Threads = 1, Clock = new BenchClock() };
+        for (int i = 1; i <= 5; i++) lab.Play(i);
+        using var sampler = new AllocationSampler();
+        Thread.Sleep(500);
+        sampler.Start();
+        for (int i = 1; i <= plays; i++) lab.Play(i);
+        sampler.Stop();
+        long total = sampler.Bytes.Values.Sum();
+        foreach (var (type, bytes) in sampler.Bytes.OrderByDescending(kv => kv.Value).Take(40))
+            Console.WriteLine($"{bytes / (double)plays / 1e3,9:0.0} kB/play {100.0 * bytes / total,5:0.0}%  {type}");
+        return 0;
+    }
+}
