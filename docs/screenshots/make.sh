@@ -23,11 +23,11 @@ shot title          1.5 --scene Title
 shot title-settings 1.5 --scene Title --show settings
 shot map            1.5 --scene World
 shot popup          1.8 --scene World --show popup
-shot level-start    1.5 --level 1
-shot level-play     2.6 --level 1 --show play
-shot level-pause    2.6 --level 1 --show pause
-shot level-win      4.0 --level 1 --show win
-shot level-lose     4.0 --level 1 --show lose
+shot level-start    1.5 --level 4
+shot level-play     2.6 --level 4 --show play
+shot level-pause    2.6 --level 4 --show pause
+shot level-win      4.0 --level 4 --show win
+shot level-lose     4.0 --level 4 --show lose
 shot boss           2.0 --scene Boss
-# The tutorial: the first level of the world, when the world starts with one.
+# The tutorial: the first level of the world is the first lesson.
 shot tutorial       2.6 --level 1 --show play

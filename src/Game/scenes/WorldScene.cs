@@ -11,6 +11,9 @@ public static class WorldScene
 {
     /// <summary>Reference pixels between two levels along the map.</summary>
     public const float LevelSpacing = 200f;
+
+    /// <summary>The boss level opens once this level (counted from 1) has been won.</summary>
+    public const int BossAfterLevel = 20;
     private const float BottomMargin = 300f;
     private const float TopMargin = 520f;
     private const float Swing = 210f;
@@ -36,7 +39,7 @@ public static class WorldScene
         BuildLives(canvas);
         // The rewards' map buttons sit at the left and right edges below the lives display.
         RewardPanels.Build(canvas);
-        BuildBottomBar(canvas);
+        BuildBottomBar(canvas, BossOpen(data));
         var settings = SettingsPanel.Build(rt);
         SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 90, 96);
     }
@@ -137,7 +140,16 @@ public static class WorldScene
         lives.lifeTimeText = time;
     }
 
-    private static void BuildBottomBar(GameObject canvas)
+    /// <summary>True once the level before the boss is won (the level after it is unlocked), or in a world too short to have that level.</summary>
+    public static bool BossOpen(GameData data)
+    {
+        var unlocked = data.saveData?.isActive;
+        if (unlocked == null) return false;
+        if (unlocked.Length <= BossAfterLevel) return unlocked.Length > 0 && unlocked[^1];
+        return unlocked[BossAfterLevel];
+    }
+
+    private static void BuildBottomBar(GameObject canvas, bool bossOpen)
     {
         var back = SceneKit.WithIcon(SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40), "back");
         back.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Title;
@@ -151,5 +163,17 @@ public static class WorldScene
         img.preserveAspect = true;
         img.raycastTarget = false;
         boss.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Boss;
+        boss.interactable = bossOpen;
+        if (!bossOpen)
+        {
+            // Still shut: a padlock on the boss and the level that opens it.
+            label.text = "Level " + BossAfterLevel;
+            label.fontSize = 30;
+            var lockGo = SceneKit.Rect(face, "Boss Padlock", 0.5f, 0.5f, 0, 8, 64, 64);
+            var padlock = lockGo.AddComponent<Image>();
+            padlock.sprite = Art.Padlock;
+            padlock.preserveAspect = true;
+            padlock.raycastTarget = false;
+        }
     }
 }

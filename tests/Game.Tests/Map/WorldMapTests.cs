@@ -275,7 +275,7 @@ public class WorldMapTests : IDisposable
     [InlineData("Back Button", "Title")]
     public void Map_buttons_open_their_scenes(string button, string scene)
     {
-        OpenMap();
+        OpenMap(d => Array.Fill(d.isActive, true)); // the boss opens after the world's levels are reached
         _host.Click(Rt.Find(button)!.GetComponent<Button>()!);
         Assert.Equal(scene, Rt.Scenes.activeScene.name);
     }
