@@ -119,7 +119,7 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
     }
 }
 
-/// <summary>Managed bytes per headless frame of a level at rest, by type: `-- idlealloc [frames] [level]`.</summary>
+/// <summary>Managed bytes per headless frame of a level at rest, by type: `-- idlealloc [frames] [level] [moves first]`.</summary>
 public static class IdleAllocBench
 {
     public static int Run(string[] args)
@@ -127,7 +127,7 @@ public static class IdleAllocBench
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20000;
         int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
         var world = LevelLoader.LoadFile(LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance).World!;
-        using var host = new HeadlessHost(7, log: new Log { ToConsole = false, KeepLines = 0 });
+        using var host = new HeadlessHost(7, log: new Log { ToConsole = false, KeepLines = 0 }, screenWidth: 540, screenHeight: 960);
         var rt = host.Runtime;
         rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, world));
         rt.Prefs.SetInt(PrefKeys.CurrentLevel, level - 1);
@@ -137,7 +137,25 @@ public static class IdleAllocBench
         FlowSceneParts.PressStart(rt);
         var board = rt.FindObjectOfType<Board>()!;
         host.RunUntil(() => board.IsSettled, 60);
-        host.Press(new System.Numerics.Vector2(-5, -5)); // the pointer rests somewhere, as in the window
+        // A few moves first, as a player makes them; then the pointer rests where the last swipe ended.
+        var bot = new GreedyBot();
+        int moves = args.Length > 2 && int.TryParse(args[2], out int mv) ? mv : 4;
+        for (int m = 0; m < moves && board.currentState == GameState.move; m++)
+        {
+            if (bot.Choose(board) is not SwapSearch.Swap s) break;
+            host.Swipe(new System.Numerics.Vector2(s.Column, s.Row), new System.Numerics.Vector2(s.Column, s.Row) + s.Direction);
+            host.RunUntil(() => board.IsSettled, 60);
+        }
+        if (board.currentState != GameState.move)
+        {
+            // The level ended: a fresh board in the same runtime, as a player's retry.
+            host.Frames(120);
+            host.LoadScene(SceneNames.Main);
+            host.Frames(2);
+            FlowSceneParts.PressStart(rt);
+            board = rt.FindObjectOfType<Board>()!;
+            host.RunUntil(() => board.IsSettled, 60);
+        }
         host.Frames(1200); // past the hint's first glow, whose pictures are painted once
         using var sampler = new AllocationSampler();
         Thread.Sleep(200);

@@ -9,7 +9,7 @@ namespace PastryMatch.Bench;
 
 /// <summary>
 /// The level scene in the window during cascades against a bare Raylib loop drawing the same
-/// pictures, in one process and one window: `xvfb-run -a dotnet run -c Release --project bench -- levelframe [moves] [level]`.
+/// pictures, in one process and one window: `xvfb-run -a dotnet run -c Release --project bench -- levelframe [moves] [level] [frames at rest]`.
 ///
 /// The bot makes a line-making swipe and the cascade runs to rest, frame by frame (1/60 s, as the
 /// window does): engine frame, then the window renderer. Every one of those frames is also written
@@ -59,17 +59,23 @@ public static class LevelFrameBench
         var pool = new Stack<List<Call>>();
 
         AllocationSampler? sampler = null;
+        long drawBytes = 0;
+        bool recording = true;
         void EngineFrame(ref double cpu, ref long bytes, ref int count)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = ThreadCpu();
             rt.Frame(1.0 / 60.0);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderer.Draw(rt);
             Raylib.EndDrawing();
             cpu += ThreadCpu() - t0;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            bytes += b2 - b0;
+            drawBytes += b2 - b1;
             count++;
+            if (!recording) return;
             sampler?.Stop(); // the recording's own garbage is not the game's
             var list = pool.Count > 0 ? pool.Pop() : new List<Call>();
             Record(rt, renderer, font, list);
@@ -126,11 +132,23 @@ public static class LevelFrameBench
             frames.Clear();
             sampler?.Start();
         }
-        // At rest, waiting for the player: the steady state, where a frame should make no garbage.
-        // (Short of the hint's delay, which would start its glow.)
+        // At rest, waiting for the player, the hint glowing: the steady state, where a frame should make no garbage.
         double idleCpu = 0; long idleBytes = 0; int idleFrames = 0;
-        for (int i = 0; i < 60; i++) EngineFrame(ref warmCpu, ref warmBytes, ref warmFrames);
-        for (int i = 0; i < 240; i++) EngineFrame(ref idleCpu, ref idleBytes, ref idleFrames);
+        if (board.currentState != GameState.move || !board.Exists())
+        {
+            // The level ended on the last move: a fresh board to rest on, not the end panel.
+            host.LoadScene(SceneNames.Main);
+            board = rt.FindObjectOfType<Board>()!;
+            for (int i = 0; i < 60; i++) EngineFrame(ref warmCpu, ref warmBytes, ref warmFrames);
+            FlowSceneParts.PressStart(rt);
+        }
+        for (int i = 0; i < 600 && !(board.IsSettled && board.currentState == GameState.move); i++) EngineFrame(ref warmCpu, ref warmBytes, ref warmFrames);
+        // Past the hint's first glow (its pictures are painted once, on first use).
+        for (int i = 0; i < 600; i++) EngineFrame(ref warmCpu, ref warmBytes, ref warmFrames);
+        int idle = args.Length > 2 && int.TryParse(args[2], out int id) ? id : 240;
+        recording = false;
+        drawBytes = 0;
+        for (int i = 0; i < idle; i++) EngineFrame(ref idleCpu, ref idleBytes, ref idleFrames);
         sampler?.Stop();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -144,7 +162,7 @@ public static class LevelFrameBench
         Console.WriteLine($"bare raylib loop, same draw calls: {r:0.000} ms CPU per frame");
         Console.WriteLine($"engine frame + window renderer:    {e:0.000} ms CPU per frame");
         Console.WriteLine($"ratio engine/bare: {e / r:0.00}");
-        Console.WriteLine($"managed bytes per engine frame: {engineBytes / (double)engineFrames:0.0} during cascades (new pieces and bursts are made there), {idleBytes / (double)idleFrames:0.0} at rest (steady state, {idleFrames} frames, {idleCpu * 1000 / idleFrames:0.000} ms CPU each)");
+        Console.WriteLine($"managed bytes per engine frame: {engineBytes / (double)engineFrames:0.0} during cascades (new pieces and bursts are made there), {idleBytes / (double)idleFrames:0.0} at rest (steady state, {idleFrames} frames, {idleCpu * 1000 / idleFrames:0.000} ms CPU each; {drawBytes / (double)idleFrames:0.0} of them in the renderer)");
         return 0;
     }
 

@@ -115,4 +115,49 @@ public class UiLayoutTests
         Assert.Same(other, panel.Children[0]);
         Assert.Equal(1, child.GetSiblingIndex());
     }
+
+    [Fact]
+    public void a_clip_given_again_under_its_state_name_plays_from_the_next_tick()
+    {
+        // Animators keep the clip they last looked up; a controller changed while playing must not leave them on the old one.
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "piece");
+        var anim = go.AddComponent<Animator>();
+        var controller = new AnimatorController().State(new AnimationClip("Idle", 1f, (o, _) => o.transform.localScale = new Vector3(2, 2, 1), loop: true));
+        anim.runtimeAnimatorController = controller;
+        host.Frames(3);
+        Assert.Equal(2f, go.transform.localScale.X);
+        controller.State(new AnimationClip("Idle", 1f, (o, _) => o.transform.localScale = new Vector3(3, 3, 1), loop: true));
+        host.Frames(1);
+        Assert.Equal(3f, go.transform.localScale.X);
+    }
+
+    private sealed class Hover : Behaviour
+    {
+        public bool Listening = true;
+        public int Overs;
+        protected internal override bool WantsMouseOver => Listening;
+        protected internal override void OnMouseOver() => Overs++;
+    }
+
+    [Fact]
+    public void the_pointer_resting_on_an_object_reaches_it_only_while_it_listens()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        new GameObject(rt, "cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        var piece = new GameObject(rt, "piece");
+        piece.AddComponent<BoxCollider2D>();
+        var hover = piece.AddComponent<Hover>();
+        host.Frames(1);
+        host.MoveScreen(host.WorldToScreen(Vector2.Zero));
+        host.Frames(3);
+        Assert.Equal(3, hover.Overs);
+        hover.Listening = false;
+        host.Frames(3);
+        Assert.Equal(3, hover.Overs);
+        hover.Listening = true;
+        host.Frames(2);
+        Assert.Equal(5, hover.Overs);
+    }
 }

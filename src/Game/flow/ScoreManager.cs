@@ -46,9 +46,17 @@ public sealed class ScoreManager : Behaviour
 
     public void IncreaseScore(int amountToIncrease) => score += amountToIncrease;
 
+    private int _shownScore;
+    private Text? _shownOn;
+
     protected override void FixedUpdate()
     {
-        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Written only when it changes: formatting the number every step made a string each frame.
+        if (scoreText != null && (score != _shownScore || scoreText != _shownOn))
+        {
+            scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            (_shownScore, _shownOn) = (score, scoreText);
+        }
         UpdateBar();
 
         var record = FlowRecord.Live(this)?.saveData;
