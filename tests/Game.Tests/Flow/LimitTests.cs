@@ -193,14 +193,7 @@ public class LastMoveRaceTests
 {
     // Swiping (2, 0) up lines up three reds on the bottom row; the move is counted half a second
     // after the swipe, before that line is cleared.
-    private static readonly string[] BottomLine =
-    {
-        "B N G Y R",
-        "G Y N R B",
-        "N B Y G N",
-        "Y G R N Y",
-        "R R G B N",
-    };
+    private static readonly string[] BottomLine = BoardFixture.BottomLine;
 
     [Theory]
     [InlineData(3, "win")]   // the last move's own clearing completes the goal

@@ -11,6 +11,19 @@ public sealed class BoardFixture : IDisposable
 {
     public const float R = 0.45f;
 
+    /// <summary>
+    /// A board with exactly one line-making swap: (2, 0) up lines up three reds on the bottom row,
+    /// under full columns. Shared by the cascade, limit, hint and sound tests.
+    /// </summary>
+    public static readonly string[] BottomLine =
+    {
+        "B N G Y R",
+        "G Y N R B",
+        "N B Y G N",
+        "Y G R N Y",
+        "R R G B N",
+    };
+
     public HeadlessHost Host { get; }
     public Board Board { get; private set; } = null!;
     public GameRuntime Rt => Host.Runtime;

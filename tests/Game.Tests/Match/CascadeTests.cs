@@ -6,14 +6,7 @@ public class CascadeTests
     private const float R = BoardFixture.R;
 
     // Swiping (2, 0) up lines up three reds on the bottom row under full columns.
-    private static readonly string[] BottomLine =
-    {
-        "B N G Y R",
-        "G Y N R B",
-        "N B Y G N",
-        "Y G R N Y",
-        "R R G B N",
-    };
+    private static readonly string[] BottomLine = BoardFixture.BottomLine;
 
     [Fact]
     public void a_bottom_line_clears_then_its_columns_fall_then_new_pieces_slide_in_from_above()

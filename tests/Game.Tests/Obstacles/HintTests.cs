@@ -8,14 +8,7 @@ public class HintTests
     private const float Delay = MainScene.HintDelay;
 
     // One line-making swap only: (2, 0) up, which lines up three reds on the bottom row.
-    private static readonly string[] OneMove =
-    {
-        "B N G Y R",
-        "G Y N R B",
-        "N B Y G N",
-        "Y G R N Y",
-        "R R G B N",
-    };
+    private static readonly string[] OneMove = BoardFixture.BottomLine;
 
     private static HintManager Hints(BoardFixture f) => f.Rt.FindObjectOfType<HintManager>()!;
 

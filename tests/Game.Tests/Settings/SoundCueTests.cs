@@ -6,14 +6,7 @@ namespace PastryMatch.Tests.Settings;
 public class SoundCueTests
 {
     // One line-making swap only: (2, 0) up, which lines up three reds on the bottom row.
-    private static readonly string[] OneMove =
-    {
-        "B N G Y R",
-        "G Y N R B",
-        "N B Y G N",
-        "Y G R N Y",
-        "R R G B N",
-    };
+    private static readonly string[] OneMove = BoardFixture.BottomLine;
 
     private static List<string> Played(BoardFixture f) => f.Host.Audio.Played;
 
@@ -93,14 +86,7 @@ public class SoundCueTests
 /// <summary>Hints on or off, read by the idle hint every frame.</summary>
 public class HintSettingTests
 {
-    private static readonly string[] OneMove =
-    {
-        "B N G Y R",
-        "G Y N R B",
-        "N B Y G N",
-        "Y G R N Y",
-        "R R G B N",
-    };
+    private static readonly string[] OneMove = BoardFixture.BottomLine;
 
     [Fact]
     public void with_hints_off_none_is_shown_and_turning_them_off_takes_away_the_one_shown()
