@@ -36,15 +36,16 @@ public static class Program
         var show = new Option<string?>("--show") { Description = "For screenshots: take the scene on to a later moment: " + string.Join(", ", ShowStage.Stages) };
         var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece through the bomb kinds" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
+        var window = new Option<string?>("--window") { Description = "Window size for this run, WIDTHxHEIGHT (at least 360 on each side), or 'full' for full screen; not remembered" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
         {
-            dataDir, scene, level, screenshot, after, show, cheats, services,
+            dataDir, scene, level, screenshot, after, show, cheats, services, window,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
-            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL]");
+            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL] [--window WIDTHxHEIGHT|full]");
             stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options]");
             return 2;
         }
@@ -61,6 +62,11 @@ public static class Program
             Show = parsed.GetValue(show),
             ServicesUrl = parsed.GetValue(services),
         };
+        if (parsed.GetValue(window) is { } win)
+        {
+            if (!WindowSize.TryParse(win, out var size)) { stderr.WriteLine($"--window wants WIDTHxHEIGHT (each side at least {WindowSize.MinSide}, for example 1000x600) or 'full', not '{win}'"); return 2; }
+            options = options with { Window = size };
+        }
         if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
         if (options.Show != null && !ShowStage.Stages.Contains(options.Show)) { stderr.WriteLine($"Unknown --show '{options.Show}': use {string.Join(", ", ShowStage.Stages)}"); return 2; }
         if (options.ServicesUrl is { } url && !OnlineServices.IsHttpUrl(url)) { stderr.WriteLine("--services wants an http:// or https:// address"); return 2; }
@@ -81,6 +87,7 @@ public static class Program
             DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
+            Window = options.Window,
         });
         return host.Run(rt =>
         {

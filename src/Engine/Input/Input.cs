@@ -5,6 +5,8 @@ namespace PastryMatch.Engine;
 public enum Key
 {
     None, Escape, Left, Right, Up, Down, A, D, W, S, Space, Enter, Backspace, Tab, F11, Delete, Home, End,
+    /// <summary>Either shift key, either control key (the letter keys below matter with Control).</summary>
+    Shift, Control, V, C, X,
 }
 
 /// <summary>
@@ -28,7 +30,7 @@ public sealed class Input
 
     private enum RawKind { Move, Button, Key, Scroll, Char }
 
-    private readonly record struct RawEvent(RawKind Kind, Vector2 Position, int Button, bool Down, Key Key, float Amount, char Char);
+    private readonly record struct RawEvent(RawKind Kind, Vector2 Position, int Button, bool Down, Key Key, float Amount, char Char, bool Repeat = false);
 
     internal Input(GameRuntime rt) { _rt = rt; }
 
@@ -39,6 +41,12 @@ public sealed class Input
     public void PushPointerButton(Vector2 screen, int button, bool down) => _queue.Enqueue(new RawEvent(RawKind.Button, screen, button, down, Key.None, 0, '\0'));
 
     public void PushKey(Key key, bool down) => _queue.Enqueue(new RawEvent(RawKind.Key, default, 0, down, key, 0, '\0'));
+
+    /// <summary>The system's key repeat of a held key: it reaches the focused text field, it is not a new press.</summary>
+    public void PushKeyRepeat(Key key) => _queue.Enqueue(new RawEvent(RawKind.Key, default, 0, true, key, 0, '\0', Repeat: true));
+
+    /// <summary>Reads the system clipboard's text (the window host sets it; null when there is none).</summary>
+    public Func<string?>? clipboard { get; set; }
 
     public void PushScroll(float amount) => _queue.Enqueue(new RawEvent(RawKind.Scroll, default, 0, false, Key.None, amount, '\0'));
 
@@ -130,7 +138,8 @@ public sealed class Input
                     }
                     break;
                 case RawKind.Key:
-                    if (e.Down) { if (_keys.Add(e.Key)) _keysDown.Add(e.Key); focusedField?.KeyPressed(e.Key); }
+                    if (e.Repeat) { if (_keys.Contains(e.Key)) focusedField?.KeyPressed(e.Key); }
+                    else if (e.Down) { if (_keys.Add(e.Key)) _keysDown.Add(e.Key); focusedField?.KeyPressed(e.Key); }
                     else if (_keys.Remove(e.Key)) _keysUp.Add(e.Key);
                     break;
                 case RawKind.Scroll:
