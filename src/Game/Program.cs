@@ -76,24 +76,45 @@ public static class Program
             stderr.WriteLine($"Unknown scene '{options.Scene}': use Title, World, Main or Boss");
             return 2;
         }
-        return Play(options);
+        return Play(options, stderr);
     }
 
-    private static int Play(LaunchOptions options)
+    private static int Play(LaunchOptions options, TextWriter stderr)
     {
-        GameBoot.CheatsEnabled = options.Cheats;
-        var host = new WindowHost(new WindowOptions
+        Engine.DataDirectory dataDir;
+        Engine.DataFolderLock? folderLock;
+        string folder = options.DataDir ?? Engine.DataDirectory.DefaultPath();
+        try
         {
-            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
-            ScreenshotFile = options.ScreenshotFile,
-            ScreenshotAfterSeconds = options.ScreenshotAfter,
-            Window = options.Window,
-        });
-        return host.Run(rt =>
+            dataDir = new Engine.DataDirectory(folder);
+            folderLock = Engine.DataFolderLock.TryAcquire(dataDir);
+            if (folderLock == null)
+            {
+                stderr.WriteLine($"Pastry Match is already running with the data folder {dataDir.Path}. Close that game first, or start this one with another --data-dir.");
+                return 1;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            GameBoot.Configure(rt, options.ServicesUrl);
-            GameBoot.Start(rt, options.Scene, options.Level);
-            ShowStage.Attach(rt, options.Show);
-        });
+            stderr.WriteLine($"The data folder {folder} cannot be used: {e.Message}");
+            return 1;
+        }
+        using (folderLock)
+        {
+            GameBoot.CheatsEnabled = options.Cheats;
+            var host = new WindowHost(new WindowOptions
+            {
+                DataDir = dataDir,
+                ScreenshotFile = options.ScreenshotFile,
+                ScreenshotAfterSeconds = options.ScreenshotAfter,
+                Window = options.Window,
+            });
+            return host.Run(rt =>
+            {
+                GameBoot.Configure(rt, options.ServicesUrl);
+                GameBoot.Start(rt, options.Scene, options.Level);
+                ShowStage.Attach(rt, options.Show);
+            });
+        }
     }
 }
