@@ -164,8 +164,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         float sw = aw / upp, sh = ah / upp;
         bool flip = (w < 0) ^ r.flipX;
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        var origin = new Vector2(sw / 2f, sh / 2f);
+        if (r.clipAbove is float top && pos.Y + ah / 2f > top)
+        {
+            // Cut the part above the line off the picture's top (for an unturned sprite).
+            float cut = (pos.Y + ah / 2f - top) / ah;
+            if (cut >= 1f) return;
+            float keep = 1f - cut;
+            float srcCut = tex.Height * cut;
+            src = h < 0 ? new Rectangle(src.X, 0, src.Width, -(tex.Height - srcCut)) : new Rectangle(src.X, srcCut, src.Width, tex.Height - srcCut);
+            origin = new Vector2(sw / 2f, sh / 2f - sh * cut);
+            sh *= keep;
+        }
         var dst = new Rectangle(screen.X, screen.Y, sw, sh);
-        Raylib.DrawTexturePro(tex, src, dst, new Vector2(sw / 2f, sh / 2f), -t.rotationZ, C(r.color));
+        Raylib.DrawTexturePro(tex, src, dst, origin, -t.rotationZ, C(r.color));
     }
 
     private void DrawWorldText(TextMesh t, Camera cam, float upp)
@@ -202,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var img = o.GetComponent<Image>();
             if (img != null && img.enabled) DrawImage(img, rect, alpha * (dim ? 0.55f : 1f), k);
             var text = o.GetComponent<Text>();
-            if (text != null && text.enabled && text.text.Length > 0) DrawText(text, rect, alpha, k);
+            if (text != null && text.enabled && text.text.Length > 0) DrawText(text, rect, alpha, k * MathF.Abs(rt.LossyScale.Y));
         }
         var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) DrawUi(ch[i], k, alpha);

@@ -105,6 +105,45 @@ public sealed class Input
         return 0;
     }
 
+    // ------------------------------------------------------------ the back key
+
+    private readonly List<BackHandler> _backHandlers = new();
+    private long _shownCount;
+
+    internal void AddBackHandler(BackHandler h)
+    {
+        if (_backHandlers.Contains(h)) return;
+        h.ShownAt = ++_shownCount;
+        _backHandlers.Add(h);
+    }
+
+    internal void RemoveBackHandler(BackHandler h) => _backHandlers.Remove(h);
+
+    /// <summary>The handler the back key goes to now: the popup shown last, else the scene's own.</summary>
+    public BackHandler? TopBackHandler
+    {
+        get
+        {
+            BackHandler? top = null;
+            foreach (var h in _backHandlers)
+            {
+                if (!h.isActiveAndEnabled || h.gameObject.destroyed) continue;
+                if (top == null || (top.sceneLevel && !h.sceneLevel) || (top.sceneLevel == h.sceneLevel && h.ShownAt > top.ShownAt)) top = h;
+            }
+            return top;
+        }
+    }
+
+    /// <summary>Gives the back key to the top handler; false when there is none (the key is left as it is).</summary>
+    private bool Back()
+    {
+        var top = TopBackHandler;
+        if (top == null) return false;
+        try { top.onBack.Invoke(); }
+        catch (Exception ex) { _rt.ReportException(ex, $"back key of '{top.gameObject.name}'"); }
+        return true;
+    }
+
     /// <summary>The UI field that takes typed text, if any.</summary>
     public InputField? focusedField { get; internal set; }
 
@@ -139,7 +178,13 @@ public sealed class Input
                     break;
                 case RawKind.Key:
                     if (e.Repeat) { if (_keys.Contains(e.Key)) focusedField?.KeyPressed(e.Key); }
-                    else if (e.Down) { if (_keys.Add(e.Key)) _keysDown.Add(e.Key); focusedField?.KeyPressed(e.Key); }
+                    else if (e.Down)
+                    {
+                        bool fresh = _keys.Add(e.Key);
+                        focusedField?.KeyPressed(e.Key);
+                        // Escape is Back: a popup or the scene's handler takes it, else it reads as a key.
+                        if (fresh && !(e.Key == Key.Escape && Back())) _keysDown.Add(e.Key);
+                    }
                     else if (_keys.Remove(e.Key)) _keysUp.Add(e.Key);
                     break;
                 case RawKind.Scroll:

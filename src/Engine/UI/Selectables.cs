@@ -49,6 +49,25 @@ public abstract class Selectable : Behaviour, IPointerHandler
     protected internal override void OnDisable() => isPressed = false;
 }
 
+/// <summary>
+/// A press and release on this object's own rectangle, not on the rectangles inside it: the dimmed
+/// area round a popup closes it, a press on the popup itself does not. Nothing is drawn pressed.
+/// </summary>
+public sealed class ClickCatcher : Behaviour, IPointerHandler
+{
+    public readonly UIEvent onClick = new();
+    private bool _down;
+
+    public void OnPointerDown(UIRect rect, Vector2 screen) => _down = rect.gameObject == gameObject;
+
+    public void OnPointerUp(UIRect rect, Vector2 screen, bool releasedInside)
+    {
+        bool was = _down;
+        _down = false;
+        if (was && releasedInside && rect.gameObject == gameObject) onClick.Invoke();
+    }
+}
+
 public sealed class Button : Selectable
 {
     public readonly UIEvent onClick = new();

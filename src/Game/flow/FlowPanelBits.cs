@@ -39,12 +39,24 @@ public sealed class MuffinBarLayout : Behaviour
 {
     public GameObject[] slots = Array.Empty<GameObject>();
 
+    private int[]? _goals;
+    private float _laidOutFor = -1;
+
     protected override void Start()
     {
-        var goals = FindObjectOfType<Board>()?.scoreGoals;
+        _goals = FindObjectOfType<Board>()?.scoreGoals;
+        Arrange();
+    }
+
+    // The header's arrangement for a wide window changes the bar's length.
+    protected override void LateUpdate() => Arrange();
+
+    private void Arrange()
+    {
+        var goals = _goals;
         var bar = GetComponent<UIRect>();
-        if (bar == null) return;
-        float width = bar.sizeDelta.X;
+        if (bar == null || bar.sizeDelta.X == _laidOutFor) return;
+        float width = _laidOutFor = bar.sizeDelta.X;
         for (int k = 0; k < slots.Length; k++)
         {
             float at = (k + 1) / (float)slots.Length;

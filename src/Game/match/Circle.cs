@@ -51,6 +51,15 @@ public sealed partial class Circle : Behaviour
         _renderer = GetComponent<SpriteRenderer>();
     }
 
+    /// <summary>How far over the board's top edge a piece may still show (room for a swelling top row).</summary>
+    public const float ClipSlack = 0.08f;
+
+    protected override void Start()
+    {
+        // New pieces come in over the board's top edge; nothing of them shows above it.
+        if (board != null && _renderer != null) _renderer.clipAbove = board.height - 0.5f + ClipSlack;
+    }
+
     private void FindHintManager() => hintManager = FindObjectOfType<HintManager>();
 
     /// <summary>Any touch on a piece takes the idle hint away; a scene without hints has none to take.</summary>

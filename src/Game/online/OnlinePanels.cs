@@ -34,14 +34,15 @@ public static class OnlinePanels
     /// <param name="canvas">the title's canvas</param>
     /// <param name="controller">the title's controller; its panelConfirm and panelLogin are set here</param>
     /// <param name="playButton">hidden by a successful login</param>
-    public static TitleAccountPanels BuildTitle(GameObject canvas, StartGameController controller, GameObject? playButton)
+    /// <param name="column">where the account buttons stand (the title's column); the canvas when null</param>
+    public static TitleAccountPanels BuildTitle(GameObject canvas, StartGameController controller, GameObject? playButton, GameObject? column = null)
     {
         var rt = canvas.Runtime;
         var p = new TitleAccountPanels();
         OnlineServices.For(rt).Attach();
         p.gpgs = GPGSScript.Ensure(rt);
 
-        var area = SceneKit.Rect(canvas, "Account Area", 0.5f, 1f, 0, -190, 680, 300);
+        var area = SceneKit.Rect(column ?? canvas, "Account Area", 0.5f, 1f, 0, -190, 680, 300);
         p.statusText = SceneKit.Label(area, "", 0.5f, 0f, 660, 50, 28, SceneKit.Chocolate, y: 40, name: "Account Status");
         p.accountButton = SceneKit.Button(area, "Account Button", "Account", 0.5f, 0f, -226, 140, 210, 104, controller.onclickOpenLoginPanel, SceneKit.Caramel, 36);
         p.gamesButton = SceneKit.Button(area, "Games Service Button", "Games", 0.5f, 0f, 0, 140, 210, 104, controller.onclickLoginGamecenter, SceneKit.Mint, 36);
@@ -69,7 +70,7 @@ public static class OnlinePanels
         p.cloudLoadButton = SceneKit.Button(confirmFrame, "Cloud Load Button", "Restore", 0.5f, 0f, 120, 580, 220, 96, () => GameData.gameData?.Load_Firebase(), SceneKit.Caramel, 36);
         status.cloudButtons = [p.cloudSaveButton, p.cloudLoadButton];
         status.cloudLabel = SceneKit.Label(confirmFrame, "", 0.5f, 0f, 560, 50, 26, SceneKit.Chocolate, y: 680, name: "Cloud Text");
-        CloseButton(confirmFrame, () => confirm.SetActive(false));
+        Closes(confirm, confirmFrame, () => confirm.SetActive(false));
 
         // The e-mail login panel.
         var auth = canvas.AddComponent<AuthManager>();
@@ -83,7 +84,7 @@ public static class OnlinePanels
         auth.warningLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 365, name: "Warning Text");
         auth.confirmLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Confirm, y: 410, name: "Confirm Text");
         p.loginButton = SceneKit.Button(loginFrame, "Login Button", "Log In", 0.5f, 0f, 0, 510, 360, 104, auth.LoginButton, SceneKit.Strawberry, 44);
-        CloseButton(loginFrame, () => login.SetActive(false));
+        Closes(login, loginFrame, () => login.SetActive(false));
 
         // The registration panel.
         var (register, registerFrame) = Window(canvas, "Register Panel", "New Account", 620, 900);
@@ -97,7 +98,7 @@ public static class OnlinePanels
         auth.passwordRegisterVerifyField.characterLimit = 128;
         auth.warningRegisterText = SceneKit.Label(registerFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 555, name: "Warning Text");
         p.registerButton = SceneKit.Button(registerFrame, "Register Button", "Register", 0.5f, 0f, 0, 660, 360, 104, auth.RegisterButton, SceneKit.Strawberry, 44);
-        CloseButton(registerFrame, () => register.SetActive(false));
+        Closes(register, registerFrame, () => register.SetActive(false));
 
         // Switching between the two: login <-> registration.
         p.toRegisterButton = SceneKit.Button(loginFrame, "To Register Button", "Create an account", 0.5f, 0f, 0, 640, 400, 80, () => { login.SetActive(false); register.SetActive(true); }, SceneKit.Caramel, 32);
@@ -131,6 +132,13 @@ public static class OnlinePanels
         rib.gradientBottom = Color.Lerp(SceneKit.Strawberry, SceneKit.Chocolate, 0.3f);
         var head = SceneKit.Label(ribbon, title, 0.5f, 0.5f, width * 0.76f, 96, 50, Color.White, name: "Title");
         head.outlineColor = SceneKit.Chocolate.WithAlpha(0.8f);
+    }
+
+    /// <summary>The window's × button, and the press beside it and the back key that close it too.</summary>
+    private static Button Closes(GameObject root, GameObject frame, Action close)
+    {
+        SceneKit.Dismissable(root, root.transform.Find("Dim")?.gameObject, frame, close);
+        return CloseButton(frame, close);
     }
 
     private static Button CloseButton(GameObject frame, Action close) =>
@@ -238,7 +246,7 @@ public static class OnlinePanels
         }
         screen.ownText = SceneKit.Label(frame, "", 0.5f, 1f, 580, 50, 30, SceneKit.Chocolate, y: -130, name: "Own Score Text");
         SceneKit.Button(frame, "Done Button", "Done", 0.5f, 1f, 0, -62, 300, 90, screen.Close, SceneKit.Strawberry, 40);
-        CloseButton(frame, screen.Close);
+        Closes(root, frame, screen.Close);
         return screen;
     }
 }

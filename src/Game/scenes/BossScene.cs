@@ -342,6 +342,7 @@ public static class BossScene
     private static GameObject StartPanel(GameObject canvas, out Button startButton)
     {
         var panel = SceneKit.Panel(canvas, "Start Panel", 0.5f, 0.5f, 0, 0, 760, 440);
+        panel.GetComponent<UIRect>()!.fitWithin = true;
         SceneKit.Label(panel, "The Sour Cake", 0.5f, 0f, 680, 80, 56, SceneKit.Strawberry, y: 70);
         SceneKit.Label(panel, "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars.",
             0.5f, 0f, 640, 110, 28, y: 170);
@@ -357,6 +358,7 @@ public static class BossScene
     private static GameObject EndPanel(GameObject canvas, string name, string title, string line, Sprite picture)
     {
         var panel = SceneKit.Panel(canvas, name, 0.5f, 0.5f, 0, 0, 720, 460);
+        panel.GetComponent<UIRect>()!.fitWithin = true;
         SceneKit.Label(panel, title, 0.5f, 0f, 660, 80, 52, SceneKit.Strawberry, y: 62);
         var pic = SceneKit.Rect(panel, "Picture", 0.5f, 0f, 0, 200, 170, 170);
         var img = pic.AddComponent<Image>();

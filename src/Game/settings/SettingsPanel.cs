@@ -94,12 +94,6 @@ public sealed class SettingsPanel : Behaviour
         _frozenController = null;
     }
 
-    protected override void LateUpdate()
-    {
-        // The back key closes the panel first; the level's own back key ignores it while open.
-        if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
-    }
-
     protected override void OnDestroy()
     {
         if (IsOpen && pausesGame) Unfreeze();
@@ -137,6 +131,8 @@ public sealed class SettingsPanel : Behaviour
 
         p.closeButton = SceneKit.WithIcon(SceneKit.Button(panel, "Settings Close Button", pausesGame ? "Resume" : "Done",
             0.5f, 1f, 0, -80, 330, 110, p.Close, SceneKit.Mint, 46), pausesGame ? "play" : "check");
+        // The back key, or a press beside the panel, closes it too (the level's back key waits meanwhile).
+        SceneKit.Dismissable(container, container, panel, p.Close);
         container.SetActive(false);
         return p;
     }
