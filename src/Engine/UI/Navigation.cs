@@ -62,6 +62,8 @@ public static class FocusNavigation
         return top;
     }
 
+    internal static void CollectFields(GameObject o, List<InputField> into) => Collect(o, into);
+
     private static void Collect(GameObject o, List<InputField> into)
     {
         if (!o.activeSelf || o.destroyed) return;
@@ -73,4 +75,16 @@ public static class FocusNavigation
 }
 
 /// <summary>Marks a panel whose text fields Tab moves between (and no further).</summary>
-public sealed class FocusScope : Behaviour { }
+public sealed class FocusScope : Behaviour
+{
+    /// <summary>Put the keyboard in the panel's first empty field whenever the panel is shown.</summary>
+    public bool focusFirstEmptyOnShow;
+
+    protected internal override void OnEnable()
+    {
+        if (!focusFirstEmptyOnShow) return;
+        var fields = new List<InputField>();
+        FocusNavigation.CollectFields(gameObject, fields);
+        (fields.FirstOrDefault(f => f.text.Length == 0) ?? fields.FirstOrDefault())?.Focus();
+    }
+}

@@ -17,6 +17,7 @@ public sealed class TitleAccountPanels
     public Button loginButton = null!, registerButton = null!, toRegisterButton = null!, toLoginButton = null!;
     public Button emailChoiceButton = null!, gamesChoiceButton = null!, cloudSaveButton = null!, cloudLoadButton = null!;
     public Text statusText = null!;
+    public RestoreQuestion restoreQuestion = null!;
 }
 
 /// <summary>
@@ -67,7 +68,9 @@ public static class OnlinePanels
         choice.btnGpgsLogin = p.gamesChoiceButton.gameObject;
         SceneKit.Label(confirmFrame, "Your progress in the cloud", 0.5f, 0f, 560, 50, 30, SceneKit.Chocolate, y: 500);
         p.cloudSaveButton = SceneKit.Button(confirmFrame, "Cloud Save Button", "Save", 0.5f, 0f, -120, 580, 220, 96, () => GameData.gameData?.Save_Firebase(), SceneKit.Caramel, 36);
-        p.cloudLoadButton = SceneKit.Button(confirmFrame, "Cloud Load Button", "Restore", 0.5f, 0f, 120, 580, 220, 96, () => GameData.gameData?.Load_Firebase(), SceneKit.Caramel, 36);
+        var question = BuildRestoreQuestion(canvas);
+        p.restoreQuestion = question;
+        p.cloudLoadButton = SceneKit.Button(confirmFrame, "Cloud Load Button", "Restore", 0.5f, 0f, 120, 580, 220, 96, () => GameData.gameData?.Load_Firebase(question.Ask), SceneKit.Caramel, 36);
         status.cloudButtons = [p.cloudSaveButton, p.cloudLoadButton];
         status.cloudLabel = SceneKit.Label(confirmFrame, "", 0.5f, 0f, 560, 50, 26, SceneKit.Chocolate, y: 680, name: "Cloud Text");
         Closes(confirm, confirmFrame, () => confirm.SetActive(false));
@@ -84,6 +87,7 @@ public static class OnlinePanels
         auth.warningLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 365, name: "Warning Text");
         auth.confirmLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Confirm, y: 410, name: "Confirm Text");
         p.loginButton = SceneKit.Button(loginFrame, "Login Button", "Log In", 0.5f, 0f, 0, 510, 360, 104, auth.LoginButton, SceneKit.Strawberry, 44);
+        Form(login, auth.LoginButton, auth.warningLoginText, auth.emailLoginField, auth.passwordLoginField);
         Closes(login, loginFrame, () => login.SetActive(false));
 
         // The registration panel.
@@ -98,6 +102,7 @@ public static class OnlinePanels
         auth.passwordRegisterVerifyField.characterLimit = 128;
         auth.warningRegisterText = SceneKit.Label(registerFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 555, name: "Warning Text");
         p.registerButton = SceneKit.Button(registerFrame, "Register Button", "Register", 0.5f, 0f, 0, 660, 360, 104, auth.RegisterButton, SceneKit.Strawberry, 44);
+        Form(register, auth.RegisterButton, auth.warningRegisterText, auth.usernameRegisterField, auth.emailRegisterField, auth.passwordRegisterField, auth.passwordRegisterVerifyField);
         Closes(register, registerFrame, () => register.SetActive(false));
 
         // Switching between the two: login <-> registration.
@@ -113,6 +118,38 @@ public static class OnlinePanels
         login.SetActive(false);
         register.SetActive(false);
         return p;
+    }
+
+    /// <summary>"Restore from the cloud?" with both sides' progress; hidden until a restore has the cloud copy in hand.</summary>
+    private static RestoreQuestion BuildRestoreQuestion(GameObject canvas)
+    {
+        var (root, frame) = Window(canvas, "Restore Question", "Restore?", 600, 640);
+        var q = root.AddComponent<RestoreQuestion>();
+        SceneKit.Label(frame, "Replace the progress on this device with the copy in the cloud?", 0.5f, 0f, 540, 90, 30, SceneKit.Chocolate, y: 150);
+        SceneKit.Label(frame, "In the cloud", 0.5f, 0f, 260, 40, 28, SceneKit.Chocolate.WithAlpha(0.75f), x: -135, y: 250);
+        SceneKit.Label(frame, "On this device", 0.5f, 0f, 260, 40, 28, SceneKit.Chocolate.WithAlpha(0.75f), x: 135, y: 250);
+        q.cloudText = SceneKit.Label(frame, "", 0.5f, 0f, 260, 110, 32, SceneKit.Strawberry, x: -135, y: 320, name: "Cloud Progress");
+        q.deviceText = SceneKit.Label(frame, "", 0.5f, 0f, 260, 110, 32, SceneKit.Chocolate, x: 135, y: 320, name: "Device Progress");
+        q.restoreButton = SceneKit.Button(frame, "Restore Button", "Restore", 0.5f, 1f, -135, -80, 240, 100, q.Restore, SceneKit.Strawberry, 38);
+        q.keepButton = SceneKit.Button(frame, "Keep Button", "Keep mine", 0.5f, 1f, 135, -80, 240, 100, q.Keep, SceneKit.Mint, 38);
+        Closes(root, frame, q.Keep);
+        root.SetActive(false);
+        return q;
+    }
+
+    /// <summary>
+    /// A panel of text fields that behaves like a form: Tab stays among its fields, the keyboard
+    /// starts in the first empty one, Enter in any of them submits, and typing clears an old error.
+    /// </summary>
+    private static void Form(GameObject panel, Action submit, Text? warning, params InputField?[] fields)
+    {
+        panel.AddComponent<FocusScope>().focusFirstEmptyOnShow = true;
+        foreach (var f in fields)
+        {
+            if (f == null) continue;
+            f.onSubmit.AddListener(_ => submit());
+            f.onValueChanged.AddListener(_ => { if (warning != null && warning.text.Length > 0) warning.text = ""; });
+        }
     }
 
     /// <summary>A hidden full-screen panel: a dim layer that swallows presses and a framed window with a ribbon title.</summary>
@@ -249,6 +286,42 @@ public static class OnlinePanels
         Closes(root, frame, screen.Close);
         return screen;
     }
+}
+
+/// <summary>Asks before a cloud copy replaces this device's progress, showing how far each has come.</summary>
+public sealed class RestoreQuestion : Behaviour
+{
+    public Text? cloudText, deviceText;
+    public Button? restoreButton, keepButton;
+
+    public RestoreChoice? Pending { get; private set; }
+
+    /// <summary>Shows the question; a title already left keeps this device's progress.</summary>
+    public void Ask(RestoreChoice choice)
+    {
+        if (!gameObject.Exists()) { choice.Decline(); return; }
+        Pending?.Decline();
+        Pending = choice;
+        if (cloudText != null) cloudText.text = Lines(choice.Cloud);
+        if (deviceText != null) deviceText.text = Lines(choice.Device);
+        gameObject.SetActive(true);
+    }
+
+    private static string Lines(ProgressSummary s) => s.ToString().Replace(", ", "\n");
+
+    public void Restore() => Answer(c => c.Accept());
+
+    public void Keep() => Answer(c => c.Decline());
+
+    private void Answer(Action<RestoreChoice> act)
+    {
+        var c = Pending;
+        Pending = null;
+        gameObject.SetActive(false);
+        if (c != null) act(c);
+    }
+
+    protected override void OnDestroy() => Pending?.Decline();
 }
 
 /// <summary>Keeps the title's account texts and the cloud buttons in step with the sign-in.</summary>

@@ -101,6 +101,10 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("", game.Auth.warningRegisterText!.text);
         Assert.True(game.Auth.login_ui!.activeSelf);
         Assert.False(game.Auth.register_ui!.activeSelf);
+        // It says so, and the address is already in the login panel with the keyboard in the password.
+        Assert.Equal("Account created! Log in with your password.", game.Auth.confirmLoginText!.text);
+        Assert.Equal(email, game.Auth.emailLoginField!.text);
+        Assert.True(game.Auth.passwordLoginField!.isFocused);
         // Registering stores nothing and signs nobody in.
         Assert.False(game.Prefs.HasKey(PrefKeys.MailId));
         Assert.False(game.Prefs.HasKey(PrefKeys.Username));
@@ -114,7 +118,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void Without_an_answering_service_login_and_registration_fail_plainly()
+    public void Without_an_answering_service_login_and_registration_say_the_server_cannot_be_reached()
     {
         // A port nothing listens on.
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -127,9 +131,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Null(game.Auth.auth);
         Assert.Contains(new LogLine(LogLevel.Error, "Could not resolve all Firebase dependencies: UnavailableOther"), game.Log.Lines);
         game.LogIn("someone@oven.example", Password);
-        Assert.Equal("Login Failed!", game.Auth.warningLoginText!.text);
+        Assert.Equal("Login Failed! " + AuthManager.UnreachableReason, game.Auth.warningLoginText!.text);
         game.Register("someone@oven.example", Password, "Flour");
-        Assert.Equal("Register Failed!", game.Auth.warningRegisterText!.text);
+        Assert.Equal("Register Failed! " + AuthManager.UnreachableReason, game.Auth.warningRegisterText!.text);
     }
 
     [Fact]
@@ -143,7 +147,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         auth.emailLoginField!.text = "someone@oven.example";
         auth.passwordLoginField!.text = Password;
         auth.LoginButton();
-        Assert.Equal("Login Failed!", auth.warningLoginText!.text);
+        Assert.Equal("Login Failed! " + AuthManager.ConnectingReason, auth.warningLoginText!.text);
     }
 
     [Fact]
