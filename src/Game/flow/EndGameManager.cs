@@ -60,7 +60,7 @@ public sealed class EndGameManager : Behaviour
         ShowCounter();
     }
 
-    private void ShowCounter()
+    internal void ShowCounter()
     {
         if (counter != null) counter.text = currentCounterValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -134,19 +134,33 @@ public sealed class EndGameManager : Behaviour
         // A declared loss is final; the goals finishing afterwards do not turn it into a win.
         if (IsLost) return;
         bool first = !IsWon;
+        // Told again while the finish runs: the panel comes when the finish ends.
+        if (!first && GetComponent<WinCelebration>() is { Running: true }) return;
         if (first)
         {
             Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
+            // Stored at once, so a game closed during the finish still has its win.
             WriteBestScore(withRating: true);
         }
-        youWinPanel?.SetActive(true);
         _ended = GameState.win;
         _lossAwaitingRest = false;
         if (board != null) board.currentState = GameState.win;
+        if (first) goalManager?.SetWinGameGoal();
+        // The board finishes, the moves left go off as a bonus, and only then the panel.
+        var finish = first ? GetComponent<WinCelebration>() : null;
+        if (finish != null && finish.isActiveAndEnabled) finish.Play(this, () => ShowWin(afterFinish: true));
+        else ShowWin(afterFinish: false);
+    }
+
+    private void ShowWin(bool afterFinish)
+    {
+        // The finish scored: store again, so the stored best is what the panel shows.
+        if (afterFinish) WriteBestScore(withRating: true);
+        bool shownBefore = youWinPanel != null && youWinPanel.activeSelf;
+        youWinPanel?.SetActive(true);
         currentCounterValue = 0;
         ShowCounter();
-        if (first) goalManager?.SetWinGameGoal();
-        if (first) Runtime.Audio.Play(Sounds.Win, 0.8f, false);
+        if (!shownBefore) Runtime.Audio.Play(Sounds.Win, 0.8f, false);
         FindObjectOfType<FadePanelController>()?.WinGame();
     }
 

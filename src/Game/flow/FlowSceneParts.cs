@@ -103,6 +103,11 @@ public static class FlowSceneParts
         }
 
         var (winPanel, winButton) = BuildWinPanel(canvas, goals, score);
+        var finish = managers.AddComponent<WinCelebration>();
+        var banner = SceneKit.Label(canvas, "Sweet finish!", 0.5f, 0.5f, 640, 120, 72, Color.White, name: "Sweet Finish Banner");
+        banner.outlineColor = SceneKit.Strawberry;
+        banner.gameObject.SetActive(false);
+        finish.banner = banner.gameObject;
         var (losePanel, mapButton, retryButton) = BuildLosePanel(canvas, goals, endGame);
         endGame.youWinPanel = winPanel;
         endGame.tryAgainPanel = losePanel;

@@ -133,7 +133,36 @@ public sealed partial class Circle : Behaviour
         anim?.SetInteger("Pressed", 2);
         if (!TouchesAllowed) return;
         finalTouchPoaition = PointerWorld();
+        // A touch that stayed put is a tap: tap, tap on a neighbour swaps too. Anything longer is a swipe.
+        var pick = board!.gameObject.GetComponent<TapPick>();
+        bool tap = MathF.Abs(finalTouchPoaition.X - firstTouchPoaition.X) <= swipeResist && MathF.Abs(finalTouchPoaition.Y - firstTouchPoaition.Y) <= swipeResist;
+        if (tap && pick != null) { pick.Tap(this); return; }
+        pick?.Clear();
         CalculateAngle();
+    }
+
+    private bool _swelling;
+    private float _fallFrom = float.NaN;
+
+    protected override void Update()
+    {
+        if (anim == null) return;
+        // A matched piece swells the moment its line is found, so the board answers the swap at
+        // once instead of standing still until the clearing pass.
+        if (isMatched != _swelling)
+        {
+            _swelling = isMatched;
+            anim.SetBool("Matched", isMatched);
+        }
+        // A piece that fell or slid in settles with a soft squash when it comes to rest.
+        float y = transform.position.Y;
+        if (y > row + 0.01f) { if (float.IsNaN(_fallFrom)) _fallFrom = y; }
+        else if (!float.IsNaN(_fallFrom))
+        {
+            if (_fallFrom - row >= 0.5f && y == row) anim.SetBool("Land", true);
+            _fallFrom = float.NaN;
+        }
+        else if (anim.GetBool("Land") && anim.CurrentState == "Land") anim.SetBool("Land", false);
     }
 
     /// <summary>The swipe test: long enough along one axis, then a direction.</summary>

@@ -71,6 +71,7 @@ public static class MainScene
 
         var boardObject = new GameObject(rt, "Board") { tag = "Board" };
         var board = boardObject.AddComponent<Board>();
+        boardObject.AddComponent<TapPick>().board = board;
         board.world = world;
         board.level = 0;
         board.refillDelay = refillDelay;

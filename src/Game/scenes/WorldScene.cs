@@ -30,6 +30,8 @@ public static class WorldScene
         backdrop.AddComponent<Image>().sprite = Art.Backdrop("map");
 
         var map = BuildMap(canvas, levels);
+        // A level a win just opened plays its unlocking.
+        map.AddComponent<MapUnlockShow>();
         var scroller = map.AddComponent<MapScroller>();
         scroller.content = map.GetComponent<UIRect>();
         scroller.backdrop = backdrop;

@@ -65,7 +65,7 @@ public class GoalTests
         f.StartPlay();
         foreach (var t in tags.Take(goals)) for (int i = 0; i < 12; i++) { f.Flow.Goals.CompareGoal(t); f.Flow.Goals.UpdateGoals(); }
         Assert.True(f.Flow.EndGame.IsWon);
-        f.Host.Advance(3);
+        f.WaitForWinPanel();
         AssertClear(f.Flow.Goals.goalWinParent!, f.Flow.WinButton);
 
         using var lost = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, tags.Take(goals).Select(t => (t, 12)).ToArray())));

@@ -38,6 +38,36 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
+    public void A_level_a_win_just_opened_plays_its_unlocking_once_and_a_first_visit_plays_nothing()
+    {
+        var data = GameData.Create(Rt, 5);
+        Rt.FlushPending();
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        var show = Rt.FindObjectOfType<MapUnlockShow>()!;
+        Assert.Equal(0, show.Playing);
+        Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.MapShownLevel));
+
+        // Level 1 won: level 2 is open on the next visit, and opens before the player's eyes.
+        data.saveData.isActive[1] = true;
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        show = Rt.FindObjectOfType<MapUnlockShow>()!;
+        Assert.Equal(2, show.Playing);
+        Assert.NotNull(Place(2).transform.Find("Opening Padlock"));
+        Assert.True(Look(2).transform.localScale.X < 0.1f);
+        _host.Advance(2);
+        Assert.Equal(0, show.Playing);
+        Assert.Null(Place(2).transform.Find("Opening Padlock"));
+        Assert.Equal(1f, Look(2).transform.localScale.X);
+        Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.MapShownLevel));
+
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        Assert.Equal(0, Rt.FindObjectOfType<MapUnlockShow>()!.Playing);
+    }
+
+    [Fact]
     public void A_new_player_sees_level_one_open_with_its_number_and_every_other_level_locked_without_one()
     {
         OpenMap();

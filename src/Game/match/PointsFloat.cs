@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace PastryMatch;
+
+/// <summary>
+/// The points a cleared piece brought, rising from where it burst and fading: the player sees
+/// what the move was worth, and the board keeps moving while the next pass waits its turn.
+/// </summary>
+public sealed class PointsFloat : Behaviour
+{
+    public const float Life = 1.3f;
+    public const float Rise = 0.9f;
+
+    protected override void Start()
+    {
+        var board = FindWithTag("Board")?.GetComponent<Board>();
+        if (board == null) return;
+        int points = board.basePieceValue * board.streakValue;
+        var go = new GameObject(Runtime, "Points");
+        go.transform.position = transform.position;
+        var text = go.AddComponent<TextMesh>();
+        text.text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.characterSize = board.streakValue > 1 ? 0.42f : 0.34f;
+        text.color = Color.White;
+        text.outline = Color.Hex(0x5A3422);
+        text.sortingLayerName = "Foreground";
+        go.AddComponent<FloatUp>().text = text;
+        Destroy(go, Life);
+    }
+
+    /// <summary>Rises at an easing pace and fades over its second half.</summary>
+    private sealed class FloatUp : Behaviour
+    {
+        public TextMesh? text;
+        private float _t;
+        private Vector3 _from;
+
+        protected override void Start() => _from = transform.position;
+
+        protected override void Update()
+        {
+            _t += Time.deltaTime;
+            float x = Math.Clamp(_t / Life, 0f, 1f);
+            transform.position = _from + new Vector3(0, Rise * (1f - (1f - x) * (1f - x)), 0);
+            if (text != null) text.color = text.color.WithAlpha(x < 0.5f ? 1f : 1f - (x - 0.5f) * 2f);
+        }
+    }
+}
