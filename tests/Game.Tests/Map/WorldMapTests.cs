@@ -182,7 +182,7 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
-    public void Play_with_both_boosters_stores_the_choices_takes_the_boosters_and_opens_the_level()
+    public void Play_with_both_boosters_stores_the_choices_and_opens_the_level_the_boosters_are_taken_as_they_are_placed()
     {
         var data = OpenMap(r => r.isActive[2] = true);
         var popup = OpenPopupOf(3);
@@ -194,7 +194,8 @@ public class WorldMapTests : IDisposable
         Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.CurrentLevel));
         Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.CherryBooster));
         Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.CassataBooster));
-        Assert.Equal((0, 0), (data.saveData.quantityCherryBombBooster, data.saveData.quantityCassataBooster));
+        // Taking them here gave them back on every retry; the level takes each as it places it.
+        Assert.Equal((1, 1), (data.saveData.quantityCherryBombBooster, data.saveData.quantityCassataBooster));
         Assert.Equal(flushes, Rt.Prefs.SaveCount);
     }
 
@@ -213,9 +214,9 @@ public class WorldMapTests : IDisposable
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(-1, true)]
+    [InlineData(-1, false)] // a count below 0 in a file is no life either
     [InlineData(1, true)]
-    public void Play_is_refused_only_at_exactly_no_lives(int lives, bool plays)
+    public void Play_is_refused_without_a_life(int lives, bool plays)
     {
         OpenMap(r => r.life = lives);
         var popup = OpenPopupOf(1);
@@ -234,8 +235,8 @@ public class WorldMapTests : IDisposable
         OpenMap(r => { r.life = 3; r.lifeDateTime = _host.Clock.Now.AddMinutes(-45); });
         var lives = Rt.FindObjectOfType<LifeManager>()!;
         Assert.Equal("4", lives.lifeCounterText!.text);
-        // Two frames have run since the map opened.
-        Assert.Equal("14:59", lives.lifeTimeText!.text);
+        // The countdown is read off the wall clock, which has not moved since the map opened.
+        Assert.Equal("15:00", lives.lifeTimeText!.text);
         Assert.InRange(lives.timeRemaining, 899f, 900f);
     }
 

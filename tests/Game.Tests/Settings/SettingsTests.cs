@@ -219,9 +219,10 @@ public class PauseTests
         Assert.True(f.Board.Exists());
         Assert.Equal(lives, f.Data.saveData.life);
         Assert.Equal(1f, f.Rt.Time.timeScale);
-        // With the panel closed the key is the level's back key again.
+        // With the panel closed the key is the level's back key again: it asks before a life is lost.
         f.Host.TapKey(Key.Escape);
-        Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
+        Assert.True(f.Flow.Exit.Asking);
+        Assert.Equal(SceneNames.Main, f.Rt.Scenes.activeScene.name);
     }
 
     [Fact]
