@@ -18,6 +18,11 @@ public sealed class LaunchOptions
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>
 public static class GameBoot
 {
+    public const string Title = "Pastry Match";
+
+    /// <summary>The game's folder in the per-user application data folder.</summary>
+    public const string AppFolder = "PastryMatch";
+
     /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
     public static bool CheatsEnabled { get; set; }
 

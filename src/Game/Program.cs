@@ -78,7 +78,8 @@ public static class Program
         GameBoot.CheatsEnabled = options.Cheats;
         var host = new WindowHost(new WindowOptions
         {
-            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
+            Title = GameBoot.Title,
+            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
         });

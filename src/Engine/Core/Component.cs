@@ -89,8 +89,15 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!Awoken || !gameObject.activeInHierarchy) return;
-            if (value) OnEnable(); else OnDisable();
+            if (!Awoken || !gameObject.activeInHierarchy || Destroyed) return;
+            try
+            {
+                if (value) OnEnable(); else OnDisable();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, $"{(value ? "OnEnable" : "OnDisable")} of {GetType().Name} on '{gameObject.name}'");
+            }
         }
     }
 

@@ -124,9 +124,13 @@ public sealed class GameRuntime : IDisposable
     {
         _current = this;
         if (seconds < 0) seconds = 0;
-        if (seconds > _options.MaxFrameSeconds) seconds = _options.MaxFrameSeconds;
         var t = Time;
         t.frameCount++;
+        if (seconds > _options.MaxFrameSeconds)
+        {
+            NoteDroppedTime(seconds - _options.MaxFrameSeconds);
+            seconds = _options.MaxFrameSeconds;
+        }
         t.unscaledDeltaTime = (float)seconds;
         double scaled = seconds * t.timeScale * t.baseTimeScale;
         t.deltaTime = (float)scaled;
@@ -172,6 +176,7 @@ public sealed class GameRuntime : IDisposable
             if (steps == _options.MaxFixedStepsPerFrame)
             {
                 // Cap the catch-up so a stalled frame does not spiral; the owed time is dropped.
+                NoteDroppedTime(t.Now - t.FixedNow);
                 t.FixedNow = t.Now;
                 break;
             }
@@ -196,6 +201,26 @@ public sealed class GameRuntime : IDisposable
             t.Now = frameNow;
             t.deltaTime = frameDelta;
         }
+    }
+
+    /// <summary>Shortest real time between two warnings about dropped time; a stall that lasts says so now and then, not every frame.</summary>
+    internal const double DroppedTimeWarningInterval = 10.0;
+
+    private double _droppedSeconds;
+    private int _droppedFrames;
+    private int _lastDroppedFrame = -1;
+    private double _lastDroppedWarning = double.NegativeInfinity;
+
+    private void NoteDroppedTime(double seconds)
+    {
+        _droppedSeconds += seconds;
+        if (_lastDroppedFrame != Time.frameCount) { _droppedFrames++; _lastDroppedFrame = Time.frameCount; }
+        if (Time.UnscaledNow - _lastDroppedWarning < DroppedTimeWarningInterval) return;
+        _lastDroppedWarning = Time.UnscaledNow;
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Running behind: {_droppedFrames} stalled frame{(_droppedFrames == 1 ? "" : "s")} dropped {_droppedSeconds:0.000} s of game time"));
+        _droppedSeconds = 0;
+        _droppedFrames = 0;
     }
 
     private void RunUpdate()
@@ -224,6 +249,9 @@ public sealed class GameRuntime : IDisposable
 
     internal void ReportException(Exception e, string where)
     {
+        // A handler reached by name (buttons, animation events, Invoke) fails inside reflection:
+        // the handler's own error is the one worth reading.
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
         if (_options.RethrowExceptions) throw new InvalidOperationException($"{where} failed", e);
     }

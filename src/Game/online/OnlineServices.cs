@@ -119,7 +119,17 @@ public sealed class OnlineServices : IDisposable
                     var options = iterations is int n
                         ? new ServicesOptions { SqlitePath = path, PasswordIterations = n }
                         : new ServicesOptions { SqlitePath = path };
-                    var running = await ServicesHost.StartAsync(options).ConfigureAwait(false);
+                    RunningServices running;
+                    try
+                    {
+                        running = await ServicesHost.StartAsync(options).ConfigureAwait(false);
+                    }
+                    catch (ServicesStartException e)
+                    {
+                        // Said once here; every call after this fails with it as a plain service failure.
+                        _rt.Log.Error("Online: " + e.Message);
+                        throw;
+                    }
                     lock (_gate)
                     {
                         if (_disposed) { _ = running.StopAsync(); throw new ObjectDisposedException(nameof(OnlineServices)); }
@@ -141,8 +151,7 @@ public sealed class OnlineServices : IDisposable
             using var response = await _client.GetAsync(uri).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException
-                                      or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException or ServicesStartException)
         {
             return DependencyStatus.UnavailableOther;
         }
