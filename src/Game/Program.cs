@@ -75,7 +75,6 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
-        GameBoot.CheatsEnabled = options.Cheats;
         var host = new WindowHost(new WindowOptions
         {
             Title = GameBoot.Title,
@@ -85,6 +84,7 @@ public static class Program
         });
         return host.Run(rt =>
         {
+            RunChoices.Of(rt).Cheats = options.Cheats;
             GameBoot.Configure(rt, options.ServicesUrl);
             GameBoot.Start(rt, options.Scene, options.Level);
             ShowStage.Attach(rt, options.Show);

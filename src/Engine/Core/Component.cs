@@ -134,6 +134,17 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
 
+    /// <summary>Runs <paramref name="action"/> on the game thread in the next frame, unless this behaviour is destroyed by then. Any thread may call it.</summary>
+    public void Post(Action action) => Runtime.Post(() => { if (!Destroyed) action(); });
+
+    /// <summary>Takes a task's outcome on the game thread in the frame after it ends; not at all once this behaviour is destroyed.</summary>
+    public void ContinueOnGameThread(Task task, Action<Task> then)
+        => Runtime.ContinueOnGameThread(task, t => { if (!Destroyed) then(t); });
+
+    /// <inheritdoc cref="ContinueOnGameThread(Task, Action{Task})"/>
+    public void ContinueOnGameThread<T>(Task<T> task, Action<Task<T>> then)
+        => Runtime.ContinueOnGameThread(task, t => { if (!Destroyed) then(t); });
+
     /// <summary>Call a named parameterless method later, in game time (animation events and buttons use names too).</summary>
     public void Invoke(string methodName, float delaySeconds)
         => StartCoroutine(InvokeLater(methodName, delaySeconds));

@@ -80,6 +80,7 @@ public sealed class CoroutineScheduler
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        _rt.CheckThread();
         var co = new Coroutine(owner, routine);
         if (!owner.gameObject.activeInHierarchy || owner.Destroyed)
         {

@@ -139,6 +139,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.MakeCurrent();
         Runtime.Shutdown();
         Runtime.Dispose();
         if (_ownedDataDir != null)
