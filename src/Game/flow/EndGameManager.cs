@@ -43,6 +43,20 @@ public sealed class EndGameManager : Behaviour
         goalManager = FindObjectOfType<GoalManager>();
         SetGameType();
         SetupGame();
+        if (requirements.gameType == GameType.Time && !_holdsSpeed)
+        {
+            _holdsSpeed = true;
+            GameSettings.HoldNormalSpeed(Runtime, true);
+        }
+    }
+
+    private bool _holdsSpeed;
+
+    protected override void OnDestroy()
+    {
+        if (!_holdsSpeed) return;
+        _holdsSpeed = false;
+        GameSettings.HoldNormalSpeed(Runtime, false);
     }
 
     private void SetGameType()
@@ -70,7 +84,8 @@ public sealed class EndGameManager : Behaviour
     protected override void Update()
     {
         if (requirements.gameType != GameType.Time) return;
-        // Fast animations must not shorten a timed level: the clock of a time limit counts at normal speed.
+        // A time level holds the game at normal speed (fast animations would make it easier); should
+        // anything run it faster all the same, the limit still counts real seconds.
         timerSeconds -= Time.deltaTime / Time.baseTimeScale;
         if (timerSeconds <= TickSlack)
         {

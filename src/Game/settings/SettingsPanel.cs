@@ -123,13 +123,13 @@ public sealed class SettingsPanel : Behaviour
         p.hintsToggle = ToggleRow(panel, "Hints", "hint", y += 105);
         p.fullScreenToggle = ToggleRow(panel, "Full screen", "fullscreen", y += 105);
 
-        float closeX = leave == null ? 0 : 150, closeWidth = leave == null ? 330 : 270;
+        float closeX = leave == null ? 0 : 150, closeWidth = leave == null ? 330 : 270, font = leave == null ? 46 : 40;
         p.closeButton = SceneKit.WithIcon(SceneKit.Button(panel, "Settings Close Button", pausesGame ? "Resume" : "Done",
-            0.5f, 1f, closeX, -80, closeWidth, 110, p.Close, SceneKit.Mint, 46), pausesGame ? "play" : "check");
+            0.5f, 1f, closeX, -80, closeWidth, 110, p.Close, SceneKit.Mint, font), pausesGame ? "play" : "check");
         if (leave != null)
         {
             p.leaveButton = SceneKit.WithIcon(SceneKit.Button(panel, "Leave Button", "Leave", 0.5f, 1f, -150, -80, 270, 110,
-                () => { p.Close(); leave(); }, SceneKit.Caramel, 46), "home");
+                () => { p.Close(); leave(); }, SceneKit.Caramel, font), "home");
         }
         SceneKit.Label(panel, pausesGame ? "Esc: resume" : "Esc: close", 0.5f, 1f, 500, 40, 28, SceneKit.Chocolate, y: -168, name: "Escape Hint");
         container.SetActive(false);

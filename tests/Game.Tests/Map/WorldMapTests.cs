@@ -72,9 +72,21 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
+    public void A_level_never_won_shows_no_rating_whatever_an_older_game_stored()
+    {
+        // Level 2 open but level 3 still locked: level 2 was never won.
+        OpenMap(r => { r.isActive[1] = true; r.stars[1] = 2; });
+        var opener = Look(2).GetComponent<PlayPopupOpener>()!;
+        Assert.Equal(MapTemplates.MuffinUnlit, opener.leftStarImage!.color);
+        Assert.Equal(MapTemplates.MuffinUnlit, opener.middleStarImage!.color);
+        var popup = OpenPopupOf(2);
+        Assert.Equal(MapTemplates.MuffinUnlit, popup.leftStarImage!.color);
+    }
+
+    [Fact]
     public void A_rating_outside_zero_to_three_leaves_the_muffins_as_made()
     {
-        OpenMap(r => r.stars[0] = 7);
+        OpenMap(r => { r.stars[0] = 7; r.isActive[1] = true; });
         var opener = Look(1).GetComponent<PlayPopupOpener>()!;
         Assert.Equal(MapTemplates.MuffinUnlit, opener.leftStarImage!.color);
         var before = opener.leftStarImage.color;
@@ -87,7 +99,7 @@ public class WorldMapTests : IDisposable
     [Fact]
     public void Opening_a_level_shows_its_number_and_rating_and_stores_the_level_with_a_flush()
     {
-        OpenMap(r => { r.isActive[1] = true; r.stars[1] = 2; });
+        OpenMap(r => { r.isActive[1] = true; r.isActive[2] = true; r.stars[1] = 2; });
         int flushes = Rt.Prefs.SaveCount;
         var popup = OpenPopupOf(2);
         Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.Level));
