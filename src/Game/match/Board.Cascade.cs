@@ -67,10 +67,10 @@ public sealed partial class Board
         if (piece == null) return;
         if (goalManager.Exists())
         {
-            goalManager!.CompareGoal(piece.tag);
+            goalManager.CompareGoal(piece.tag);
             goalManager.UpdateGoals();
         }
-        if (soundManager.Exists()) soundManager!.PlayRandomDestroyNoise();
+        if (soundManager.Exists()) soundManager.PlayRandomDestroyNoise();
         if (isLockTiles)
         {
             var c = piece.GetComponent<Circle>();
@@ -90,7 +90,7 @@ public sealed partial class Board
             Destroy(piece);
             allCircles[column, row] = null;
         }
-        if (scoreManager.Exists()) scoreManager!.IncreaseScore(basePieceValue * streakValue);
+        if (scoreManager.Exists()) scoreManager.IncreaseScore(basePieceValue * streakValue);
     }
 
     private (Prefab? Burst, float Life) BurstFor(string tag) => tag switch
@@ -176,7 +176,7 @@ public sealed partial class Board
             var c = piece.GetComponent<Circle>()!;
             if (c.isCollectable && backGroundExitTiles[column, row] && goalManager.Exists())
             {
-                goalManager!.CompareGoal(piece.tag);
+                goalManager.CompareGoal(piece.tag);
                 goalManager.UpdateGoals();
                 Destroy(piece);
                 allCircles[column, k] = null;
@@ -214,7 +214,7 @@ public sealed partial class Board
         }
         yield return new WaitForSeconds(refillDelay * 1.2f - refillDelay);
         if (flagExitTutorial && tutorialController.Exists())
-            tutorialController!.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
+            tutorialController.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         Runtime.CollectGarbage();
         streakValue = 1;
         destroyRoutine = false;
