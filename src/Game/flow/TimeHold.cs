@@ -30,7 +30,7 @@ internal sealed class TimeHold
         if (!_holding) return;
         _holding = false;
         owner.Time.timeScale = _savedTimeScale;
-        if (_controller.Exists()) _controller!.isTimeOk = _savedTimeOk;
+        if (_controller.Exists()) _controller.isTimeOk = _savedTimeOk;
         _controller = null;
     }
 }

@@ -19,7 +19,7 @@ public sealed class LifeManager : Behaviour
     /// <summary>Seconds to the next life, or during a bonus period to the next hour mark.</summary>
     public float timeRemaining = 30f;
 
-    private SaveData? Record => gameData.Exists() ? gameData!.saveData : null;
+    private SaveData? Record => gameData.Exists() ? gameData.saveData : null;
 
     // What the labels show, so they are written only when it changes.
     private int _shownCount = int.MinValue;

@@ -11,7 +11,7 @@ public sealed class PlayPopupOpener : PopupOpener
         if (popup != null && levelController != null)
         {
             int n = levelController.level;
-            var record = gameData.Exists() ? gameData!.saveData : null;
+            var record = gameData.Exists() ? gameData.saveData : null;
             int stars = MuffinTint.StoredRating(record, n) ?? 0;
             popup.SetLevelTitle(n);
             popup.SetAchievedStars(stars);
@@ -113,7 +113,7 @@ public sealed class PlayPopup : Popup
     public void StartLevelGame()
     {
         gameData ??= FindObjectOfType<GameData>();
-        var record = gameData.Exists() ? gameData!.saveData : null;
+        var record = gameData.Exists() ? gameData.saveData : null;
         if (record == null) return;
         if (!LifeRules.CanPlay(record, PlayerPrefs, Runtime.Clock))
         {
@@ -131,7 +131,7 @@ public sealed class PlayPopup : Popup
 
     protected override void Update()
     {
-        if (!_tellingNoLives || !gameData.Exists() || gameData!.saveData == null) return;
+        if (!_tellingNoLives || !gameData.Exists() || gameData.saveData == null) return;
         ShowNoLives(gameData.saveData);
     }
 
@@ -172,7 +172,7 @@ public sealed class EnableBooster : Behaviour
         amountCircleGO = circle;
         if (isSelected) return;
         var badge = circle.GetComponent<SetAmountCircle>();
-        var record = gameData.Exists() ? gameData!.saveData : null;
+        var record = gameData.Exists() ? gameData.saveData : null;
         if (badge == null || record == null) return;
         if (isCherry) badge.setTextAmount(record.quantityCherryBombBooster);
         else if (isCassata) badge.setTextAmount(record.quantityCassataBooster);
