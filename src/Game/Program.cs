@@ -83,7 +83,7 @@ public static class Program
     {
         Engine.DataDirectory dataDir;
         Engine.DataFolderLock? folderLock;
-        string folder = options.DataDir ?? Engine.DataDirectory.DefaultPath();
+        string folder = options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder);
         try
         {
             dataDir = new Engine.DataDirectory(folder);
@@ -101,9 +101,9 @@ public static class Program
         }
         using (folderLock)
         {
-            GameBoot.CheatsEnabled = options.Cheats;
             var host = new WindowHost(new WindowOptions
             {
+                Title = GameBoot.Title,
                 DataDir = dataDir,
                 ScreenshotFile = options.ScreenshotFile,
                 ScreenshotAfterSeconds = options.ScreenshotAfter,
@@ -111,6 +111,7 @@ public static class Program
             });
             return host.Run(rt =>
             {
+                RunChoices.Of(rt).Cheats = options.Cheats;
                 GameBoot.Configure(rt, options.ServicesUrl);
                 GameBoot.Start(rt, options.Scene, options.Level);
                 ShowStage.Attach(rt, options.Show);

@@ -64,6 +64,10 @@ public sealed class LabPlay
     public Action<int, SwapSearch.Swap, Board>? OnMove { get; init; }
     /// <summary>Called once the play is over, with the board still live (null if the scene was left).</summary>
     public Action<PlayResult, Board?>? OnEnd { get; init; }
+    /// <summary>Called before the level opens, to give the play a player (a record, choices made on the map).</summary>
+    public Action<HeadlessHost>? Setup { get; init; }
+    /// <summary>Called last, with the host still running: to go on as a player would after the end.</summary>
+    public Action<HeadlessHost, PlayResult>? AfterEnd { get; init; }
 
     public PlayResult Run()
     {
@@ -82,6 +86,7 @@ public sealed class LabPlay
         Board? board = null;
         try
         {
+            Setup?.Invoke(host);
             host.LoadScene(SceneNames.Main);
             board = rt.FindObjectOfType<Board>() ?? throw new InvalidOperationException("the level scene has no board");
             Play(host, board, result);
@@ -92,6 +97,8 @@ public sealed class LabPlay
         }
         result.GameSeconds = host.Elapsed;
         try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
+        catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
+        try { AfterEnd?.Invoke(host, result); }
         catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
         return result;
     }
@@ -152,11 +159,13 @@ public sealed class LabPlay
             result.Moves++;
             result.MoveList.Add(swipe);
             var from = new Vector2(swipe.Column, swipe.Row);
-            bool lineMaking = !Scripted || SwapSearch.LineMakingSwaps(board).Contains(swipe);
+            // A swipe the board carries out as a swap must be taken (even one swapped back later).
+            // The board is at rest here, shuffle notice gone, so nothing may refuse it.
+            bool takes = SwapSearch.Takes(board, swipe);
             host.Swipe(from, from + swipe.Direction);
-            if (lineMaking && !Left() && board.currentState == GameState.move && board.IsSettled)
+            if (takes && !Left() && board.currentState == GameState.move && board.IsSettled)
             {
-                result.Violation = $"the swipe {swipe.Column},{swipe.Row},{swipe.Dir} makes a line but the board did not take it";
+                result.Violation = $"the swipe {swipe.Column},{swipe.Row},{swipe.Dir} is a swap the player may make but the board did not take it";
                 break;
             }
             if (!host.RunUntil(AtRest, SettleSeconds))

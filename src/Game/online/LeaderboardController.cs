@@ -1,12 +1,11 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
 namespace PastryMatch;
 
 /// <summary>
 /// Reads and writes the online score table ("all_scores", one record per account) and keeps the list
-/// of the best scores current while it runs. Database answers arrive on worker threads; they are queued
-/// and raised as this controller's events in its frame step, on the main thread.
+/// of the best scores current while it runs. Database answers arrive on worker threads; they are raised
+/// as this controller's events on the game thread, in the frame after they came.
 /// </summary>
 public class LeaderboardController : Behaviour
 {
@@ -30,7 +29,6 @@ public class LeaderboardController : Behaviour
 
     public bool initialized { get; private set; }
 
-    private readonly ConcurrentQueue<Action> _answers = new();
     private readonly Dictionary<string, UserScore> _records = new(StringComparer.Ordinal);
     private IDisposable? _follow;
     private int _initAtFrame = -1;
@@ -46,23 +44,20 @@ public class LeaderboardController : Behaviour
     {
         var services = Services;
         services.Attach();
-        services.CheckDependenciesAsync().ContinueWith(t =>
+        ContinueOnGameThread(services.CheckDependenciesAsync(), t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            _answers.Enqueue(() =>
+            if (status == DependencyStatus.Available)
             {
-                if (status == DependencyStatus.Available)
-                {
-                    Debug.Info("Firebase database ready.");
-                    _initAtFrame = Time.frameCount + 1;
-                }
-                else
-                {
-                    Debug.Error("Could not resolve all Firebase dependencies: " + status);
-                    GoOffline();
-                }
-            });
-        }, TaskScheduler.Default);
+                Debug.Info("Firebase database ready.");
+                _initAtFrame = Time.frameCount + 1;
+            }
+            else
+            {
+                Debug.Error("Could not resolve all Firebase dependencies: " + status);
+                GoOffline();
+            }
+        });
     }
 
     /// <summary>Says so, and tries again in a while: a server that comes back fills the table without a reopen.</summary>
@@ -76,7 +71,6 @@ public class LeaderboardController : Behaviour
 
     protected override void Update()
     {
-        while (_answers.TryDequeue(out var a)) a();
         if (_retryIn >= 0)
         {
             // Real seconds: the panel may be open over a scene whose time stands still.
@@ -99,8 +93,8 @@ public class LeaderboardController : Behaviour
             : new DbQuery(OrderBy: UserScore.ScorePath, LimitToLast: Math.Max(1, ScoresToRetrieve));
         _follow?.Dispose();
         _follow = Services.Database.Follow(AllScoresPath, query,
-            change => _answers.Enqueue(() => Apply(change)),
-            failure => _answers.Enqueue(() =>
+            change => Post(() => Apply(change)),
+            failure => Post(() =>
             {
                 Debug.Warning("The score table stopped following changes: " + OnlineText.Describe(failure));
                 GoOffline();
@@ -159,11 +153,11 @@ public class LeaderboardController : Behaviour
         Task write;
         try { write = Services.Database.SetValueAsync(AllScoresPath + "/" + key, map); }
         catch (ServiceException e) { write = Task.FromException(e); }
-        write.ContinueWith(t => _answers.Enqueue(() =>
+        ContinueOnGameThread(write, t =>
         {
             if (t.IsCompletedSuccessfully) OnScoreAdded?.Invoke(record);
             else Debug.Warning("Exception adding score: " + OnlineText.Describe(t.Exception));
-        }), TaskScheduler.Default);
+        });
     }
 
     private static bool IsWritableKey(string key) =>
@@ -178,7 +172,7 @@ public class LeaderboardController : Behaviour
             return;
         }
         var q = new DbQuery(OrderBy: UserScore.UserIdPath, StartAt: JsonValue.Create(userId), EndAt: JsonValue.Create(userId));
-        Services.Database.QueryAsync(AllScoresPath, q).ContinueWith(t => _answers.Enqueue(() =>
+        ContinueOnGameThread(Services.Database.QueryAsync(AllScoresPath, q), t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
@@ -190,7 +184,7 @@ public class LeaderboardController : Behaviour
                 .OrderByDescending(s => s!.score)
                 .FirstOrDefault();
             OnUserScoreUpdated?.Invoke(best);
-        }), TaskScheduler.Default);
+        });
     }
 
     protected override void OnDisable() => StopFollowing();

@@ -44,6 +44,9 @@ public static class TitleScene
         // The account panels (panelConfirm, panelLogin), the games-service and ranking buttons; the services start here.
         OnlinePanels.BuildTitle(canvas, controller, play.gameObject, column);
 
+        // A player file that could not be read is told about here, once.
+        LoadNoticePanel.Build(rt);
+
         // Back on the title means leaving the game: ask first.
         var quit = QuitQuestion(canvas);
         BackHandler.On(canvas, () => quit.SetActive(true), sceneLevel: true);
