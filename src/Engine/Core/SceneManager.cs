@@ -85,6 +85,7 @@ public sealed class SceneManager
         LoadCount++;
         build(_rt);
         _rt.FlushPending();
+        _rt.Log.Info($"Scene {name} opened");
         sceneLoaded?.Invoke(activeScene);
     }
 }

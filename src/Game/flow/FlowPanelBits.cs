@@ -112,7 +112,7 @@ public sealed class EarnedMuffins : Behaviour
     public int Shown { get; private set; }
 
     /// <summary>True once the count has reached the final score and every earned muffin is lit.</summary>
-    public bool Done => Shown == _final && _lit == Math.Min(muffins.Count, score?.muffinAchived ?? 0);
+    public bool Done => _shownFor >= CountSeconds && Shown == (score?.score ?? 0) && _lit == Math.Min(muffins.Count, score?.muffinAchived ?? 0);
 
     protected override void OnEnable()
     {

@@ -34,6 +34,7 @@ public class CelebrationTests
         var earned = f.Flow.WinPanel.GetComponentInChildren<EarnedMuffins>()!;
         Assert.True(f.Host.RunUntil(() => earned.Done, 5));
         Assert.Equal(f.Flow.Score.score, earned.Shown);
+        record = GameData.gameData!.saveData;
         Assert.Equal(earned.Shown, record.highScores[0]);
         Assert.Equal(f.Flow.Score.muffinAchived, record.stars[0]);
         Assert.Equal(record.highScores[0], PlayerFileReader.ReadFile(f.Rt.DataDir.File(PlayerFile.FileName)).Record!.highScores[0]);
