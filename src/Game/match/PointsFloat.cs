@@ -10,11 +10,15 @@ public sealed class PointsFloat : Behaviour
 {
     public const float Life = 1.3f;
     public const float Rise = 0.9f;
+    /// <summary>At most this many rise at once: a board-wide clear shows a few, not a cloud.</summary>
+    public const int MaxShown = 10;
 
     protected override void Start()
     {
         var board = FindWithTag("Board")?.GetComponent<Board>();
         if (board == null) return;
+        var shown = board.gameObject.GetComponent<Shown>() ?? board.gameObject.AddComponent<Shown>();
+        if (shown.count >= MaxShown) return;
         int points = board.basePieceValue * board.streakValue;
         var go = new GameObject(Runtime, "Points");
         go.transform.position = transform.position;
@@ -24,15 +28,25 @@ public sealed class PointsFloat : Behaviour
         text.color = Color.White;
         text.outline = Color.Hex(0x5A3422);
         text.sortingLayerName = "Foreground";
-        go.AddComponent<FloatUp>().text = text;
+        var up = go.AddComponent<FloatUp>();
+        up.text = text;
+        up.shown = shown;
+        shown.count++;
         Destroy(go, Life);
     }
+
+    /// <summary>How many points are rising over this board now.</summary>
+    internal sealed class Shown : Behaviour { public int count; }
 
     /// <summary>Rises at an easing pace and fades over its second half.</summary>
     private sealed class FloatUp : Behaviour
     {
         public TextMesh? text;
+        public Shown? shown;
         private float _t;
+
+        protected override void OnDestroy() { if (shown != null) shown.count--; }
+
         private Vector3 _from;
 
         protected override void Start() => _from = transform.position;
