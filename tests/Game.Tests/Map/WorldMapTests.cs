@@ -38,6 +38,27 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
+    public void Escape_leaves_the_map_for_the_title_and_on_the_title_asks_before_quitting()
+    {
+        OpenMap();
+        _host.TapKey(Key.Escape);
+        _host.Frames(2);
+        Assert.Equal(SceneNames.Title, Rt.Scenes.activeScene.name);
+        _host.Frames(2);
+        _host.TapKey(Key.Escape);
+        var question = Rt.Find("Quit Question");
+        Assert.NotNull(question);
+        Assert.False(Rt.QuitRequested);
+        // Escape again means stay; asked once more, Quit ends the game.
+        _host.TapKey(Key.Escape);
+        Assert.False(question!.activeSelf);
+        Assert.False(Rt.QuitRequested);
+        _host.TapKey(Key.Escape);
+        _host.Click(Rt.Find("Quit Button")!.GetComponent<Button>()!);
+        Assert.True(Rt.QuitRequested);
+    }
+
+    [Fact]
     public void A_level_a_win_just_opened_plays_its_unlocking_once_and_a_first_visit_plays_nothing()
     {
         var data = GameData.Create(Rt, 5);

@@ -60,6 +60,28 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.False(game.Prefs.HasKey(PrefKeys.MailId));
     }
 
+    [Fact]
+    public void The_login_panel_is_a_form_the_keyboard_can_fill_and_send()
+    {
+        var email = ServerFixture.NewEmail();
+        using var game = new OnlineGame(server.BaseAddress).OpenTitle();
+        var auth = game.Auth;
+        auth.login_ui!.SetActive(true);
+        game.Host.Frames(1);
+        // The keyboard starts in the first empty field; Tab goes on to the password.
+        Assert.True(auth.emailLoginField!.isFocused);
+        game.Host.Type("nobody" + email);
+        game.Host.TapKey(Key.Tab);
+        Assert.True(auth.passwordLoginField!.isFocused);
+        game.Host.Type(Password);
+        game.Host.TapKey(Key.Enter);
+        game.Until(() => auth.warningLoginText!.text.Length > 0, "the login answer");
+        Assert.Equal("Account does not exist", auth.warningLoginText!.text);
+        // Putting it right clears the old error at the first key.
+        game.Host.TapKey(Key.Backspace);
+        Assert.Equal("", auth.warningLoginText.text);
+    }
+
     [Theory]
     [InlineData("", Password, Password, "Missing Username")]
     [InlineData("Flour", Password, "rolling-pin-43", "Password Does Not Match!")]
