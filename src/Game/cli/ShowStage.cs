@@ -47,14 +47,23 @@ public sealed class ShowStage : Behaviour
                 }
                 break;
             case "play" or "win" or "lose" or "pause" or "leave" or "tap":
-                FlowSceneParts.PressStart(Runtime);
+                // The start panel's own button, as the player taps it (the level is under way from then on).
+                if (FindObjectOfType<LevelFlow>()?.parts?.StartButton is { } start) start.Click();
+                else FlowSceneParts.PressStart(Runtime);
                 // Boosters are placed and the board opens for play a second into the level.
                 yield return new WaitForSecondsRealtime(1.2f);
                 if (stage == "pause") FindObjectOfType<SettingsPanel>()?.Open();
                 if (stage == "win") Win();
                 if (stage == "lose") FindObjectOfType<EndGameManager>()?.LoseGame();
                 // Escape in a level in play: the question before a life is lost.
-                if (stage == "leave") FindObjectOfType<LevelExit>()?.Back();
+                // (The player record a player coming from the map has; a level opened straight from
+                // the command line has none yet, and without one there is nothing to ask about.)
+                if (stage == "leave")
+                {
+                    GameData.Ensure(Runtime);
+                    yield return null;
+                    FindObjectOfType<LevelExit>()?.Back();
+                }
                 if (stage == "tap") TapMiddlePiece();
                 break;
         }

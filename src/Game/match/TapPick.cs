@@ -82,11 +82,13 @@ public sealed class TapPick : Behaviour
             for (int x = 0; x < n; x++)
             {
                 float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-                float ring = MathF.Max(0f, 1f - MathF.Abs(d - 0.88f) / 0.1f);
-                float glow = MathF.Max(0f, 1f - MathF.Abs(d - 0.84f) / 0.22f) * 0.45f;
-                float a = MathF.Min(1f, ring + glow);
+                // A bright white ring in a thick golden halo, strong enough to read over any pastry.
+                float ring = MathF.Max(0f, 1f - MathF.Abs(d - 0.9f) / 0.07f);
+                float halo = MathF.Max(0f, 1f - MathF.Abs(d - 0.86f) / 0.16f);
+                float glow = MathF.Max(0f, 1f - MathF.Abs(d - 0.8f) / 0.3f) * 0.35f;
+                float a = MathF.Min(1f, ring + halo * 0.9f + glow);
                 if (a <= 0) continue;
-                img.Set(x, y, Color.Lerp(Color.Hex(0xFFC45C), Color.White, ring).WithAlpha(a));
+                img.Set(x, y, Color.Lerp(Color.Hex(0xFFA62B), Color.White, ring).WithAlpha(a));
             }
         return img;
     }, 96f);
