@@ -16,7 +16,7 @@ public sealed class GamesIdentityTests(ServerFixture server) : IClassFixture<Ser
     }
 
     [Fact]
-    public void An_install_signs_in_with_its_own_secret_and_a_copied_id_is_worth_nothing()
+    public async Task An_install_signs_in_with_its_own_secret_and_a_copied_id_is_worth_nothing()
     {
         using var first = new OnlineGame(server.BaseAddress).OpenTitle();
         SignInToGames(first);
@@ -41,7 +41,7 @@ public sealed class GamesIdentityTests(ServerFixture server) : IClassFixture<Ser
         first.Services.Games.SignOut();
         var again = first.Services.Games.AuthenticateAsync();
         first.Until(() => again.IsCompleted, "the second sign-in");
-        Assert.True(again.Result);
+        Assert.True(await again);
         Assert.Equal(id, first.Prefs.GetString(ServicePrefs.GamesPlayerKey));
     }
 
