@@ -205,26 +205,7 @@ public sealed class TestServer : IAsyncDisposable
     /// </summary>
     public HttpClient ClientFrom(string sourceIp)
     {
-        var local = IPAddress.Parse(sourceIp);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        var client = new HttpClient(handler) { BaseAddress = Services.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        var client = PastryMatch.Services.Load.SourceAddress.Client(Services.BaseAddress, sourceIp);
         lock (_clients) _clients.Add(client);
         return client;
     }

@@ -32,29 +32,7 @@ public class ServerFixture : IAsyncLifetime
     protected virtual ServicesOptions Configure(ServicesOptions options) => options;
 
     /// <summary>A client whose connections come from another loopback address, as another machine's would.</summary>
-    public HttpClient ClientFrom(string sourceIp)
-    {
-        var local = System.Net.IPAddress.Parse(sourceIp);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(new System.Net.IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
-    }
+    public HttpClient ClientFrom(string sourceIp) => PastryMatch.Services.Load.SourceAddress.Client(Server.BaseAddress, sourceIp);
 
     public async Task DisposeAsync()
     {
