@@ -72,6 +72,7 @@ public static class ServicesHost
             var context = new ServiceContext(store, options.Clock, options, new PasswordHasher(options.PasswordIterations), new UrlSigner(key))
             {
                 Streams = new Realtime.StreamHubs(store, new ReadBudget(options.MaxReadLeaves, options.MaxReadBytes), loggerFactory.CreateLogger("PastryMatch.Services.Streams")),
+                Reads = new ReadCache(store.Changes),
             };
             builder.Services.AddSingleton(context);
             RateLimits.Add(builder.Services, options);
@@ -194,6 +195,7 @@ public sealed class RunningServices : IAsyncDisposable
             await _app.DisposeAsync();
             await Store.DisposeAsync();
             Context.Hasher.Dispose();
+            Context.Reads.Dispose();
             _loggerFactory.Dispose();
             _housekeeping.Dispose();
         }

@@ -56,8 +56,8 @@ public sealed record ServicesOptions
     public int MaxStreamsPerClient { get; init; } = 4;
 
     /// <summary>The most leaves (scalars) and bytes one read or one stream's opening may gather.</summary>
-    public int MaxReadLeaves { get; init; } = 10_000;
-    public int MaxReadBytes { get; init; } = 2 * 1024 * 1024;
+    public int MaxReadLeaves { get; init; } = 5_000;
+    public int MaxReadBytes { get; init; } = 1024 * 1024;
 
     /// <summary>Per account: total bytes and number of stored files.</summary>
     public long FileQuotaBytes { get; init; } = 4 * 1024 * 1024;
@@ -100,8 +100,11 @@ public readonly record struct ScoreRange(long Min, long Max)
     public bool Contains(long score) => score >= Min && score <= Max;
 }
 
-/// <summary>A token bucket: <see cref="Burst"/> requests at once, then <see cref="PerSecond"/> on average.</summary>
-public readonly record struct RateLimit(int Burst, double PerSecond);
+/// <summary>
+/// A token bucket: <see cref="Burst"/> requests at once, then <see cref="PerSecond"/> on average;
+/// with <see cref="InFlight"/> above 0, also no more than that many unanswered at a time.
+/// </summary>
+public readonly record struct RateLimit(int Burst, double PerSecond, int InFlight = 0);
 
 /// <summary>
 /// Request budgets per client machine (IPv4 address or IPv6 /64) and, for writes, per signed-in
@@ -112,14 +115,17 @@ public sealed record RateLimitOptions
     /// <summary>Every request of one machine.</summary>
     public RateLimit Requests { get; init; } = new(600, 100);
 
-    /// <summary>Account registrations of one machine: 5 at once, then 10 an hour.</summary>
-    public RateLimit Registrations { get; init; } = new(5, 10 / 3600.0);
+    /// <summary>Reads of the realtime database and the leaderboards by one machine.</summary>
+    public RateLimit Reads { get; init; } = new(60, 20);
+
+    /// <summary>Account registrations of one machine: 5 at once, then 10 an hour, one at a time (each costs a password hash).</summary>
+    public RateLimit Registrations { get; init; } = new(5, 10 / 3600.0, InFlight: 1);
 
     /// <summary>Games-service sign-ins of one machine.</summary>
     public RateLimit GamesSignIns { get; init; } = new(20, 1 / 30.0);
 
-    /// <summary>Login requests of one machine, right or wrong.</summary>
-    public RateLimit Logins { get; init; } = new(20, 1 / 3.0);
+    /// <summary>Login requests of one machine, right or wrong: 20 at once, then one every 3 s, four at a time.</summary>
+    public RateLimit Logins { get; init; } = new(20, 1 / 3.0, InFlight: 4);
 
     /// <summary>Writes (tree, files, scores, profile) of one account or games-service player.</summary>
     public RateLimit Writes { get; init; } = new(30, 1);
@@ -128,6 +134,7 @@ public sealed record RateLimitOptions
     public static RateLimitOptions Unlimited { get; } = new()
     {
         Requests = new(1_000_000, 1_000_000),
+        Reads = new(1_000_000, 1_000_000),
         Registrations = new(1_000_000, 1_000_000),
         GamesSignIns = new(1_000_000, 1_000_000),
         Logins = new(1_000_000, 1_000_000),

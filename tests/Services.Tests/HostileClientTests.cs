@@ -129,11 +129,13 @@ public class HostileClientTests
     [Theory, Sqlite, Postgres]
     public async Task Concurrent_wrong_guesses_are_counted_before_the_hash_so_the_limit_holds(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend, o => o with { MaxFailedLogins = 5, PasswordIterations = 50_000 });
+        await using var server = await TestServer.StartAsync(backend, o => o with { MaxFailedLoginsPerAddress = 5, PasswordIterations = 50_000 });
         await server.RegisterAndLoginAsync("ann@example.com", "croissant");
         var before = server.Services.Context.Hasher.Derivations;
+        // Ten machines, four guesses each, all at once.
+        var machines = Enumerable.Range(0, 10).Select(m => server.ClientFrom($"127.0.3.{m + 1}")).ToList();
         var guesses = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            server.PostJsonAsync("/v1/accounts/login", new { email = "ann@example.com", password = "guess" + i })));
+            machines[i % 10].PostAsync("/v1/accounts/login", Login("ann@example.com", "guess" + i))));
         Assert.Equal(5, guesses.Count(r => r.StatusCode == HttpStatusCode.BadRequest));
         Assert.Equal(35, guesses.Count(r => r.StatusCode == HttpStatusCode.TooManyRequests));
         Assert.Equal(5, server.Services.Context.Hasher.Derivations - before);

@@ -81,7 +81,7 @@ internal static class AccountsApi
             await s.Hasher.DummyVerifyAsync(password, ct);
             throw ApiException.Bad(ErrorCodes.NoAccount, "no account for this e-mail address");
         }
-        if (!await s.Hasher.VerifyAsync(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash, ct))
+        if (!await s.Hasher.VerifyAsync(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash, known, ct))
             throw ApiException.Bad(ErrorCodes.WrongPassword, "wrong password");
 
         // The owner is in: whatever guesses were counted against the address are forgotten.

@@ -51,7 +51,8 @@ internal static class DbApi
             return;
         }
         string json;
-        if (query.IsEmpty) json = (await s.Store.GetAsync(path, ctx.RequestAborted, s.ReadBudget))?.ToJsonString() ?? "null";
+        if (query.IsEmpty)
+            json = await s.Reads.GetAsync(path, async () => (await s.Store.GetAsync(path, ctx.RequestAborted, s.ReadBudget))?.ToJsonString() ?? "null");
         else json = ChildrenJson(await s.Store.QueryAsync(path, query, ctx.RequestAborted, s.ReadBudget)).ToJsonString();
         ctx.Response.ContentType = "application/json";
         await ctx.Response.WriteAsync(json, ctx.RequestAborted);

@@ -20,7 +20,7 @@ internal static class GamesApi
     {
         app.MapPost("/v1/games/signin", SignIn).RequireRateLimiting(RateLimits.GamesSignIn);
         app.MapPost("/v1/leaderboards/{id}/scores", Submit).RequireRateLimiting(RateLimits.Write);
-        app.MapGet("/v1/leaderboards/{id}", Top);
+        app.MapGet("/v1/leaderboards/{id}", Top).RequireRateLimiting(RateLimits.Read);
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ServiceContext s)

@@ -8,8 +8,8 @@ namespace PastryMatch.Services.Api;
 
 /// <summary>
 /// The request budgets, on ASP.NET Core's rate limiter: every machine has a budget for all its
-/// requests, and tighter ones for registrations, logins and games-service sign-ins; writes are
-/// budgeted per signed-in account or player; event streams are limited per machine by how many
+/// requests, and tighter ones for reads, registrations, logins and games-service sign-ins; writes
+/// are budgeted per signed-in account or player; event streams are limited per machine by how many
 /// are open at once. Past a budget the answer is 429 in the API's error shape, with Retry-After.
 /// </summary>
 internal static class RateLimits
@@ -30,7 +30,7 @@ internal static class RateLimits
             o.AddPolicy(Read, ctx => DbApi.IsStream(ctx.Request.Path.Value ?? "")
                 ? RateLimitPartition.GetConcurrencyLimiter("streams:" + ServiceContext.ClientKey(ctx),
                     _ => new ConcurrencyLimiterOptions { PermitLimit = options.MaxStreamsPerClient, QueueLimit = 0 })
-                : RateLimitPartition.GetNoLimiter(""));
+                : Bucket("reads:" + ServiceContext.ClientKey(ctx), r.Reads));
             o.OnRejected = (context, ct) =>
             {
                 var ctx = context.HttpContext;
@@ -50,13 +50,19 @@ internal static class RateLimits
         var (period, tokens) = limit.PerSecond >= 1
             ? (TimeSpan.FromSeconds(1), (int)Math.Round(limit.PerSecond))
             : (TimeSpan.FromSeconds(1 / limit.PerSecond), 1);
-        return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        TokenBucketRateLimiterOptions Options(bool auto) => new()
         {
             TokenLimit = limit.Burst,
             TokensPerPeriod = tokens,
             ReplenishmentPeriod = period,
             QueueLimit = 0,
-            AutoReplenishment = false,
-        });
+            AutoReplenishment = auto,
+        };
+        if (limit.InFlight <= 0) return RateLimitPartition.GetTokenBucketLimiter(key, _ => Options(auto: false));
+        // Each of these costs a password hash: a machine also has only a few unanswered at a time.
+        // Chained, the bucket tops itself up.
+        return RateLimitPartition.Get(key, _ => RateLimiter.CreateChained(
+            new TokenBucketRateLimiter(Options(auto: true)),
+            new ConcurrencyLimiter(new ConcurrencyLimiterOptions { PermitLimit = limit.InFlight, QueueLimit = 0 })));
     }
 }

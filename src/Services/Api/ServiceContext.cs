@@ -24,6 +24,7 @@ internal sealed class ServiceContext(IServiceStore store, TimeProvider clock, Se
     public PasswordHasher Hasher { get; } = hasher;
     public UrlSigner Signer { get; } = signer;
     public required Realtime.StreamHubs Streams { get; init; }
+    public required ReadCache Reads { get; init; }
 
     /// <summary>Server-sent event streams open on this instance, and those of them not on the score table's query.</summary>
     public int OpenStreams, OpenGeneralStreams;

@@ -11,9 +11,11 @@ namespace PastryMatch.Services.Load;
 
 /// <summary>
 /// Load and crash checks against a services instance on loopback, run as
-///   PastryMatch.Services load  [--clients 200] [--seconds 30] [--abuse 0] [--think-ms 1000] [--postgres CS] [--password-iterations N]
-///   PastryMatch.Services crash [--clients 200] [--seconds 20] [--postgres CS] [--password-iterations N]
-/// Both start the server as a child process on a free 127.0.0.1 port with a fresh database.
+///   PastryMatch.Services load  [--clients 200] [--seconds 30] [--abuse 0] [--think-ms 1000] [--password-iterations N]
+///   PastryMatch.Services crash [--clients 200] [--seconds 20] [--password-iterations N]
+/// Both start the server as a child process on a free 127.0.0.1 port with a fresh database: a
+/// SQLite file, or a new schema on the PostgreSQL server named by PASTRY_POSTGRES (a connection
+/// string, kept out of every command line).
 /// Every honest client plays from a loopback address of its own (127.10.x.y), as players on their
 /// own machines do: it keeps one stream of the game's score-table query open and, between pauses
 /// of about --think-ms, reads and posts scores, reads the leaderboard, saves and restores its cloud
@@ -30,7 +32,7 @@ internal static class LoadTool
     {
         var mode = args[0];
         int clients = 200, seconds = mode == "crash" ? 20 : 30, iterations = 600_000, abuse = 0, think = 1000;
-        string? postgres = null;
+        var postgres = Environment.GetEnvironmentVariable("PASTRY_POSTGRES") is { Length: > 0 } cs ? cs : null;
         for (var i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -43,7 +45,6 @@ internal static class LoadTool
                     case "--seconds": seconds = Int(); break;
                     case "--abuse": abuse = Int(); break;
                     case "--think-ms": think = Int(); break;
-                    case "--postgres": postgres = Next(); break;
                     case "--password-iterations": iterations = Int(); break;
                     default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
                 }
@@ -448,8 +449,9 @@ internal static class LoadTool
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     /// <summary>
-    /// Abusive machines: each opens root streams and keeps them, reads the whole tree, registers
-    /// throw-away accounts and guesses honest players' passwords, as fast as it is answered.
+    /// Abusive machines: each, on eight connections at once, opens root streams and keeps them,
+    /// reads the whole tree, registers throw-away accounts and guesses honest players' passwords,
+    /// as fast as it is answered.
     /// </summary>
     private sealed class Abuse(Uri baseAddress, int machines, IReadOnlyList<string> victims)
     {
@@ -459,17 +461,26 @@ internal static class LoadTool
         public async Task RunAsync(CancellationToken ct)
         {
             if (machines == 0) return;
-            await Task.WhenAll(Enumerable.Range(0, machines).Select(m => Task.Run(() => MachineAsync(m, ct))));
+            var work = new List<Task>();
+            for (var m = 0; m < machines; m++)
+            {
+                var http = ClientFrom(baseAddress, Loopback(20, m), 64);
+                var machine = m;
+                work.Add(Task.WhenAll(Enumerable.Range(0, Parallel).Select(k => Task.Run(() => LoopAsync(http, machine, k, ct))))
+                    .ContinueWith(_ => http.Dispose(), TaskScheduler.Default));
+            }
+            await Task.WhenAll(work);
         }
 
-        private async Task MachineAsync(int m, CancellationToken ct)
+        private const int Parallel = 8;
+
+        private async Task LoopAsync(HttpClient http, int m, int k, CancellationToken ct)
         {
-            using var http = ClientFrom(baseAddress, Loopback(20, m), 32);
             var held = new List<HttpResponseMessage>();
-            var rng = new Random(1000 + m);
+            var rng = new Random(1000 + m * Parallel + k);
             try
             {
-                for (var n = 0; !ct.IsCancellationRequested; n++)
+                for (var n = k; !ct.IsCancellationRequested; n++)
                 {
                     try
                     {
@@ -479,7 +490,7 @@ internal static class LoadTool
                                 // Root streams, kept open: the machine's few slots, then 429s.
                                 var res = await http.GetAsync("/v1/db/stream", HttpCompletionOption.ResponseHeadersRead, ct);
                                 Count("root-stream", res.StatusCode);
-                                if (res.IsSuccessStatusCode && held.Count < 20) held.Add(res);
+                                if (res.IsSuccessStatusCode && held.Count < 4) held.Add(res);
                                 else res.Dispose();
                                 break;
                             case 1:
@@ -487,7 +498,7 @@ internal static class LoadTool
                                 break;
                             case 2:
                                 using (var reg = await http.PostAsync("/v1/accounts/register",
-                                    Json(new { email = $"bot{m}.{n}.{Guid.NewGuid().ToString("N")[..6]}@spam.example", password = "bot-password" }), ct))
+                                    Json(new { email = $"bot{m}.{k}.{n}.{Guid.NewGuid().ToString("N")[..6]}@spam.example", password = "bot-password" }), ct))
                                     Count("register", reg.StatusCode);
                                 break;
                             default:

@@ -9,7 +9,7 @@ namespace PastryMatch.Services.Load;
 /// </summary>
 internal static class SourceAddress
 {
-    public static SocketsHttpHandler Handler(IPAddress source, int connections = 8) => new()
+    public static SocketsHttpHandler Handler(IPAddress source, int connections = 64) => new()
     {
         MaxConnectionsPerServer = connections,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -30,6 +30,6 @@ internal static class SourceAddress
         },
     };
 
-    public static HttpClient Client(Uri baseAddress, string source, int connections = 8) =>
+    public static HttpClient Client(Uri baseAddress, string source, int connections = 64) =>
         new(Handler(IPAddress.Parse(source), connections)) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
 }

@@ -7,15 +7,17 @@ namespace PastryMatch.Services.Security;
 /// <summary>
 /// PBKDF2-HMAC-SHA256 with a 16-byte random salt per account and a 32-byte key. The iteration
 /// count is stored with each hash so it can be raised later without breaking old accounts.
-/// Hashing is CPU-heavy, so it runs in two bounded queues: logins may use every core, new
-/// registrations only a quarter of them, so a flood of registrations cannot hold logins up.
-/// A queue that is full answers at once (<see cref="HasherBusyException"/>) instead of growing.
+/// Hashing is CPU-heavy, so it runs in three bounded lanes: logins from a device that logged in to
+/// the account before (a guesser has no such device), other logins, and new registrations, each
+/// with a share of the cores. A flood of registrations or of guesses fills only its own lane, so
+/// the players who come back to their accounts are checked at once. A lane that is full answers
+/// at once (<see cref="HasherBusyException"/>) instead of growing.
 /// </summary>
 internal sealed class PasswordHasher : IDisposable
 {
     public const int DefaultIterations = 600_000;
     private const int SaltBytes = 16, KeyBytes = 32;
-    private readonly ConcurrencyLimiter _logins, _registrations;
+    private readonly ConcurrencyLimiter _knownDevices, _logins, _registrations;
     private readonly byte[] _dummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
     private long _derivations;
 
@@ -23,14 +25,13 @@ internal sealed class PasswordHasher : IDisposable
     {
         Iterations = iterations >= 1 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
         var cores = Environment.ProcessorCount;
-        _logins = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
+        static ConcurrencyLimiter Lane(int permits, int queue) => new(new ConcurrencyLimiterOptions
         {
-            PermitLimit = cores, QueueLimit = 1024, QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+            PermitLimit = Math.Max(1, permits), QueueLimit = queue, QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
         });
-        _registrations = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
-        {
-            PermitLimit = Math.Max(1, cores / 4), QueueLimit = 64, QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-        });
+        _knownDevices = Lane(cores / 2, 1024);
+        _logins = Lane(cores / 2, 256);
+        _registrations = Lane(cores / 4, 64);
     }
 
     public int Iterations { get; }
@@ -39,7 +40,7 @@ internal sealed class PasswordHasher : IDisposable
     public long Derivations => Interlocked.Read(ref _derivations);
 
     /// <summary>Hashing work waiting or running, for the metrics.</summary>
-    public long Queued => (_logins.GetStatistics()?.CurrentQueuedCount ?? 0) + (_registrations.GetStatistics()?.CurrentQueuedCount ?? 0);
+    public long Queued => new[] { _knownDevices, _logins, _registrations }.Sum(l => l.GetStatistics()?.CurrentQueuedCount ?? 0);
 
     public async Task<(byte[] Hash, byte[] Salt, int Iterations)> HashAsync(string password, CancellationToken ct)
     {
@@ -48,9 +49,10 @@ internal sealed class PasswordHasher : IDisposable
         return (hash, salt, Iterations);
     }
 
-    public async Task<bool> VerifyAsync(string password, byte[] salt, int iterations, byte[] expected, CancellationToken ct)
+    /// <param name="knownDevice">the login comes with a device key of this account</param>
+    public async Task<bool> VerifyAsync(string password, byte[] salt, int iterations, byte[] expected, bool knownDevice, CancellationToken ct)
     {
-        var actual = await DeriveAsync(_logins, password, salt, iterations, ct);
+        var actual = await DeriveAsync(knownDevice ? _knownDevices : _logins, password, salt, iterations, ct);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
@@ -68,6 +70,7 @@ internal sealed class PasswordHasher : IDisposable
 
     public void Dispose()
     {
+        _knownDevices.Dispose();
         _logins.Dispose();
         _registrations.Dispose();
     }
