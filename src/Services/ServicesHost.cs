@@ -49,7 +49,7 @@ public static class ServicesHost
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             // Endpoints and certificates of the standard Kestrel section, when a settings file gives one.
             if (options.ConfigurationFile is not null) k.Configure(builder.Configuration.GetSection("Kestrel"), reloadOnChange: false);
-            endpoints.Configure(k, options);
+            endpoints.Configure(k, options, options.ConfigurationFile is not null && builder.Configuration.GetSection("Kestrel:Certificates:Default").Exists());
         });
         if (options.MetricsUrls is { Length: > 0 })
         {

@@ -137,7 +137,8 @@ public sealed class OnlineServices : IDisposable
     {
         try
         {
-            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "healthz");
+            // Ready means the database answers and takes a write, not only that the process is up.
+            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "readyz");
             using var response = await _client.GetAsync(uri).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
         }

@@ -17,9 +17,13 @@ internal sealed class Endpoints
     private readonly List<(ListenOptions Options, string Scheme)> _service = [], _metrics = [];
 
     /// <summary>Binds every address of the settings; an https address without a certificate is refused here, with a clear word.</summary>
-    public void Configure(KestrelServerOptions k, ServicesOptions o)
+    /// <param name="defaultCertificate">the Kestrel section names a default certificate</param>
+    public void Configure(KestrelServerOptions k, ServicesOptions o, bool defaultCertificate)
     {
         var certificate = LoadCertificate(o);
+        foreach (var url in Split(o.Urls).Concat(Split(o.MetricsUrls)))
+            if (url.StartsWith("https:", StringComparison.OrdinalIgnoreCase) && certificate is null && !defaultCertificate)
+                throw new ArgumentException($"{url} needs a certificate: --tls-cert FILE (with --tls-key FILE for PEM), or Kestrel:Certificates:Default in the settings file (--config)");
         foreach (var url in Split(o.Urls)) Listen(k, url, certificate, metrics: false);
         foreach (var url in Split(o.MetricsUrls)) Listen(k, url, certificate, metrics: true);
     }
@@ -46,8 +50,7 @@ internal sealed class Endpoints
                 return next(connection);
             });
             if (!https) return;
-            // The certificate of the settings, or the default one of the Kestrel section (which
-            // must then exist: Kestrel says so at start, and the start fails with that reason).
+            // The certificate of the settings, or else the default one of the Kestrel section.
             if (certificate is not null) lo.UseHttps(certificate);
             else lo.UseHttps();
         }

@@ -20,12 +20,12 @@ internal sealed class ServiceMetrics
     private readonly Counter<long> _failedLogins;
     private readonly Counter<long> _limited;
 
-    public ServiceMetrics(IMeterFactory factory, Func<ServiceContext> context)
+    public ServiceMetrics(IMeterFactory factory, ServiceContext context)
     {
         var meter = factory.Create(MeterName);
-        meter.CreateObservableGauge("pastry.streams.open", () => context().OpenStreams, description: "Event streams open on this instance");
-        meter.CreateObservableGauge("pastry.stream_hubs", () => context().Streams.Count, description: "Distinct nodes and queries being streamed");
-        meter.CreateObservableGauge("pastry.password_hash.queued", () => context().Hasher.Queued, description: "Password checks waiting for a core");
+        meter.CreateObservableGauge("pastry.streams.open", () => context.OpenStreams, description: "Event streams open on this instance");
+        meter.CreateObservableGauge("pastry.stream_hubs", () => context.Streams.Count, description: "Distinct nodes and queries being streamed");
+        meter.CreateObservableGauge("pastry.password_hash.queued", () => context.Hasher.Queued, description: "Password checks waiting for a core");
         _failedLogins = meter.CreateCounter<long>("pastry.logins.failed", description: "Logins refused: wrong password, no account, or too many attempts");
         _limited = meter.CreateCounter<long>("pastry.requests.limited", description: "Requests answered 429 by a budget");
     }
