@@ -265,6 +265,21 @@ internal sealed class ServicePrefs : IGamesIdentity, IDeviceKeys
         lock (_gate) return string.Equals(_deviceEmail, email.Trim(), StringComparison.OrdinalIgnoreCase) && _device.Length > 0 ? _device : null;
     }
 
+    public void Forget(string email)
+    {
+        lock (_gate)
+        {
+            if (!string.Equals(_deviceEmail, email, StringComparison.OrdinalIgnoreCase)) return;
+            (_deviceEmail, _device) = ("", "");
+        }
+        _onMainThread(() =>
+        {
+            _prefs.DeleteKey(DeviceEmailKey);
+            _prefs.DeleteKey(DeviceKey);
+            _prefs.Save();
+        });
+    }
+
     public void Remember(string email, string key)
     {
         lock (_gate) (_deviceEmail, _device) = (email, key);
