@@ -52,15 +52,7 @@ public partial class AuthManager
         }
         var task = Accounts.ChangePasswordAsync(oldPassword, newPassword);
         yield return new WaitUntil(() => task.IsCompleted);
-        if (!task.IsCompletedSuccessfully)
-        {
-            Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
-            var code = ErrorCodeOf(task);
-            Show(warningPasswordText, PasswordMessage(code));
-            // A wrong password is typed again from scratch, not added to.
-            if (code == 12 && oldPasswordField != null) oldPasswordField.text = "";
-            yield break;
-        }
+        if (Failed(task, warningPasswordText, PasswordMessage, oldPasswordField)) yield break;
         Debug.Info("Password changed for " + Accounts.CurrentUser?.Email);
         Show(warningPasswordText, "");
         Show(confirmPasswordText, "Password Changed");
@@ -72,12 +64,7 @@ public partial class AuthManager
     {
         var task = Accounts.SignOutAsync();
         yield return new WaitUntil(() => task.IsCompleted);
-        if (!task.IsCompletedSuccessfully)
-        {
-            Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
-            Show(accountMessageText, "Logout Failed!");
-            yield break;
-        }
+        if (Failed(task, accountMessageText, _ => "Logout Failed!", null)) yield break;
         User = null;
         Debug.Info("Logged out");
         Show(accountMessageText, "Logged Out");
@@ -88,14 +75,7 @@ public partial class AuthManager
         var email = Accounts.CurrentUser?.Email ?? "";
         var task = Accounts.DeleteAccountAsync(password);
         yield return new WaitUntil(() => task.IsCompleted);
-        if (!task.IsCompletedSuccessfully)
-        {
-            Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
-            var code = ErrorCodeOf(task);
-            Show(warningDeleteText, DeleteMessage(code));
-            if (code == 12 && deletePasswordField != null) deletePasswordField.text = "";
-            yield break;
-        }
+        if (Failed(task, warningDeleteText, DeleteMessage, deletePasswordField)) yield break;
         // This install's games-service player goes with it, and with it its leaderboard entries.
         var games = OnlineServices.For(Runtime).Games;
         if (games.IsAuthenticated)
@@ -122,6 +102,20 @@ public partial class AuthManager
         Debug.Info("Account deleted");
         delete_ui?.SetActive(false);
         Show(accountMessageText, "Account Deleted");
+    }
+
+    /// <summary>
+    /// After a finished request: false when it went through; else its warning in the log, its
+    /// message in the label, and a wrong password's field emptied (typed again, not added to).
+    /// </summary>
+    private bool Failed(Task task, Text? label, Func<int, string> message, InputField? passwordField)
+    {
+        if (task.IsCompletedSuccessfully) return false;
+        Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
+        var code = ErrorCodeOf(task);
+        Show(label, message(code));
+        if (code == 12 && passwordField != null) passwordField.text = "";
+        return true;
     }
 
     public static string PasswordMessage(int code) => code switch
