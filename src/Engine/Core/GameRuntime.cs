@@ -56,8 +56,10 @@ public sealed class GameRuntime : IDisposable
     private readonly List<GameObject> _delayed = new();
     // Hidden copies of reusable templates, waiting to be handed out again.
     private readonly Dictionary<Prefab, Stack<GameObject>> _parked = new();
-    // One buffer per depth of the hierarchy for walking components while callbacks may change them.
-    private readonly List<List<Component>> _componentScratch = new();
+    // Buffers for walking children and components while callbacks may change them: rented and
+    // given back, so walks inside walks (a destroy inside an OnDestroy) each have their own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<GameObject>> _objectLists = new();
     private bool _objectsDirty;
     private bool _behavioursDirty;
     private readonly RuntimeOptions _options;
@@ -324,10 +326,7 @@ public sealed class GameRuntime : IDisposable
         if (!o.Live || o.destroyed) return;
         // Only objects whose own flag is set change with their parent.
         if (o != root && !o.activeSelf) return;
-        if (_componentScratch.Count <= depth) _componentScratch.Add(new List<Component>());
-        var comps = _componentScratch[depth];
-        comps.Clear();
-        comps.AddRange(o.Components);
+        var comps = RentCopy(o.Components);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
@@ -337,9 +336,35 @@ public sealed class GameRuntime : IDisposable
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
             }
         }
-        comps.Clear();
+        GiveBack(comps);
         if (!nowActive) Coroutines.StopAllOf(o);
         for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
+    }
+
+    private List<Component> RentCopy(IReadOnlyList<Component> from)
+    {
+        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
+    private void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from)
+    {
+        var list = _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
+    private void GiveBack(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
@@ -415,6 +440,7 @@ public sealed class GameRuntime : IDisposable
         o.PendingDestroy = false;
         o.DestroyAt = double.MaxValue;
         o.SetActive(false);
+        Physics.TakeOut(o);
         Coroutines.StopAllOf(o);
         if (!_parked.TryGetValue(o.ReusableTemplate!, out var stack)) _parked[o.ReusableTemplate!] = stack = new Stack<GameObject>();
         stack.Push(o);
@@ -470,9 +496,13 @@ public sealed class GameRuntime : IDisposable
     {
         if (o.destroyed) return;
         bool wasActive = o.activeInHierarchy;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
-        foreach (var c in o.Components.ToArray())
+        var children = RentCopy(o.Children);
+        for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
+        GiveBack(children);
+        var components = RentCopy(o.Components);
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Behaviour b && !b.Destroyed)
             {
                 if (wasActive && b.Awoken && b.enabled)
@@ -483,6 +513,7 @@ public sealed class GameRuntime : IDisposable
             }
             c.OnUnregister(this);
         }
+        GiveBack(components);
         Coroutines.StopAllOf(o);
         o.destroyed = true;
         o.DetachFromParent();

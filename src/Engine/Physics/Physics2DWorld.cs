@@ -65,8 +65,9 @@ public sealed class Physics2DWorld
     private readonly HashSet<GameObject> _dirty = new();
     private readonly List<GameObject> _dirtyScratch = new();
     private readonly List<(AetherFixture A, AetherFixture B)> _begins = new();
-    private HashSet<(Collider2D, Collider2D)> _kinematicOverlaps = new();
-    private HashSet<(Collider2D, Collider2D)> _kinematicScratch = new();
+    // Sized for a busy scene up front, so a new overlap in play does not grow them.
+    private HashSet<(Collider2D, Collider2D)> _kinematicOverlaps = new(64);
+    private HashSet<(Collider2D, Collider2D)> _kinematicScratch = new(64);
     private readonly List<AetherFixture> _query = new();
     private readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _queryCallback;
 
@@ -153,6 +154,16 @@ public sealed class Physics2DWorld
         _begins.Clear();
         _kinematicOverlaps.Clear();
         _world = null;
+    }
+
+    /// <summary>
+    /// An object hidden for reuse leaves the solver at once, not at the next step: shown again before
+    /// that step it would keep its old contacts and never hear a new one begin.
+    /// </summary>
+    internal void TakeOut(GameObject o)
+    {
+        if (_world != null && _links.TryGetValue(o, out var link) && link.Body.Enabled) link.Body.Enabled = false;
+        for (int i = 0; i < o.Children.Count; i++) TakeOut(o.Children[i]);
     }
 
     // ------------------------------------------------------------ velocity
@@ -439,8 +450,8 @@ public sealed class Physics2DWorld
         var va = bodyA?.LinearVelocity ?? default;
         var vb = bodyB?.LinearVelocity ?? default;
         var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
-        SendCollision(a.gameObject, new Collision2D(b, a, rel));
-        SendCollision(b.gameObject, new Collision2D(a, b, -rel));
+        SendCollision(a.gameObject, _collision.Set(b, a, rel));
+        SendCollision(b.gameObject, _collision.Set(a, b, -rel));
     }
 
     private void SendTrigger(GameObject target, Collider2D other)
@@ -510,6 +521,8 @@ public sealed class Physics2DWorld
     }
 
     private nkast.Aether.Physics2D.Collision.Manifold _manifold;
+    // The one contact record every collision callback is handed (see Collision2D).
+    private readonly Collision2D _collision = new(null!, null!, default);
 
     /// <summary>
     /// Whether two shapes touch, through the solver's own contact routines (the library's overlap

@@ -68,9 +68,11 @@ public sealed class CrumblyCake : Behaviour
         }
     }
 
+    // A crumbled cake lets everything pass (it only reports overlaps while it is a trigger); its
+    // collider stays, so growing back costs nothing.
     private void SetCollider(bool on)
     {
         var c = GetComponent<Collider2D>();
-        if (c != null) c.enabled = on;
+        if (c != null) c.isTrigger = !on;
     }
 }

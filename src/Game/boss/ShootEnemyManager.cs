@@ -13,12 +13,13 @@ public sealed class ShootEnemyManager : Behaviour
 
     public IEnumerator Shoot()
     {
+        var wait = new WaitForSeconds(0);
         // Tested before each wait: one last shot can follow the defeat.
         while (!stop)
         {
-            float wait = Random.Range(1.5f, 1.8f);
-            nextShotAt = Time.time + wait;
-            yield return new WaitForSeconds(wait);
+            wait.Seconds = Random.Range(1.5f, 1.8f);
+            nextShotAt = Time.time + wait.Seconds;
+            yield return wait;
             if (projectile == null) continue;
             var shot = Instantiate(projectile, transform.position, 0f, transform);
             shot.transform.Rotate(90f);

@@ -8,18 +8,16 @@ namespace PastryMatch;
 /// </summary>
 public sealed class BossPad
 {
-    private readonly HeadlessHost _host;
+    private readonly GameRuntime _rt;
     private readonly HashSet<Key> _held = new();
     private readonly List<Key> _tapped = new();
 
-    public BossPad(HeadlessHost host) => _host = host;
-
-    public GameRuntime Rt => _host.Runtime;
+    public BossPad(GameRuntime rt) => _rt = rt;
 
     /// <summary>Hold or let go of a key (nothing is sent when it is already so).</summary>
     public void Hold(Key key, bool down)
     {
-        if (down ? _held.Add(key) : _held.Remove(key)) _host.Key(key, down);
+        if (down ? _held.Add(key) : _held.Remove(key)) _rt.Input.PushKey(key, down);
     }
 
     /// <summary>Steer: −1 left, 0 let go, 1 right.</summary>
@@ -33,14 +31,14 @@ public sealed class BossPad
     public void Tap(Key key)
     {
         if (_tapped.Contains(key)) return;
-        _host.Key(key, true);
+        _rt.Input.PushKey(key, true);
         _tapped.Add(key);
     }
 
     /// <summary>Called by the play after each frame: taps from the frame before are let go.</summary>
     public void EndFrame()
     {
-        foreach (var k in _tapped) if (!_held.Contains(k)) _host.Key(k, false);
+        foreach (var k in _tapped) if (!_held.Contains(k)) _rt.Input.PushKey(k, false);
         _tapped.Clear();
     }
 }
@@ -96,6 +94,23 @@ public sealed class BossView
         if (!o.Exists()) return false;
         var crumbly = o!.GetComponent<CrumblyCake>();
         return crumbly == null || crumbly.Solid;
+    }
+}
+
+/// <summary>Lets a bot play in the window (for screenshots of the level in play): it acts every frame.</summary>
+public sealed class BossBotDriver : Behaviour
+{
+    public IBossBot? bot;
+    private BossPad? _pad;
+    private BossView? _view;
+
+    protected override void Update()
+    {
+        if (bot == null) return;
+        _pad ??= new BossPad(Runtime);
+        _view ??= new BossView(Runtime);
+        _pad.EndFrame();
+        bot.Act(_pad, _view);
     }
 }
 
@@ -157,6 +172,8 @@ public sealed class FighterBossBot : IBossBot
     public int fightCake;
     /// <summary>Off: a player who stands and shoots but never dodges.</summary>
     public bool dodges = true;
+    /// <summary>Off: a player who never shoots.</summary>
+    public bool shoots = true;
 
     public void Act(BossPad pad, BossView view)
     {
@@ -292,7 +309,7 @@ public sealed class FighterBossBot : IBossBot
     private void Fight(BossPad pad, BossView view, Vector2 p, Vector2 v)
     {
         if (dodges) Dodge(pad, view, p, v);
-        Shoot(pad, view, p);
+        if (shoots) Shoot(pad, view, p);
     }
 
     private static void Dodge(BossPad pad, BossView view, Vector2 p, Vector2 v)

@@ -52,7 +52,7 @@ public sealed class BossPlay
         host.Click(start.gameObject.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "Button Start"));
 
         var view = new BossView(rt);
-        var pad = new BossPad(host);
+        var pad = new BossPad(rt);
         var bot = BossBots.Create(Bot, Seed);
         var game = rt.FindObjectOfType<GameController>()!;
         var r = new BossPlayResult { Seed = Seed };
@@ -89,7 +89,9 @@ public sealed class BossPlay
         r.Seconds = rt.Time.time - started;
         r.HeartsLeft = view.Player.Exists() ? view.Player!.hearts : 0;
         r.BossHits = Math.Max(0, 3 - (view.Boss?.hitPoints ?? 3));
-        foreach (var s in rt.FindObjectsOfType<ShootController>()) r.Shots += s.fired;
+        // Both shoot controls, the run's and the arena's (only one is in view at a time).
+        foreach (var o in rt.AllObjects)
+            if (o.GetComponent<ShootController>() is { } s) r.Shots += s.fired;
         return r;
     }
 }

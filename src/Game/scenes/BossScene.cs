@@ -128,7 +128,7 @@ public static class BossScene
 
         // ---- panels
         var canvas = SceneKit.Canvas(rt, "Canvas", 10, new Vector2(1280, 720));
-        Hud(canvas, runner, boss, atGate ? start.X : BossLevelLayout.RunnerStart.X);
+        Hud(canvas, runner, boss, BossLevelLayout.RunnerStart.X);
         var fade = FadePanel(canvas);
         var startPanel = StartPanel(canvas, atGate, out var startButton);
         var starter = startPanel.AddComponent<Special_StartGame>();
