@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace PastryMatch.Engine;
@@ -60,6 +61,7 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        Runtime.CheckThread();
         bool was = activeInHierarchy;
         _activeSelf = value;
         bool now = activeInHierarchy;
@@ -131,6 +133,7 @@ public sealed class GameObject
     public void SetParent(GameObject? newParent, bool worldPositionStays = true)
     {
         if (newParent == Parent) return;
+        Runtime.CheckThread();
         for (var p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
         var world = transform.position;
@@ -171,9 +174,9 @@ public sealed class GameObject
 public static class GameObjectExtensions
 {
     /// <summary>True for an object that exists and has not been destroyed (where Unity-style code tests "!= null").</summary>
-    public static bool Exists(this GameObject? o) => o != null && !o.destroyed;
+    public static bool Exists([NotNullWhen(true)] this GameObject? o) => o != null && !o.destroyed;
 
-    public static bool Exists(this Component? c) => c != null && c.gameObject != null && !c.gameObject.destroyed;
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c != null && c.gameObject != null && !c.gameObject.destroyed;
 
     public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
 }

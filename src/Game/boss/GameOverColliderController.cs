@@ -27,7 +27,7 @@ public sealed class GameOverColliderController : Behaviour
         var runner = other.GetComponent<PlayerController>();
         if (runner != null && (gameController == null || gameController.currentState != GameSpecialState.lose) && runner.Fell()) return;
         if (gameController != null) gameController.currentState = GameSpecialState.lose;
-        if (specialEnd.Exists()) specialEnd!.LoseGame();
+        if (specialEnd.Exists()) specialEnd.LoseGame();
         Destroy(other);
     }
 }

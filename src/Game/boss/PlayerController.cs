@@ -103,7 +103,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
         if (gameController != null) gameController.currentState = GameSpecialState.lose;
-        if (specialEnd.Exists()) specialEnd!.LoseGame();
+        if (specialEnd.Exists()) specialEnd.LoseGame();
     }
 
     /// <summary>

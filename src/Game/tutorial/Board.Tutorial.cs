@@ -48,11 +48,7 @@ public sealed partial class Board
                 PlacePiece(template, i, j, new Vector3(i, j, 0));
             }
         }
-        if (IsDeadLocked())
-        {
-            Debug.Info("shuffle_start!");
-            Run(this, ShuffleBoard());
-        }
+        ShuffleOpeningIfStuck();
     }
 
     /// <summary>Copies the level's authored opening pieces into the per-cell table.</summary>
@@ -102,8 +98,8 @@ public sealed partial class Board
         var record = CurrentLevel;
         if (record == null || refillTutorialNumber >= record.boardRefill.Length || record.boardRefill[refillTutorialNumber] == null)
         {
-            if (tutorialController.Exists() && tutorialController!.tutorialPanel != null) tutorialController.tutorialPanel.SetActive(false);
-            if (tutorialController.Exists()) tutorialController!.ExitDialogueTrigger();
+            if (tutorialController.Exists() && tutorialController.tutorialPanel != null) tutorialController.tutorialPanel.SetActive(false);
+            if (tutorialController.Exists()) tutorialController.ExitDialogueTrigger();
             RefillBoard();
             return true;
         }
@@ -112,7 +108,7 @@ public sealed partial class Board
         var refill = record.boardRefill[refillTutorialNumber]!.refillCircles ?? Array.Empty<Prefab>();
         RefillTutorialBoard(refill);
         refillTutorialNumber++;
-        if (tutorialController.Exists()) tutorialController!.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
+        if (tutorialController.Exists()) tutorialController.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         var lines = record.dialogueTutorial?.tutorialDialogue;
         if (lines != null && tutorialIndexDialogue + 1 < lines.Length && isTutorial)
         {

@@ -145,7 +145,7 @@ public class SpecialEffectTests
         var (f, _) = SpecialsKit.Board(rows, tiles);
         using var __ = f;
         var b = f.Board;
-        var stay = new[] { f.At(0, 4), f.At(3, 3), f.At(2, 2), f.At(1, 1), f.At(2, 0) };
+        var stay = new[] { f.At(0, 4)!, f.At(3, 3)!, f.At(2, 2)!, f.At(1, 1)!, f.At(2, 0)! };
         b.findMatches!.CherryBombFunction();
         f.Host.Advance(FindMatches.BigExplosionSeconds + 2 * Frame);
         Assert.Equal(stay.ToHashSet(), f.Pieces().Select(p => p.P.gameObject).ToHashSet());
@@ -363,19 +363,12 @@ public class SpecialEffectTests
             f.Host.Release(at, 1);
             f.Host.Frames(1);
         }
-        try
-        {
-            GameBoot.CheatsEnabled = false;
-            RightClick();
-            Assert.Equal(colour, f.Token(1, 1));
-            GameBoot.CheatsEnabled = true;
-            var seen = new List<string>();
-            for (int i = 0; i < 5; i++) { RightClick(); seen.Add(f.Token(1, 1)); }
-            Assert.Equal(new[] { colour + "-", colour + "|", colour + "+", "F", "C" }, seen);
-        }
-        finally
-        {
-            GameBoot.CheatsEnabled = false;
-        }
+        RightClick();
+        Assert.Equal(colour, f.Token(1, 1));
+        // Switched on for this game only: games running beside it in other tests keep it off.
+        RunChoices.Of(f.Rt).Cheats = true;
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++) { RightClick(); seen.Add(f.Token(1, 1)); }
+        Assert.Equal(new[] { colour + "-", colour + "|", colour + "+", "F", "C" }, seen);
     }
 }
