@@ -35,6 +35,10 @@ public sealed class PlayerController : Behaviour
     public float graceUntil;
     /// <summary>The still cake a fall puts the runner back on.</summary>
     public GameObject? lastStillCake;
+    /// <summary>How many times a fall has put the runner back (the follow camera goes back with it).</summary>
+    public int respawns;
+    /// <summary>Steering is ignored for a moment after a fall, so a key still held does not walk the runner straight off its cake.</summary>
+    public float steerAgainAt;
 
     private bool _hopWanted;
     private bool _diveWanted;
@@ -50,7 +54,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void Update()
     {
-        movement = Input.GetAxis("Horizontal") * movementSpeed;
+        movement = Time.time < steerAgainAt ? 0f : Input.GetAxis("Horizontal") * movementSpeed;
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) _hopWanted = true;
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) _diveWanted = true;
     }
@@ -126,6 +130,8 @@ public sealed class PlayerController : Behaviour
         }
         if (rb != null) rb.velocity = Vector2.Zero;
         movement = 0;
+        steerAgainAt = Time.time + 0.5f;
+        respawns++;
         hopReady = true;
         graceUntil = Time.time + fallGrace;
         Hurt();

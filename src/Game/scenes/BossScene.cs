@@ -98,6 +98,7 @@ public static class BossScene
         Wall(arenaBound, "Arena Right Wall", BossLevelLayout.LevelEnd + 0.2f);
         arenaBound.SetActive(false);
         BossGround(rt);
+        Fence(rt);
         var boss = Boss(rt);
         Cannon(rt, runner);
 
@@ -312,6 +313,19 @@ public static class BossScene
         look.SetParent(go, false);
         var r = Look(look, Art.Platform, right - left + 0.4f, "Default", height: 1.4f);
         r.color = Color.Hex(0xC8A0D8);
+    }
+
+    /// <summary>Candy canes along the fence, so the runner sees where its side of the arena ends.</summary>
+    private static void Fence(GameRuntime rt)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject(rt, "Fence Cane");
+            float bottom = BossLevelLayout.BossGroundTop - 0.4f + i * 2.2f;
+            go.transform.position = new Vector3(BossLevelLayout.FenceX, bottom + 1.1f, 0);
+            var r = Look(go, Art.CandyCane, 0.9f, "Default", order: 4, height: 2.3f);
+            r.flipX = i % 2 == 1;
+        }
     }
 
     private static GameObject Boss(GameRuntime rt)

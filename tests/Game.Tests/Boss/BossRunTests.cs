@@ -175,6 +175,31 @@ public class BossRunTests
     }
 
     [Fact]
+    public void after_a_fall_far_past_the_last_cake_the_view_comes_back_with_the_runner_and_a_held_key_waits_a_moment()
+    {
+        using var f = new BossFixture();
+        f.PressStart();
+        f.HoldRight(true);
+        // Jump at the top of every bounce: the runner sails far over the pit before it falls.
+        bool Hop()
+        {
+            if (f.Player.hopReady && f.RunnerBody.velocity.Y < 0) f.Host.TapKey(Key.Up);
+            return f.Player.hearts < 3;
+        }
+        Assert.True(f.Host.RunUntil(Hop, 30), "fell");
+        f.Host.Frames(1);
+        var view = f.Object("Follow Camera").GetComponent<Camera>()!.WorldBounds;
+        float x = f.RunnerAt.X;
+        Assert.True(BossLevelLayout.Cakes.Any(c => c.Kind == CakeKind.Still && MathF.Abs(c.Top.X - x) < 0.01f), $"put back at {x}, {f.RunnerAt.Y}, view {view.X}..{view.Right}");
+        Assert.InRange(x, view.X + 1f, view.Right - 1f);
+        // Still holding right, it first comes down on its cake.
+        f.Host.Advance(0.3);
+        Assert.Equal(0f, f.RunnerBody.velocity.X);
+        Assert.True(f.Host.RunUntil(() => f.RunnerBody.velocity.Y > 9f, 1), "bounced on the cake it was put on");
+        Assert.Equal(x, f.RunnerAt.X, 1);
+    }
+
+    [Fact]
     public void a_fall_after_the_boss_is_beaten_changes_nothing()
     {
         using var f = new BossFixture();
