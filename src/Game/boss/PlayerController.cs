@@ -86,7 +86,10 @@ public sealed class PlayerController : Behaviour
         if (other.GetComponent<Platform>() != null)
         {
             hopReady = true;
-            if (other.GetComponent<PathMover>() == null && other.GetComponent<CrumblyCake>() == null) lastStillCake = other;
+            // Only a landing on top counts: a runner that only grazed a cake's side has not reached it.
+            float top = other.transform.position.Y + BossLevelLayout.PlatformThickness / 2f;
+            bool onTop = transform.position.Y - BossLevelLayout.RunnerRadius >= top - 0.15f;
+            if (onTop && other.GetComponent<PathMover>() == null && other.GetComponent<CrumblyCake>() == null) lastStillCake = other;
         }
         Touched(other);
     }
@@ -148,7 +151,7 @@ public sealed class PlayerController : Behaviour
         if (hurtSound != null) Runtime.Audio.Play(hurtSound, 0.8f, false);
     }
 
-    /// <summary>The last still cake bounced on, or, if the view has left it behind, the still cake nearest the runner.</summary>
+    /// <summary>The last still cake bounced on, or, if it is gone, the still cake nearest behind the runner (ahead only if there is none behind).</summary>
     private GameObject? RespawnCake()
     {
         if (lastStillCake.Exists() && lastStillCake!.activeInHierarchy) return lastStillCake;
@@ -161,7 +164,9 @@ public sealed class PlayerController : Behaviour
             var o = all[i];
             if (o.destroyed || !o.activeInHierarchy || o.tag != "Platform") continue;
             if (o.GetComponent<PathMover>() != null || o.GetComponent<CrumblyCake>() != null) continue;
-            float d = MathF.Abs(o.transform.position.X - x);
+            float dx = o.transform.position.X - x;
+            // Never put the runner ahead of where it fell when a cake behind will do.
+            float d = dx <= 0 ? -dx : 1000f + dx;
             if (d < bestDistance) { bestDistance = d; best = o; }
         }
         return best;

@@ -78,7 +78,7 @@ public static class BossScene
         var boundBox = leftBound.AddComponent<BoxCollider2D>();
         boundBox.size = new Vector2(1f, 30f);
         boundBox.isTrigger = true;
-        leftBound.AddComponent<BoundCameraColliderLeft>();
+        leftBound.AddComponent<BoundCameraColliderLeft>().runner = runner.GetComponent<PlayerController>();
         Anchor(leftBound, followCamera, new Vector2(0, 0.5f), new Vector2(-(BossLevelLayout.PlatformWidth + 0.6f), 0));
 
         var gameOver = new GameObject(rt, "Game Over Collider");

@@ -145,7 +145,7 @@ public class BossRunTests
     }
 
     [Fact]
-    public void holding_right_sails_past_the_short_steps_each_fall_costs_a_heart_and_the_third_loses_the_level()
+    public void holding_right_never_crosses_the_wide_gap_each_fall_costs_a_heart_and_the_third_loses_the_level()
     {
         using var f = new BossFixture();
         f.PressStart();
@@ -159,6 +159,8 @@ public class BossRunTests
             Assert.Equal(cake.transform.position.X, f.RunnerAt.X, 3);
             Assert.Contains(cakes, c => c.Kind == CakeKind.Still && MathF.Abs(c.Top.X - cake.transform.position.X) < 0.01f);
             Assert.True(f.RunnerAt.Y > cake.transform.position.Y + 1.5f);
+            // A cake whose side it only grazed, or one it flew over, is not where it gets put back.
+            Assert.True(f.RunnerAt.X < cakes[7].Top.X - 1f, $"put back at {f.RunnerAt.X}, past the gap it never crossed");
             Assert.True(f.Player.Spared);
             Assert.Equal(GameSpecialState.move, f.Game.currentState);
             Assert.False(f.Active("Try Again Panel"));
@@ -170,8 +172,8 @@ public class BossRunTests
         Assert.True(f.Active("Try Again Panel"));
         Assert.True(f.Active("UI Camera"));
         Assert.False(f.Active("Follow Camera"));
-        // It never got past the sour drops.
-        Assert.True(furthest < cakes[10].Top.X, $"got to {furthest}");
+        // It never got over the gap that needs a jump in the air.
+        Assert.True(furthest < cakes[8].Top.X, $"got to {furthest}");
     }
 
     [Fact]
