@@ -431,30 +431,22 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
     }
 
-    private List<Component> RentCopy(IReadOnlyList<Component> from)
+    private List<Component> RentCopy(IReadOnlyList<Component> from) => RentCopy(_componentLists, from);
+    private void GiveBack(List<Component> list) => GiveBack(_componentLists, list);
+    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from) => RentCopy(_objectLists, from);
+    private void GiveBack(List<GameObject> list) => GiveBack(_objectLists, list);
+
+    private static List<T> RentCopy<T>(Stack<List<T>> pool, IReadOnlyList<T> from)
     {
-        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<T>();
         for (int i = 0; i < from.Count; i++) list.Add(from[i]);
         return list;
     }
 
-    private void GiveBack(List<Component> list)
+    private static void GiveBack<T>(Stack<List<T>> pool, List<T> list)
     {
         list.Clear();
-        _componentLists.Push(list);
-    }
-
-    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from)
-    {
-        var list = _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>();
-        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
-        return list;
-    }
-
-    private void GiveBack(List<GameObject> list)
-    {
-        list.Clear();
-        _objectLists.Push(list);
+        pool.Push(list);
     }
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)

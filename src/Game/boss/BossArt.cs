@@ -8,10 +8,7 @@ public static class BossArt
     /// <summary>A round strawberry button with a sugar star, one world unit across.</summary>
     public static Sprite ShootButton => SpriteLibrary.GetOrAdd("boss/shoot-button", () =>
     {
-        var p = new Painter(128, 128, 100);
-        var disc = Shape.Circle(50, 50, 44);
-        p.Shadow(disc, 0, 3, 4, Color.Hex(0x5A3422, 0.35f));
-        p.Body(disc, Paint.Vertical(6, 94, Color.Hex(0xFF8AAA), Color.Hex(0xC8345A)), Color.Hex(0x5A1A2A), 3f);
+        var (p, disc) = Button(Color.Hex(0xFF8AAA), Color.Hex(0xC8345A), Color.Hex(0x5A1A2A));
         var star = Shape.Star(50, 52, 27, 12, 5);
         p.Fill(star.Grow(2.5f), Color.Hex(0x8A4A10));
         p.Fill(star, Paint.Vertical(25, 79, Color.Hex(0xFFF6C0), Color.Hex(0xFFC040)));
@@ -22,10 +19,7 @@ public static class BossArt
     /// <summary>A round mint button with an arrow up: the jump in the air.</summary>
     public static Sprite JumpButton => SpriteLibrary.GetOrAdd("boss/jump-button", () =>
     {
-        var p = new Painter(128, 128, 100);
-        var disc = Shape.Circle(50, 50, 44);
-        p.Shadow(disc, 0, 3, 4, Color.Hex(0x5A3422, 0.35f));
-        p.Body(disc, Paint.Vertical(6, 94, Color.Hex(0xA8F0D0), Color.Hex(0x3A9A78)), Color.Hex(0x1A4A3A), 3f);
+        var (p, disc) = Button(Color.Hex(0xA8F0D0), Color.Hex(0x3A9A78), Color.Hex(0x1A4A3A));
         var arrow = Shape.Polygon(new Vector2(50, 20), new Vector2(76, 50), new Vector2(61, 50), new Vector2(61, 78), new Vector2(39, 78), new Vector2(39, 50), new Vector2(24, 50));
         p.Fill(arrow.Grow(2.5f), Color.Hex(0x1A4A3A));
         p.Fill(arrow, Paint.Vertical(20, 78, Color.Hex(0xFFFFFF), Color.Hex(0xD8F8EA)));
@@ -82,6 +76,16 @@ public static class BossArt
         p.PopClip();
         return p.ToImage();
     }, 128f);
+
+    /// <summary>The round body of an on-screen control, lit from above, ready for its sign.</summary>
+    private static (Painter, Shape) Button(Color light, Color dark, Color rim)
+    {
+        var p = new Painter(128, 128, 100);
+        var disc = Shape.Circle(50, 50, 44);
+        p.Shadow(disc, 0, 3, 4, Color.Hex(0x5A3422, 0.35f));
+        p.Body(disc, Paint.Vertical(6, 94, light, dark), rim, 3f);
+        return (p, disc);
+    }
 
     /// <summary>Every boss-level picture, for the painting tests and the contact sheet.</summary>
     public static IReadOnlyList<Sprite> All() => new[] { ShootButton, JumpButton, SourDrop, Cannon, LicoricePole };

@@ -232,10 +232,10 @@ public sealed class FighterBossBot : IBossBot
         float t0 = view.LevelTime;
         float land = LandingTime(p.Y, BossLevelLayout.JumpForce, BossLevelLayout.TopAt(cake, t0 + 1f).Y);
         var target = BossLevelLayout.TopAt(cake, t0 + land);
-        float reach = BossLevelLayout.RunnerSpeed * land * 0.9f + (land > 0 ? 0 : 0);
-        float gap = MathF.Abs(target.X - p.X);
-        // Too far even with the jump in the air: wait for the cake to come closer.
-        if (cake.Kind == CakeKind.Sliding && gap > reach + BossLevelLayout.PlatformWidth * 0.3f + 2.5f) return false;
+        // A sliding cake too far away even with the jump in the air: wait for it to come closer
+        // (the jump in the air adds about two and a half units to a bounce at full speed).
+        float reach = BossLevelLayout.RunnerSpeed * land * 0.9f + 2.5f;
+        if (cake.Kind == CakeKind.Sliding && MathF.Abs(target.X - p.X) > reach + BossLevelLayout.PlatformWidth * 0.3f) return false;
         // The straight line of the jump, sampled: no drop within touching distance on the way.
         var drops = BossLevelLayout.Drops;
         for (float t = 0; t <= land; t += 0.05f)
