@@ -25,6 +25,12 @@ internal sealed class ServicesHttp
 
     public HttpClient Client { get; }
 
+    private int _sent, _answered;
+
+    /// <summary>Requests sent so far, and those whose answer (or failure) is in: tests wait on these, not on the clock.</summary>
+    public int Sent => Volatile.Read(ref _sent);
+    public int Answered => Volatile.Read(ref _answered);
+
     public async Task<Uri> UriAsync(string relative)
     {
         try
@@ -38,6 +44,19 @@ internal sealed class ServicesHttp
     }
 
     public async Task<JsonNode?> SendAsync(HttpMethod method, string relative, JsonNode? body = null, string? token = null, HttpContent? content = null)
+    {
+        Interlocked.Increment(ref _sent);
+        try
+        {
+            return await SendCoreAsync(method, relative, body, token, content).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _answered);
+        }
+    }
+
+    private async Task<JsonNode?> SendCoreAsync(HttpMethod method, string relative, JsonNode? body, string? token, HttpContent? content)
     {
         using var request = new HttpRequestMessage(method, await UriAsync(relative).ConfigureAwait(false));
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

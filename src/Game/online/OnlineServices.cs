@@ -26,6 +26,7 @@ public sealed class OnlineServices : IDisposable
     private readonly GameRuntime _rt;
     private readonly OnlineOptions _options;
     private readonly HttpClient _client;
+    private readonly ServicesHttp _http;
     private readonly object _gate = new();
     private Task<Uri>? _baseAddress;
     private RunningServices? _embedded;
@@ -36,7 +37,7 @@ public sealed class OnlineServices : IDisposable
         _rt = rt;
         _options = options;
         _client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-        var http = new ServicesHttp(_client, BaseAddressAsync);
+        var http = _http = new ServicesHttp(_client, BaseAddressAsync);
         var where = options.ServicesUrl ?? "embedded";
         var auth = new HttpAccountService(http, "AccountService(" + where + ")");
         Auth = auth;
@@ -51,6 +52,12 @@ public sealed class OnlineServices : IDisposable
     public IRealtimeDatabase Database { get; }
     public IWebRequests Web { get; }
     public IGamesService Games { get; }
+
+    /// <summary>Service requests sent so far.</summary>
+    internal int RequestsSent => _http.Sent;
+
+    /// <summary>Service requests still waiting for their answer.</summary>
+    internal int RequestsInFlight => _http.Sent - _http.Answered;
 
     /// <summary>Sets where the services of this game are; call before the first scene opens.</summary>
     public static OnlineServices Configure(GameRuntime rt, OnlineOptions options)

@@ -116,11 +116,20 @@ public sealed class OnlineGame : IDisposable
         }
     }
 
-    /// <summary>Runs frames for a stretch of real time (to see that nothing more happens).</summary>
-    public void RunReal(double seconds)
+    /// <summary>
+    /// Runs frames until the game is quiet: every request it sent is answered, the answers are taken,
+    /// and some game time after that (frames on the fake clock, not waits) sends nothing new. Then
+    /// whatever did not happen will not.
+    /// </summary>
+    public void UntilQuiet(string what, double quietSeconds = 5)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { Host.Frames(1); Thread.Sleep(2); }
+        while (true)
+        {
+            Until(() => Services.RequestsInFlight == 0, what);
+            int sent = Services.RequestsSent;
+            Host.Advance(quietSeconds);
+            if (Services.RequestsInFlight == 0 && Services.RequestsSent == sent) return;
+        }
     }
 
     public void Type(InputField field, string text)
