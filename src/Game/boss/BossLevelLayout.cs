@@ -25,8 +25,8 @@ public readonly record struct DropSpot(Vector2 Centre, float Range, float Period
 /// Where everything of the boss level stands and how the runner moves. The run is a fixed chain of
 /// cakes that asks for timing rather than a held key: short steps where holding right sails past
 /// the next cake, a gap wide enough to need a jump at the top of the bounce, sour drops bobbing in
-/// the gaps, sliding cakes over a pit, crumbly cakes that take one bounce, lifts. About forty
-/// seconds of running lead to the gate; behind it the arena: three cakes for the runner, a fence,
+/// the gaps, sliding cakes over a pit, crumbly cakes that take one bounce, lifts. About half a
+/// minute of running leads to the gate; behind it the arena: three cakes for the runner, a fence,
 /// and the boss on its own ground beside the candy cannon it aims at the runner.
 /// </summary>
 public static class BossLevelLayout
