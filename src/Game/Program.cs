@@ -11,6 +11,7 @@ public static class Program
         ["save"] = SaveCommand.Run,
         ["sim"] = SimCommand.Run,
         ["art"] = ArtCommand.Run,
+        ["replay"] = ReplayCommand.Run,
     };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -23,6 +23,8 @@ public sealed class LabRun
     public bool StopOnViolation { get; init; }
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+    /// <summary>Record every play into this folder (one replay file per play).</summary>
+    public string? RecordFolder { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
@@ -43,6 +45,7 @@ public sealed class LabRun
             Seed = Seed + play - 1,
             Bot = LabBots.Create(Bot, Seed + play - 1),
             CheckInvariants = CheckInvariants,
+            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, Seed + play - 1),
         };
         return (Dress?.Invoke(play, p) ?? p).Run();
     }

@@ -33,6 +33,8 @@ public sealed class Level
     public BoardRefill[] boardRefill = Array.Empty<BoardRefill>();
     public TutorialToDo? tutorialToDo;
     public DialogueTutorial? dialogueTutorial;
+    /// <summary>The fingerprint of the record as written in its file; a recorded play only replays on the same record.</summary>
+    public string recordHash = "";
 }
 
 /// <summary>One special cell of a level's layout.</summary>

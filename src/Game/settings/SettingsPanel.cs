@@ -85,10 +85,12 @@ public sealed class SettingsPanel : Behaviour
         if (_frozenController != null) _frozenController.isTimeOk = false;
         _savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
+        ReplayRecorder.Of(Runtime)?.Note(ReplayEventKind.pause);
     }
 
     private void Unfreeze()
     {
+        ReplayRecorder.Of(Runtime)?.Note(ReplayEventKind.resume);
         Time.timeScale = _savedTimeScale;
         if (_frozenController.Exists()) _frozenController!.isTimeOk = _savedTimeOk;
         _frozenController = null;
