@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ServicesUrl { get; init; }
     /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
     public string? Show { get; init; }
+    /// <summary>A recorded play to watch instead of playing.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>

@@ -61,7 +61,8 @@ public static class ReplayCommand
         var end = replay.End;
         if (end == null)
         {
-            stderr.WriteLine($"replay: {name}: the recording stops before the play ended ({run.SwipesDone} moves played); there is no end to compare");
+            stderr.WriteLine($"replay: {name}: the recording stops before the play ended ({run.SwipesDone} moves played); there is no end to compare. Where it stops:");
+            foreach (var row in result.Final!.Board) stderr.WriteLine("    " + row);
             return Differs;
         }
         stdout.WriteLine($"{name}: the same: level {replay.Header.Level}, {end.Result}, score {end.Score}, {end.Muffins} muffins, {end.Moves} moves, goals {ReplayRun.GoalsText(end.Goals)} ({ReplayRun.Moment(end.Step, end.Idle)})");
@@ -116,7 +117,7 @@ public sealed class WorldSource
 /// <summary>Plays recordings headless, to check them or to record them again.</summary>
 public static class ReplayCheck
 {
-    public sealed record Result(string? Refusal, ReplayRun? Run);
+    public sealed record Result(string? Refusal, ReplayRun? Run, ReplayEnd? Final = null);
 
     public sealed record RerecordOutcome(bool Changed, string Summary, string Text);
 
@@ -128,7 +129,7 @@ public static class ReplayCheck
         var run = new ReplayRun(replay, world, host.Runtime);
         run.Begin();
         RunOut(run, FrameBudget(replay));
-        return new Result(null, run);
+        return new Result(null, run, run.Snapshot());
     }
 
     private static HeadlessHost Host()

@@ -33,6 +33,10 @@ public sealed class ReplayRun
     /// </summary>
     public bool Lenient { get; init; }
     private long _shift;
+    private int _tail;
+
+    /// <summary>Frames a recording without an end plays past its last input at most, for the board to come to rest.</summary>
+    public const int TailFrames = 6000;
 
     /// <summary>Told of every input given back, with the piece of a swipe (the viewer draws the touch).</summary>
     public event Action<ReplayEvent, Circle?>? Played;
@@ -74,6 +78,7 @@ public sealed class ReplayRun
         Runtime.Time.baseTimeScale = h.Speed;
         _next = 0;
         _shift = 0;
+        _tail = 0;
         SwipesDone = 0;
         Ended = false;
         Difference = null;
@@ -192,8 +197,8 @@ public sealed class ReplayRun
         var end = Replay.End;
         if (end == null)
         {
-            // A recording cut short (a crash): it plays as far as it goes.
-            if (_next >= Replay.Events.Count) Ended = true;
+            // A recording cut short (a crash): it plays as far as it goes, and on until the board is still.
+            if (_next >= Replay.Events.Count && (Board is not { } b || b.IsSettled || ++_tail > TailFrames)) Ended = true;
             return;
         }
         int c = (end.Step + _shift, end.Idle).CompareTo(now);

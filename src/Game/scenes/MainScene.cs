@@ -107,6 +107,7 @@ public static class MainScene
         hints.hintParticle = HintGlow.Prefab;
 
         var shelf = ReplayShelf.Of(rt);
+        if (shelf != null) ReplayButtons.Add(rt, flow, pause);
         if (seeds == null && shelf != null) seeds = PlaySeeds.Draw(rt.Random);
         if (seeds is { } drawn)
         {
