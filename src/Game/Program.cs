@@ -95,6 +95,7 @@ public static class Program
         {
             var host = new WindowHost(new WindowOptions
             {
+                Title = GameBoot.Title + " - replay",
                 DataDir = new Engine.DataDirectory(options.DataDir ?? temp!),
                 ScreenshotFile = options.ScreenshotFile,
                 ScreenshotAfterSeconds = options.ScreenshotAfter,
@@ -115,15 +116,16 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
-        GameBoot.CheatsEnabled = options.Cheats;
         var host = new WindowHost(new WindowOptions
         {
-            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
+            Title = GameBoot.Title,
+            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
         });
         return host.Run(rt =>
         {
+            RunChoices.Of(rt).Cheats = options.Cheats;
             GameBoot.Configure(rt, options.ServicesUrl);
             // Every level played in the window is recorded into the data folder's replays.
             ReplayShelf.Create(rt, rt.DataDir.File(ReplayShelf.FolderName));

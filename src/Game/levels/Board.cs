@@ -8,6 +8,13 @@ namespace PastryMatch;
 /// play, and runs the cascade (clear, fall, refill) that the other files of this class hold.
 /// Its flags are the only coordination between the match routines.
 /// </summary>
+/// <remarks>
+/// The parts of this class: levels/Board.cs (this file: fields, setup, opening fill, hand-back),
+/// match/Board.Cascade.cs (clear, fall, refill), match/Board.Specials.cs (making special pieces),
+/// match/Board.Deadlock.cs (deadlock check and shuffle), match/Board.Boosters.cs (boosters at the
+/// start), match/Board.Faults.cs (recovery from a failed routine), progress/lives/Board.Leave.cs
+/// (leaving with the back key), tutorial/Board.Tutorial.cs (tutorial boards and refills).
+/// </remarks>
 public sealed partial class Board : Behaviour
 {
     public World? world;
@@ -71,7 +78,13 @@ public sealed partial class Board : Behaviour
     {
         get
         {
-            _routines.RemoveAll(static c => c.IsDone);
+            for (int i = _routines.Count - 1; i >= 0; i--)
+            {
+                var c = _routines[i];
+                if (!c.IsDone) continue;
+                if (c.Fault != null) _routineFailed = true; // the board mends itself in its next Update
+                _routines.RemoveAt(i);
+            }
             return _routines.Count;
         }
     }
@@ -130,6 +143,7 @@ public sealed partial class Board : Behaviour
 
     protected override void Update()
     {
+        WatchRoutines();
         if (Input.GetKeyDown(Key.Escape) && !SettingsPanel.AnyOpen(Runtime)) BackKey(); // an open pause takes the key
     }
 
@@ -332,7 +346,8 @@ public sealed partial class Board : Behaviour
     /// </summary>
     internal void HandBack()
     {
-        if (RunningRoutines > 1) return;
+        // A failed chain never hands back: the recovery does, once it has settled the board.
+        if (RunningRoutines > 1 || _routineFailed) return;
         streakValue = 1;
         ReturnToMove();
     }
@@ -345,7 +360,7 @@ public sealed partial class Board : Behaviour
         get
         {
             if (allCircles.GetLength(0) != width || allCircles.GetLength(1) != height) return false; // not built yet
-            if (RoutinesRunning || findAllMatchesCoFlag || deadLockedRoutine) return false;
+            if (RoutinesRunning || _routineFailed || findAllMatchesCoFlag || deadLockedRoutine) return false;
             if (currentState is GameState.wait or GameState.pause) return false;
             for (int i = 0; i < width; i++)
                 for (int j = 0; j < height; j++)
