@@ -172,7 +172,7 @@ public static class ReplayCheck
                 run.Begin();
                 var recorder = ReplayRecorder.Of(rt) ?? throw new InvalidOperationException("the level scene did not record");
                 long budget = FrameBudget(old) * 4;
-                for (long f = 0; !run.Ended && recorder.Recording && f < budget; f++) run.Frame();
+                for (long f = 0; !run.Ended && (recorder.Header == null || recorder.Recording) && f < budget; f++) run.Frame();
                 // The play goes on to rest (or to the old end's result) before it is written down.
                 if (recorder.Recording) recorder.Finish(old.End?.Result is "paused" ? "paused" : null);
             }
