@@ -229,11 +229,19 @@ public sealed partial class Board : Behaviour
                 PlacePiece(circles[OpeningKind(i, j)], i, j, new Vector3(i, j, 0));
             }
         }
-        if (IsDeadLocked())
-        {
-            Debug.Info("shuffle_start!");
-            Run(this, ShuffleBoard());
-        }
+        ShuffleOpeningIfStuck();
+    }
+
+    /// <summary>
+    /// An opening board without a move is dealt out again before play, behind the shuffle notice
+    /// like any shuffle: the player is shown why the pieces move and cannot touch them meanwhile.
+    /// </summary>
+    internal void ShuffleOpeningIfStuck()
+    {
+        if (!IsDeadLocked()) return;
+        Debug.Info("shuffle_start!");
+        ShowShuffleNotice();
+        Run(this, ShuffleBoard());
     }
 
     /// <summary>
@@ -310,6 +318,8 @@ public sealed partial class Board : Behaviour
     private IEnumerator GameStartCo()
     {
         yield return new WaitForSeconds(1f);
+        // An opening board still being dealt is not the player's yet: play starts when the deal is done.
+        while (deadLockedRoutine) yield return null;
         // A booster turned into a colour or cherry bomb could take a lesson's line apart and leave
         // the player with a guided swap that does nothing: on tutorial levels they come at the end.
         if (isTutorial) boostersDeferred = true;
@@ -335,7 +345,8 @@ public sealed partial class Board : Behaviour
     /// </summary>
     internal void ReturnToMove()
     {
-        if (currentState is GameState.win or GameState.lose) return;
+        // Before the start of play (pause) only the start gives the board to the player.
+        if (currentState is GameState.win or GameState.lose or GameState.pause) return;
         currentState = GameState.move;
     }
 
@@ -343,11 +354,30 @@ public sealed partial class Board : Behaviour
     /// Called by a match routine when it comes to rest. Several chains run side by side; only the
     /// last one still running gives the board back, so the player never swipes into a cascade
     /// that is still clearing, falling or refilling. At rest the chain multiplier is 1 again.
+    /// Whatever path the move took (a swap-back, a clearing with nothing to fall, a sweep that
+    /// removed nothing, a fortune's new tile), the board is only handed back as after a full
+    /// cascade: no line standing and nothing marked, no jar resting on an exit, and a move to make
+    /// or else a shuffle (unless this is the shuffle's own end, which has done what it can).
     /// </summary>
-    internal void HandBack()
+    internal void HandBack(bool shuffleIfStuck = true)
     {
         // A failed chain never hands back: the recovery does, once it has settled the board.
         if (RunningRoutines > 1 || _routineFailed) return;
+        if (findMatches != null && (CheckForMatches() || AnyMarked()))
+        {
+            findMatches.FindAllMatches(false);
+            return;
+        }
+        if (JarOnAnExit())
+        {
+            Run(this, DecreaseRowCo2());
+            return;
+        }
+        if (shuffleIfStuck && currentState is not (GameState.win or GameState.lose) && IsDeadLocked())
+        {
+            Run(this, ShuffleBehindNotice());
+            return;
+        }
         streakValue = 1;
         ReturnToMove();
     }
@@ -362,6 +392,8 @@ public sealed partial class Board : Behaviour
             if (allCircles.GetLength(0) != width || allCircles.GetLength(1) != height) return false; // not built yet
             if (RoutinesRunning || _routineFailed || findAllMatchesCoFlag || deadLockedRoutine) return false;
             if (currentState is GameState.wait or GameState.pause) return false;
+            // The shuffle notice keeps touches off the pieces until it has left.
+            if (containerShufflePanel != null && containerShufflePanel.activeInHierarchy) return false;
             for (int i = 0; i < width; i++)
                 for (int j = 0; j < height; j++)
                 {

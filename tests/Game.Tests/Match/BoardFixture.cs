@@ -103,10 +103,13 @@ public sealed class BoardFixture : IDisposable
         }
     }
 
-    /// <summary>Runs past the start of play (one second of game time after the scene opened).</summary>
+    /// <summary>
+    /// Runs past the start of play: one second of game time after the scene opened, or later when
+    /// an opening board without a move is still being dealt.
+    /// </summary>
     public BoardFixture Started()
     {
-        Host.RunUntil(() => Board.currentState == GameState.move, 2);
+        Host.RunUntil(() => Board.currentState == GameState.move, 30);
         return this;
     }
 
