@@ -240,8 +240,10 @@ public sealed class WindowHost
 
     private static void CollectDriverInput(DriverInput input)
     {
-        foreach (var (rk, ek) in KeyMap)
-            if (Raylib.IsKeyPressed(rk)) input.KeysDown.Add(ek);
+        // The queue of pressed keys, not the key states: a key tapped within one frame still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rk, ek) in KeyMap)
+                if ((int)rk == k) input.KeysDown.Add(ek);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Clicks.Add(Raylib.GetMousePosition());
         while (Raylib.GetCharPressed() != 0) { } // typed text belongs to nobody while a replay runs
     }

@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE] [--record FOLDER]";
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]";
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
@@ -39,6 +39,7 @@ public static class SimCommand
         public string? WorldFile;
         public bool Strict;
         public string? RecordFolder;
+        public bool Cherry, Cassata;
     }
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
@@ -90,7 +91,7 @@ public static class SimCommand
                     var w = shown[n - 1] = new StringWriter();
                     return new LabPlay
                     {
-                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, RecordTo = p.RecordTo,
+                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, RecordTo = p.RecordTo, CherryBooster = p.CherryBooster, CassataBooster = p.CassataBooster,
                         OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
                         OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                     };
@@ -105,6 +106,8 @@ public static class SimCommand
                 Clock = clock,
                 Progress = bar == null ? null : done => bar.Show(before + done),
                 RecordFolder = o.RecordFolder,
+                CherryBooster = o.Cherry,
+                CassataBooster = o.Cassata,
             };
             PlayResult[] results;
             double wall;
@@ -120,6 +123,8 @@ public static class SimCommand
                     Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(o.Bot!, o.Seed),
                     Scripted = o.Moves != null,
                     RecordTo = o.RecordFolder == null ? null : LabPlay.RecordFile(o.RecordFolder, level, o.Seed),
+                    CherryBooster = o.Cherry,
+                    CassataBooster = o.Cassata,
                     OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
                     OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                 };
@@ -288,6 +293,16 @@ public static class SimCommand
                 case "--world":
                     o.WorldFile = Value();
                     if (o.WorldFile == null) { problem = "--world needs a file"; return false; }
+                    break;
+                case "--boosters":
+                    var chosen = Value();
+                    foreach (var b in (chosen ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (b == "cherry") o.Cherry = true;
+                        else if (b == "cassata") o.Cassata = true;
+                        else { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
+                    }
+                    if (!o.Cherry && !o.Cassata) { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
                     break;
                 case "--record":
                     o.RecordFolder = Value();

@@ -66,6 +66,9 @@ public sealed class LabPlay
     public Action<PlayResult, Board?>? OnEnd { get; init; }
     /// <summary>Record the play into this replay file (see docs/replays.md).</summary>
     public string? RecordTo { get; init; }
+    /// <summary>The boosters chosen before the level, as the level start popup stores them.</summary>
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
 
     /// <summary>The replay file of a lab play in a folder: by level and seed, so a run's plays never clash.</summary>
     public static string RecordFile(string folder, int level, int seed) => Path.Combine(folder, $"lab-L{level:00}-s{seed}{ReplayFile.Extension}");
@@ -84,6 +87,8 @@ public sealed class LabPlay
         rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
         rt.Prefs.SetInt(PrefKeys.CurrentLevel, Level - 1);
         rt.Prefs.SetInt(PrefKeys.Level, Level);
+        if (CherryBooster) rt.Prefs.SetInt(PrefKeys.CherryBooster, 1);
+        if (CassataBooster) rt.Prefs.SetInt(PrefKeys.CassataBooster, 1);
         if (RecordTo != null) ReplayShelf.Create(rt, Path.GetDirectoryName(Path.GetFullPath(RecordTo))!, "lab", RecordTo);
 
         Board? board = null;

@@ -25,6 +25,8 @@ public sealed class LabRun
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
     /// <summary>Record every play into this folder (one replay file per play).</summary>
     public string? RecordFolder { get; init; }
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
@@ -46,6 +48,8 @@ public sealed class LabRun
             Bot = LabBots.Create(Bot, Seed + play - 1),
             CheckInvariants = CheckInvariants,
             RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, Seed + play - 1),
+            CherryBooster = CherryBooster,
+            CassataBooster = CassataBooster,
         };
         return (Dress?.Invoke(play, p) ?? p).Run();
     }

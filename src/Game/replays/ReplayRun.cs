@@ -159,6 +159,8 @@ public sealed class ReplayRun
                 break;
             case ReplayEventKind.speed:
                 Runtime.Time.baseTimeScale = e.Value;
+                // What the player's toggle showed, for whoever watches the pause.
+                PausePanel()?.fastToggle?.SetIsOnWithoutNotify(e.Value > 1f);
                 break;
             case ReplayEventKind.cheat:
                 piece = PieceAt(e.Column, e.Row);

@@ -128,10 +128,10 @@ public sealed class ReplayViewer : IFrameDriver
         var h = _run.Replay.Header;
         string state = _run.Ended ? "over" : Paused ? "paused" : _stepping ? "to the next move" : Speed.ToString(CultureInfo.InvariantCulture) + "×";
         _overlay.Show(
-            $"Replay · Level {h.Level} · move {_run.SwipesDone} of {_run.Replay.Swipes} · {state}",
+            $"Replay · level {h.Level} · move {_run.SwipesDone}/{_run.Replay.Swipes} · {state}",
             _run.Difference != null ? "This replay went differently: " + _run.Difference
-            : _run.Ended ? "Enter or Play: watch again · Esc: close"
-            : "Space: pause · Right: next move · Up: faster · Esc: close",
+            : _run.Ended ? "Enter or Play: from the start · Esc: close"
+            : "Space pause · Right next move · Up faster",
             Paused || _run.Ended, Speed);
     }
 
@@ -207,8 +207,8 @@ public sealed class ReplayOverlay : Behaviour
         // Along the bottom edge, in the strip the level leaves under the grid: the board stays in view.
         var bar = SceneKit.Rect(canvas, "Replay Bar", 0.5f, 1f, 0, -50, 712, 92);
         SceneKit.Box(bar, SceneKit.Chocolate.WithAlpha(0.9f), 24, SceneKit.Cream, 3);
-        o.title = SceneKit.Label(bar, "Replay", 0f, 0.5f, 410, 36, 24, Color.White, x: 222, y: -17, alignment: TextAnchor.MiddleLeft, name: "Replay Title");
-        o.hint = SceneKit.Label(bar, "", 0f, 0.5f, 410, 30, 17, SceneKit.Cream, x: 222, y: 20, alignment: TextAnchor.MiddleLeft, name: "Replay Hint");
+        o.title = SceneKit.Label(bar, "Replay", 0f, 0.5f, 390, 36, 22, Color.White, x: 211, y: -17, alignment: TextAnchor.MiddleLeft, name: "Replay Title");
+        o.hint = SceneKit.Label(bar, "", 0f, 0.5f, 390, 30, 15, SceneKit.Cream, x: 211, y: 20, alignment: TextAnchor.MiddleLeft, name: "Replay Hint");
         void Add(Button b, Action act) => o._buttons.Add((b, act));
         Add(o.pause = SceneKit.IconButton(bar, "Replay Pause", "pause", 1f, 0.5f, -268, 0, 62, () => { }), viewer.TogglePause);
         Add(o.next = SceneKit.IconButton(bar, "Replay Next", "fast", 1f, 0.5f, -196, 0, 62, () => { }), viewer.StepMove);
@@ -244,7 +244,7 @@ public sealed class ReplayOverlay : Behaviour
 /// <summary>A recorded swipe as the viewer sees it: a hand that slides from the piece toward its neighbour and fades.</summary>
 public sealed class ReplayTouch : Behaviour
 {
-    public const float SlideSeconds = 0.3f, FadeSeconds = 0.45f;
+    public const float SlideSeconds = 0.35f, HoldSeconds = 0.3f, FadeSeconds = 0.6f;
     public Vector3 from, to;
     public SpriteRenderer? hand, ring;
     private float _t;
@@ -279,9 +279,9 @@ public sealed class ReplayTouch : Behaviour
         _t += Time.deltaTime;
         float slide = Math.Clamp(_t / SlideSeconds, 0f, 1f);
         transform.position = Vector3.Lerp(from, to, slide * (2 - slide));
-        float alpha = 1f - Math.Clamp((_t - SlideSeconds) / FadeSeconds, 0f, 1f);
+        float alpha = 1f - Math.Clamp((_t - SlideSeconds - HoldSeconds) / FadeSeconds, 0f, 1f);
         if (hand != null) hand.color = Color.White.WithAlpha(alpha);
         if (ring != null) ring.color = Color.White.WithAlpha(alpha * 0.8f);
-        if (_t >= SlideSeconds + FadeSeconds) Destroy(gameObject);
+        if (_t >= SlideSeconds + HoldSeconds + FadeSeconds) Destroy(gameObject);
     }
 }

@@ -92,6 +92,21 @@ public class ReplayTests
     }
 
     [Fact]
+    public void a_play_whose_frames_changed_length_is_marked_and_never_shown_as_if_it_were_exact()
+    {
+        using var p = new RecordedPlay(level: 4);
+        p.Start(0.5);
+        Assert.True(p.Rest());
+        p.Host.FrameSeconds = 0.03; // a host that lets its frames run long
+        p.Swipe();
+        Assert.True(p.Rest());
+        ReplayRecorder.Of(p.Rt)!.Finish();
+        var replay = p.Recording();
+        Assert.Single(replay.Events, e => e.Kind == ReplayEventKind.unsteady);
+        Assert.Contains("not all of one length", ReplayRun.Refusal(replay, RecordedPlay.LoadWorld()));
+    }
+
+    [Fact]
     public void a_replay_whose_level_record_changed_says_so_and_plays_nothing()
     {
         var replay = RecordLabPlay(level: 4, seed: 7, moves: 2, out _);
