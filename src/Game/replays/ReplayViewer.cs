@@ -21,6 +21,10 @@ public sealed class ReplayViewer : IFrameDriver
     private double _owed;
     private int _speedIndex;
     private bool _stepping, _sawSwipe;
+    private int _sinceEvent, _coasted;
+
+    /// <summary>Frames the level runs on past the recording's end, so its end panel is seen whole.</summary>
+    public const int CoastFrames = 90;
     private ReplayOverlay? _overlay;
 
     public bool Paused { get; private set; }
@@ -33,6 +37,7 @@ public sealed class ReplayViewer : IFrameDriver
         _close = close;
         run.Played += (e, piece) =>
         {
+            _sinceEvent = 0;
             if (e.Kind != ReplayEventKind.swipe) return;
             _sawSwipe = true;
             if (piece != null) ReplayTouch.Show(piece, e.Angle);
@@ -46,6 +51,8 @@ public sealed class ReplayViewer : IFrameDriver
         _overlay ??= ReplayOverlay.Build(_run.Runtime, this);
         Paused = false;
         _stepping = false;
+        _coasted = 0;
+        _sinceEvent = 0;
         Refresh();
     }
 
@@ -53,7 +60,7 @@ public sealed class ReplayViewer : IFrameDriver
     {
         foreach (var k in input.KeysDown) Key(k);
         foreach (var at in input.Clicks) _overlay?.Click(at)?.Invoke();
-        if (_run.Ended) Paused = true;
+        if (_run.Ended && _coasted >= CoastFrames) Paused = true;
         if (!Paused) Advance(realSeconds);
         Refresh();
     }
@@ -97,18 +104,28 @@ public sealed class ReplayViewer : IFrameDriver
         // Stepping to the next move goes at the fastest speed: the viewer asked to get there.
         _owed += Math.Min(realSeconds, 0.1) * (_stepping ? Speeds[^1] * 2 : Speed);
         int frames = 0;
-        while (_owed >= frame && !_run.Ended)
+        while (_owed >= frame)
         {
             _owed -= frame;
+            if (_run.Ended)
+            {
+                // Past the end nothing is given or compared: the level only finishes its panel's animation.
+                if (_coasted++ >= CoastFrames) { Paused = true; break; }
+                _run.Runtime.Frame(frame);
+                continue;
+            }
             _run.Frame();
+            _sinceEvent++;
             if (++frames >= 16) { _owed = 0; break; }
             if (StepDone()) return;
         }
-        // A long stand-still (the player read the start panel, or paused for a while) is skipped after a moment.
-        for (int skipped = 0; !_run.Ended && Quiet && skipped < 20_000; skipped++) _run.Frame();
+        // A long stand-still (the player read the start panel, or paused for a while) is skipped
+        // after a moment; each input in it (the speed toggled in a pause) is shown for a moment too.
+        for (int skipped = 0; !_run.Ended && Quiet && skipped < 20_000; skipped++) { _run.Frame(); _sinceEvent++; }
     }
 
-    private bool Quiet => _run.Runtime.Time.framesSinceFixedStep > QuietFramesShown && _run.NextEvent is { } e && e.Step == _run.Now.Step;
+    private bool Quiet => Math.Min(_run.Runtime.Time.framesSinceFixedStep, _sinceEvent) > QuietFramesShown
+        && _run.NextEvent is { } e && e.Step == _run.Now.Step;
 
     private bool StepDone()
     {
