@@ -78,6 +78,30 @@ public sealed class ReplayEnd
     public string[] Tiles = Array.Empty<string>();
 
     public (long, int) At => (Step, Idle);
+
+    /// <summary>
+    /// How a level scene's play stands now; <paramref name="result"/> names it, else the board's
+    /// state does (<paramref name="unfinished"/> for a play neither won nor lost).
+    /// </summary>
+    public static ReplayEnd Take(GameRuntime rt, (long Step, int Idle) at, int moves, string? result, string unfinished = "left")
+    {
+        var end = new ReplayEnd { Step = at.Step, Idle = at.Idle, Moves = moves };
+        var score = rt.FindObjectOfType<ScoreManager>();
+        end.Score = score?.score ?? 0;
+        end.Muffins = score?.muffinAchived ?? 0;
+        end.Counter = rt.FindObjectOfType<EndGameManager>()?.currentCounterValue ?? 0;
+        foreach (var g in rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>())
+            end.Goals.Add(new ReplayGoal(g.matchValue, g.numberCollected, g.numberNeeded));
+        var b = rt.FindObjectOfType<Board>();
+        end.Result = result ?? (b?.currentState switch { GameState.win => "win", GameState.lose => "lose", _ => unfinished });
+        if (b != null)
+        {
+            end.Settled = b.IsSettled;
+            end.Board = BoardText.Rows(b);
+            end.Tiles = BoardText.TileRows(b);
+        }
+        return end;
+    }
 }
 
 /// <summary>A whole recording as read.</summary>

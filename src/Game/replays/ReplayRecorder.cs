@@ -135,24 +135,7 @@ public sealed class ReplayRecorder : Behaviour
     private int Score => Runtime.FindObjectOfType<ScoreManager>()?.score ?? 0;
 
     /// <summary>How the play stands now, as the end line writes it.</summary>
-    public ReplayEnd Snapshot(string? result = null)
-    {
-        var (s, i) = Now;
-        var end = new ReplayEnd { Step = s, Idle = i, Moves = _moves, Score = Score };
-        if (_board.Exists() && _board is { } b)
-        {
-            end.Result = result ?? (b.currentState switch { GameState.win => "win", GameState.lose => "lose", _ => "left" });
-            end.Settled = b.IsSettled;
-            end.Board = BoardText.Rows(b);
-            end.Tiles = BoardText.TileRows(b);
-        }
-        else end.Result = result ?? "left";
-        end.Muffins = Runtime.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
-        end.Counter = Runtime.FindObjectOfType<EndGameManager>()?.currentCounterValue ?? 0;
-        foreach (var g in Runtime.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>())
-            end.Goals.Add(new ReplayGoal(g.matchValue, g.numberCollected, g.numberNeeded));
-        return end;
-    }
+    public ReplayEnd Snapshot(string? result = null) => ReplayEnd.Take(Runtime, Now, _moves, result);
 
     /// <summary>Writes the end and closes the file; later calls do nothing.</summary>
     public void Finish(string? result = null)

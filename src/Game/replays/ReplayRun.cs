@@ -238,26 +238,7 @@ public sealed class ReplayRun
     }
 
     /// <summary>The play as it stands, in the end line's terms.</summary>
-    public ReplayEnd Snapshot()
-    {
-        var (s, i) = Now;
-        var end = new ReplayEnd { Step = s, Idle = i, Moves = SwipesDone };
-        var rt = Runtime;
-        end.Score = rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
-        end.Muffins = rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
-        end.Counter = rt.FindObjectOfType<EndGameManager>()?.currentCounterValue ?? 0;
-        foreach (var g in rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>())
-            end.Goals.Add(new ReplayGoal(g.matchValue, g.numberCollected, g.numberNeeded));
-        var b = Board;
-        if (b != null)
-        {
-            end.Result = b.currentState switch { GameState.win => "win", GameState.lose => "lose", _ => Replay.End?.Result is "paused" ? "paused" : "left" };
-            end.Settled = b.IsSettled;
-            end.Board = BoardText.Rows(b);
-            end.Tiles = BoardText.TileRows(b);
-        }
-        return end;
-    }
+    public ReplayEnd Snapshot() => ReplayEnd.Take(Runtime, Now, SwipesDone, null, Replay.End?.Result is "paused" ? "paused" : "left");
 
     public static string GoalsText(List<ReplayGoal> goals)
         => goals.Count == 0 ? "none" : string.Join(", ", goals.Select(g => $"{g.Tag} {g.Collected}/{g.Needed}"));
