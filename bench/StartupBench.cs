@@ -27,6 +27,7 @@ public static class StartupBench
         int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
         string? gameDll = FindGame();
         if (gameDll == null) { Console.Error.WriteLine("build the game first: dotnet build -c Release src/Game"); return 1; }
+        if (!gameDll.Contains("Release", StringComparison.Ordinal)) Console.Error.WriteLine($"timing a Debug build ({gameDll}): build -c Release for figures worth quoting");
         var first = new List<double>();
         var exit = new List<double>();
         for (int i = 0; i < runs; i++)
@@ -40,13 +41,15 @@ public static class StartupBench
         return InProcess(level);
     }
 
+    /// <summary>The game's Release build; a Debug build when that is all there is (the test suite's quick run).</summary>
     private static string? FindGame()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Game", "bin", "Release", "net10.0", "PastryMatch.dll");
-            if (File.Exists(p)) return p;
-        }
+        foreach (var configuration in new[] { "Release", "Debug" })
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, "src", "Game", "bin", configuration, "net10.0", "PastryMatch.dll");
+                if (File.Exists(p)) return p;
+            }
         return null;
     }
 

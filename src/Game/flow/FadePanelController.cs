@@ -21,6 +21,7 @@ public sealed class FadePanelController : Behaviour
         ReplayRecorder.Of(Runtime)?.Note(ReplayEventKind.start);
         panelAnim.SetBool("Out", true);
         gameInfoAnim.SetBool("Out", true);
+        FindObjectOfType<LevelExit>()?.Begin();
         StartCoroutine(GameStartCo());
     }
 

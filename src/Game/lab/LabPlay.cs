@@ -72,6 +72,10 @@ public sealed class LabPlay
 
     /// <summary>The replay file of a lab play in a folder: by level and seed, so a run's plays never clash.</summary>
     public static string RecordFile(string folder, int level, int seed) => Path.Combine(folder, $"lab-L{level:00}-s{seed}{ReplayFile.Extension}");
+    /// <summary>Called before the level opens, to give the play a player (a record, choices made on the map).</summary>
+    public Action<HeadlessHost>? Setup { get; init; }
+    /// <summary>Called last, with the host still running: to go on as a player would after the end.</summary>
+    public Action<HeadlessHost, PlayResult>? AfterEnd { get; init; }
 
     public PlayResult Run()
     {
@@ -87,13 +91,13 @@ public sealed class LabPlay
         rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
         rt.Prefs.SetInt(PrefKeys.CurrentLevel, Level - 1);
         rt.Prefs.SetInt(PrefKeys.Level, Level);
-        if (CherryBooster) rt.Prefs.SetInt(PrefKeys.CherryBooster, 1);
-        if (CassataBooster) rt.Prefs.SetInt(PrefKeys.CassataBooster, 1);
+        if (CherryBooster || CassataBooster) PlayBoosters.Give(rt, CherryBooster ? 1 : 0, CassataBooster ? 1 : 0);
         if (RecordTo != null) ReplayShelf.Create(rt, Path.GetDirectoryName(Path.GetFullPath(RecordTo))!, "lab", RecordTo);
 
         Board? board = null;
         try
         {
+            Setup?.Invoke(host);
             host.LoadScene(SceneNames.Main);
             board = rt.FindObjectOfType<Board>() ?? throw new InvalidOperationException("the level scene has no board");
             Play(host, board, result);
@@ -104,6 +108,8 @@ public sealed class LabPlay
         }
         result.GameSeconds = host.Elapsed;
         try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
+        catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
+        try { AfterEnd?.Invoke(host, result); }
         catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
         return result;
     }

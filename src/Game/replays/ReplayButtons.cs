@@ -40,12 +40,12 @@ public static class ReplayButtons
         // The pause grows by a row above its Resume button.
         panelRect.sizeDelta = panelRect.sizeDelta with { Y = panelRect.sizeDelta.Y + Grow };
         var panel = panelRect.gameObject;
-        var status = SceneKit.Label(panel, "", 0.5f, 1f, 560, 56, 21, SceneKit.Chocolate, y: -292, name: "Save Play Status");
-        SceneKit.WithIcon(SceneKit.Button(panel, "Save Play Button", "Save this play", 0.5f, 1f, 0, -215, 330, 76, () => SaveThisPlay(rt, status), SceneKit.Caramel, 32), "check");
+        var status = SceneKit.Label(panel, "", 0.5f, 1f, 560, 50, 21, SceneKit.Chocolate, y: -314, name: "Save Play Status");
+        SceneKit.WithIcon(SceneKit.Button(panel, "Save Play Button", "Save this play", 0.5f, 1f, 0, -242, 330, 72, () => SaveThisPlay(rt, status), SceneKit.Caramel, 32), "check");
     }
 
     /// <summary>Height the pause panel grows by for the save row.</summary>
-    public const float Grow = 140;
+    public const float Grow = 150;
 
     /// <summary>Copies the play so far, ended where it stands, next to the log; tells the player the file's name.</summary>
     public static string? SaveThisPlay(GameRuntime rt, Text? status)

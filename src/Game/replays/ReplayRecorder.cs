@@ -52,11 +52,11 @@ public sealed class ReplayRecorder : Behaviour
             BoardSeed = seeds.Board,
             HintSeed = seeds.Hint,
             FrameSeconds = Time.frameSeconds,
-            Speed = Time.baseTimeScale,
-            Cherry = Booster(PrefKeys.CherryBooster),
-            Cassata = Booster(PrefKeys.CassataBooster),
+            Speed = GameSettings.Speed(PlayerPrefs),
+            Cherry = PlayBoosters.Used(Runtime).Cherry,
+            Cassata = PlayBoosters.Used(Runtime).Cassata,
         };
-        _speed = Time.baseTimeScale;
+        _speed = _header.Speed;
         _inFolder = shelf.nextFile == null;
         _path = shelf.NewPlayFile(level);
         try
@@ -77,8 +77,6 @@ public sealed class ReplayRecorder : Behaviour
 
     /// <summary>The fingerprint a replay checks against; a level built in code has none and gets zeros.</summary>
     public static string RecordPrint(Level record) => record.recordHash.Length == 16 ? record.recordHash : new string('0', 16);
-
-    private int Booster(string key) => PlayerPrefs.HasKey(key) ? Math.Clamp(PlayerPrefs.GetInt(key), 0, 1000) : 0;
 
     private (long Step, int Idle) Now => (Time.fixedStepCount - baseStep, Time.framesSinceFixedStep);
 
@@ -122,9 +120,10 @@ public sealed class ReplayRecorder : Behaviour
             _unsteady = true;
             Note(ReplayEventKind.unsteady);
         }
-        if (Time.baseTimeScale != _speed)
+        // The player's choice is what is recorded; what speed the level runs at for it is the game's rule.
+        if (GameSettings.Speed(PlayerPrefs) != _speed)
         {
-            _speed = Time.baseTimeScale;
+            _speed = GameSettings.Speed(PlayerPrefs);
             var e = Event(ReplayEventKind.speed);
             e.Value = _speed;
             Write(ReplayFile.EventLine(e));

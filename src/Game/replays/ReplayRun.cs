@@ -72,10 +72,9 @@ public sealed class ReplayRun
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Level, h.Level);
         prefs.SetInt(PrefKeys.CurrentLevel, h.Level - 1);
-        prefs.SetInt(PrefKeys.CherryBooster, h.Cherry);
-        prefs.SetInt(PrefKeys.CassataBooster, h.Cassata);
+        PlayBoosters.Give(Runtime, h.Cherry, h.Cassata);
         Runtime.Time.timeScale = 1f;
-        Runtime.Time.baseTimeScale = h.Speed;
+        ChooseSpeed(h.Speed);
         _next = 0;
         _shift = 0;
         _tail = 0;
@@ -158,7 +157,7 @@ public sealed class ReplayRun
                 PausePanel()?.Close();
                 break;
             case ReplayEventKind.speed:
-                Runtime.Time.baseTimeScale = e.Value;
+                ChooseSpeed(e.Value);
                 // What the player's toggle showed, for whoever watches the pause.
                 PausePanel()?.fastToggle?.SetIsOnWithoutNotify(e.Value > 1f);
                 break;
@@ -188,6 +187,13 @@ public sealed class ReplayRun
         if (print != e.Board) { Differ($"{Moment(e)}, before move {e.Move}: the board is not the one recorded (fingerprint {print}, recorded {e.Board}); score {score}, recorded {e.Score}", e); return false; }
         if (score != e.Score) { Differ($"{Moment(e)}, before move {e.Move}: the score is {score}, recorded {e.Score}", e); return false; }
         return true;
+    }
+
+    /// <summary>The player's animation speed, put into effect as the settings do (a time level still holds normal speed).</summary>
+    private void ChooseSpeed(float speed)
+    {
+        Runtime.Prefs.SetInt(PrefKeys.FastAnimations, speed > 1f ? 1 : 0);
+        Runtime.Time.baseTimeScale = GameSettings.Speed(Runtime);
     }
 
     private SettingsPanel? PausePanel() => Runtime.FindObjectsOfType<SettingsPanel>().FirstOrDefault(p => p.pausesGame);

@@ -10,6 +10,35 @@ public readonly record struct PlaySeeds(int Board, int Hint)
 }
 
 /// <summary>
+/// The boosters a play starts with. A booster is placed only when it is both chosen (the level start
+/// popup's preference) and owned (the player record), so a play that is made again without the
+/// player (a replay, the lab) is given a record that owns exactly the ones it uses.
+/// </summary>
+public static class PlayBoosters
+{
+    /// <summary>The boosters this level will place: chosen and owned, 1 or 0 each.</summary>
+    public static (int Cherry, int Cassata) Used(GameRuntime rt)
+    {
+        var record = GameData.gameData is { } g && g.Runtime == rt ? g.saveData : null;
+        int Chosen(string key) => rt.Prefs.HasKey(key) && rt.Prefs.GetInt(key) >= 1 ? 1 : 0;
+        return (record != null && record.quantityCherryBombBooster >= 1 ? Chosen(PrefKeys.CherryBooster) : 0,
+                record != null && record.quantityCassataBooster >= 1 ? Chosen(PrefKeys.CassataBooster) : 0);
+    }
+
+    /// <summary>Chooses these boosters and gives the game a record that owns one of each, before the level opens.</summary>
+    public static void Give(GameRuntime rt, int cherry, int cassata)
+    {
+        rt.Prefs.SetInt(PrefKeys.CherryBooster, cherry > 0 ? 1 : 0);
+        rt.Prefs.SetInt(PrefKeys.CassataBooster, cassata > 0 ? 1 : 0);
+        if (cherry <= 0 && cassata <= 0) return;
+        // Made to outlive the level scene that is about to open, as the game's own record does.
+        var data = rt.FindObjectOfType<GameData>() ?? new GameObject(rt, "Game Data") { DontDestroyOnLoad = true }.AddComponent<GameData>();
+        data.saveData.quantityCherryBombBooster = cherry > 0 ? 1 : 0;
+        data.saveData.quantityCassataBooster = cassata > 0 ? 1 : 0;
+    }
+}
+
+/// <summary>
 /// Where a game's recorded plays go: the data folder's "replays" (the last plays and the best won
 /// play of each level), or, for the lab and for re-recording, one given file per play. It lives
 /// across scenes; every level scene built while it exists records its play.

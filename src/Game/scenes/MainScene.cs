@@ -60,7 +60,7 @@ public static class MainScene
         var levelLabel = flow.LevelText;
 
         // The pause: a button in the header opens the settings panel with game time stopped.
-        var pause = SettingsPanel.Build(rt, pausesGame: true);
+        var pause = SettingsPanel.Build(rt, pausesGame: true, leave: flow.Exit.Back);
         var header = flow.Canvas.Children.FirstOrDefault(c => c.name == "Header");
         if (header != null) SettingsPanel.OpenButton(header, pause, 1f, 0.5f, -100, 62, 64, "pause", "Pause Button");
 
@@ -88,11 +88,11 @@ public static class MainScene
         board.lockTilePrefab = BoardTemplates.LockTile;
         board.concreteTilePrefab = BoardTemplates.ConcreteTile;
         board.collectablePrefab = BoardTemplates.Collectable;
-        board.destroyEffectRed = BoardTemplates.Burst("Red Circle");
-        board.destroyEffectBlue = BoardTemplates.Burst("Blue Circle");
-        board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
-        board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
-        board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.destroyEffectRed = BoardTemplates.Burst(PieceKinds.Red.Tag);
+        board.destroyEffectBlue = BoardTemplates.Burst(PieceKinds.Blue.Tag);
+        board.destroyEffectGreen = BoardTemplates.Burst(PieceKinds.Green.Tag);
+        board.destroyEffectBrown = BoardTemplates.Burst(PieceKinds.Brown.Tag);
+        board.destroyEffectYellow = BoardTemplates.Burst(PieceKinds.Yellow.Tag);
         board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
