@@ -184,6 +184,10 @@ public sealed class GameRuntime : IDisposable
         if (seconds < 0) seconds = 0;
         var t = Time;
         t.frameCount++;
+        // The frame after a scene opened (the first one too) carries the time the loading took:
+        // that time is dropped like any stall, but it is not the game running behind.
+        _loadingFrame = Scenes.LoadCount != _loadsAtLastFrame;
+        _loadsAtLastFrame = Scenes.LoadCount;
         if (seconds > _options.MaxFrameSeconds)
         {
             NoteDroppedTime(seconds - _options.MaxFrameSeconds);
@@ -269,9 +273,12 @@ public sealed class GameRuntime : IDisposable
     private int _droppedFrames;
     private int _lastDroppedFrame = -1;
     private double _lastDroppedWarning = double.NegativeInfinity;
+    private int _loadsAtLastFrame = -1;
+    private bool _loadingFrame;
 
     private void NoteDroppedTime(double seconds)
     {
+        if (_loadingFrame) return;
         _droppedSeconds += seconds;
         if (_lastDroppedFrame != Time.frameCount) { _droppedFrames++; _lastDroppedFrame = Time.frameCount; }
         if (Time.UnscaledNow - _lastDroppedWarning < DroppedTimeWarningInterval) return;
