@@ -66,7 +66,7 @@ public sealed class LabRun
             Seed = PlaySeed(Seed, play),
             Bot = LabBots.Create(Bot, PlaySeed(Seed, play)),
             CheckInvariants = CheckInvariants,
-            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, Seed + play - 1),
+            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, PlaySeed(Seed, play)),
             CherryBooster = CherryBooster,
             CassataBooster = CassataBooster,
         };

@@ -277,7 +277,8 @@ public class ReplayTests
             var o = new StringWriter();
             Assert.Equal(0, SimCommand.Run(new[] { "--level", "11", "--bot", "greedy", "--plays", "2", "--seed", "4", "--threads", "2", "--record", dir }, o, TextWriter.Null, new ManualClock(new DateTime(2026, 1, 1))));
             var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
-            Assert.Equal(new[] { "lab-L11-s4.replay", "lab-L11-s5.replay" }, files);
+            // Named by each play's own seed, so either replays alone with sim --seed.
+            Assert.Equal(new[] { "lab-L11-s4.replay", $"lab-L11-s{LabRun.PlaySeed(4, 2)}.replay" }.Order().ToArray(), files);
             foreach (var f in files)
             {
                 var r = ReplayFile.Read(Path.Combine(dir, f!));
