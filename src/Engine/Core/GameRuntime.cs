@@ -58,6 +58,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
+    // Hidden copies of reusable templates, waiting to be handed out again.
+    private readonly Dictionary<Prefab, Stack<GameObject>> _parked = new();
+    // Buffers for walking children and components while callbacks may change them: rented and
+    // given back, so walks inside walks (a destroy inside an OnDestroy) each have their own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<GameObject>> _objectLists = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _thread = Environment.CurrentManagedThreadId;
     private bool _objectsDirty;
@@ -408,42 +414,59 @@ public sealed class GameRuntime : IDisposable
         if (c is Behaviour b && c.gameObject.activeInHierarchy) WakeAndEnable(b);
     }
 
-    internal void OnActiveChanged(GameObject root, bool nowActive)
+    internal void OnActiveChanged(GameObject root, bool nowActive) => ActiveChanged(root, root, nowActive, 0);
+
+    // Shown and hidden objects come and go all the time in play (reused shots and puffs): this walk
+    // makes no garbage. The components are copied first, as a callback may add or remove some.
+    private void ActiveChanged(GameObject o, GameObject root, bool nowActive, int depth)
     {
-        Visit(root, o =>
+        if (!o.Live || o.destroyed) return;
+        // Only objects whose own flag is set change with their parent.
+        if (o != root && !o.activeSelf) return;
+        var comps = RentCopy(o.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!o.Live || o.destroyed) return;
-            // Only objects whose own flag is set change with their parent.
-            if (o != root && !o.activeSelf) return;
-            foreach (var c in o.Components.ToArray())
+            if (comps[i] is not Behaviour b) continue;
+            if (nowActive) WakeAndEnable(b);
+            else if (b.Awoken && b.enabled)
             {
-                if (c is not Behaviour b) continue;
-                if (nowActive) WakeAndEnable(b);
-                else if (b.Awoken && b.enabled)
-                {
-                    try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
-                }
+                try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
             }
-            if (!nowActive) Coroutines.StopAllOf(o);
-        });
+        }
+        GiveBack(comps);
+        if (!nowActive) Coroutines.StopAllOf(o);
+        for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
     }
 
-    private static void Visit(GameObject o, Action<GameObject> act)
+    private List<Component> RentCopy(IReadOnlyList<Component> from) => RentCopy(_componentLists, from);
+    private void GiveBack(List<Component> list) => GiveBack(_componentLists, list);
+    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from) => RentCopy(_objectLists, from);
+    private void GiveBack(List<GameObject> list) => GiveBack(_objectLists, list);
+
+    private static List<T> RentCopy<T>(Stack<List<T>> pool, IReadOnlyList<T> from)
     {
-        act(o);
-        for (int i = 0; i < o.Children.Count; i++)
-        {
-            var ch = o.Children[i];
-            if (!ch.activeSelf) continue;
-            Visit(ch, act);
-        }
+        var list = pool.Count > 0 ? pool.Pop() : new List<T>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
+    private static void GiveBack<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
     {
         CheckThread();
         _current = this;
+        if (template.Reuse && TakeParked(template) is GameObject again)
+        {
+            ShowAgain(again, position, rotationZ, parent);
+            return again;
+        }
         var o = new GameObject(this, template.Name) { tag = template.Tag };
+        if (template.Reuse) o.ReusableTemplate = template;
         template.Build(o);
         if (parent != null) o.SetParent(parent, worldPositionStays: false);
         o.transform.position = position;
@@ -467,10 +490,51 @@ public sealed class GameRuntime : IDisposable
             double at = Time.Now + delaySeconds;
             if (at < obj.DestroyAt)
             {
-                if (obj.DestroyAt == double.MaxValue) _delayed.Add(obj);
+                // A reused copy may still be on the list from an earlier life: once is enough.
+                if (!obj.InDelayedList) { obj.InDelayedList = true; _delayed.Add(obj); }
                 obj.DestroyAt = at;
             }
         }
+    }
+
+    private GameObject? TakeParked(Prefab template)
+    {
+        if (!_parked.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            // Gone with a parent in the meantime (a shot parked on a runner that fell).
+            if (!o.destroyed) return o;
+        }
+        return null;
+    }
+
+    private void ShowAgain(GameObject o, Vector3 position, float rotationZ, GameObject? parent)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetParent(parent, worldPositionStays: false);
+        o.transform.position = position;
+        o.transform.rotationZ = rotationZ;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody2D rb) rb.velocity = Vector2.Zero;
+            else if (comps[i] is Animator a) a.Restart();
+        }
+        o.SetActive(true);
+    }
+
+    /// <summary>A copy of a reusable template is done: hide it and keep it for the next instantiation.</summary>
+    private void Park(GameObject o)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetActive(false);
+        Physics.TakeOut(o);
+        Coroutines.StopAllOf(o);
+        if (!_parked.TryGetValue(o.ReusableTemplate!, out var stack)) _parked[o.ReusableTemplate!] = stack = new Stack<GameObject>();
+        stack.Push(o);
     }
 
     internal void DestroyComponent(Component c)
@@ -495,10 +559,11 @@ public sealed class GameRuntime : IDisposable
             for (int i = _delayed.Count - 1; i >= 0; i--)
             {
                 var o = _delayed[i];
-                if (o.destroyed) { _delayed.RemoveAt(i); continue; }
+                if (o.destroyed) { _delayed.RemoveAt(i); o.InDelayedList = false; continue; }
                 if (Time.Now + CoroutineScheduler.Epsilon >= o.DestroyAt)
                 {
                     _delayed.RemoveAt(i);
+                    o.InDelayedList = false;
                     if (!o.PendingDestroy) { o.PendingDestroy = true; _destroyQueue.Add(o); }
                 }
             }
@@ -506,7 +571,12 @@ public sealed class GameRuntime : IDisposable
         if (_destroyQueue.Count > 0)
         {
             // Destroying may schedule more (OnDestroy handlers); take them in the same pass.
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var o = _destroyQueue[i];
+                if (o.ReusableTemplate != null && !o.destroyed) Park(o);
+                else DestroyNow(o);
+            }
             _destroyQueue.Clear();
         }
         Compact();
@@ -518,9 +588,13 @@ public sealed class GameRuntime : IDisposable
         if (o.destroyed) return;
         CheckThread();
         bool wasActive = o.activeInHierarchy;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
-        foreach (var c in o.Components.ToArray())
+        var children = RentCopy(o.Children);
+        for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
+        GiveBack(children);
+        var components = RentCopy(o.Components);
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Behaviour b && !b.Destroyed)
             {
                 if (wasActive && b.Awoken && b.enabled)
@@ -531,6 +605,7 @@ public sealed class GameRuntime : IDisposable
             }
             c.OnUnregister(this);
         }
+        GiveBack(components);
         Coroutines.StopAllOf(o);
         o.destroyed = true;
         o.DetachFromParent();
@@ -566,6 +641,7 @@ public sealed class GameRuntime : IDisposable
         _pending.RemoveAll(static o => o.destroyed);
         _destroyQueue.Clear();
         _delayed.RemoveAll(static o => o.destroyed);
+        _parked.Clear();
         Compact();
     }
 
