@@ -3,7 +3,8 @@ namespace PastryMatch;
 /// <summary>
 /// Adds up the points of a play, fills the score bar, lights the three muffins as the score passes
 /// the level's thresholds, and keeps the level's best score and rating in the preferences and the
-/// player record while the level is played.
+/// player record while the level is played. Both stay in memory during play; the game's save points
+/// write them.
 /// </summary>
 public sealed class ScoreManager : Behaviour
 {
@@ -39,7 +40,6 @@ public sealed class ScoreManager : Behaviour
         int index = LevelIndex;
         PlayerPrefs.SetInt(PrefKeys.LevelScore, record != null && FlowRecord.Fits(record.highScores, index) ? record.highScores[index] : 0);
         PlayerPrefs.SetInt(PrefKeys.LevelStar, record != null && FlowRecord.Fits(record.stars, index) ? record.stars[index] : 0);
-        PlayerPrefs.Save();
     }
 
     private int LevelIndex => PlayerPrefs.GetInt(PrefKeys.Level) - 1;
@@ -62,8 +62,9 @@ public sealed class ScoreManager : Behaviour
         var record = FlowRecord.Live(this)?.saveData;
         int index = LevelIndex;
         if (record == null || !FlowRecord.Fits(record.highScores, index) || score <= record.highScores[index]) return;
+        // In memory only: the preference file is written where the game saves (the level's end, leaving
+        // it, closing the game). Writing it here put a file write and rename on every scoring step.
         PlayerPrefs.SetInt(PrefKeys.LevelScore, score);
-        PlayerPrefs.Save();
         record.highScores[index] = score;
         int total = 0;
         foreach (int best in record.highScores)
@@ -72,7 +73,6 @@ public sealed class ScoreManager : Behaviour
             PlayerPrefs.SetInt(PrefKeys.LeaderboardScore, total);
             Debug.Info("Top highScore :  " + score + "          " + total);
         }
-        PlayerPrefs.Save();
     }
 
     public void UpdateBar()
@@ -93,10 +93,6 @@ public sealed class ScoreManager : Behaviour
         anim?.SetBool("Grey_Scoring", true);
         Runtime.Audio.Play(Sounds.Muffin, 0.8f, false);
         muffinAchived++;
-        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k)
-        {
-            PlayerPrefs.SetInt(PrefKeys.LevelStar, k);
-            PlayerPrefs.Save();
-        }
+        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k) PlayerPrefs.SetInt(PrefKeys.LevelStar, k);
     }
 }
