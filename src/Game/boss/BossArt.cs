@@ -4,7 +4,7 @@ namespace PastryMatch;
 public static class BossArt
 {
     /// <summary>A round strawberry button with a sugar star, one world unit across.</summary>
-    public static Sprite ShootButton => SpriteLibrary.GetOrAdd("boss/shoot-button", () =>
+    public static Sprite ShootButton => SpriteLibrary.GetOrAdd("boss/shoot-button", 128, 128, () =>
     {
         var p = new Painter(128, 128, 100);
         var disc = Shape.Circle(50, 50, 44);

@@ -27,6 +27,15 @@ public static class ShippedContent
         return s != null;
     }
 
+    /// <summary>The built-in copy of a file of content/, by its path inside the folder ("world.json").</summary>
+    internal static string? BuiltInText(string relative)
+    {
+        using var stream = typeof(ShippedContent).Assembly.GetManifestResourceStream("content/" + relative);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     private static Stream? BuiltIn(string path)
     {
         string full = Path.GetFullPath(path);

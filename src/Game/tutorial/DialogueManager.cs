@@ -111,7 +111,7 @@ public sealed class CharacterPicture : Behaviour
     }
 
     /// <summary>The same picture flipped left to right, made once per picture.</summary>
-    public static Sprite MirrorOf(Sprite s) => SpriteLibrary.GetOrAdd(s.name + "/mirrored", () =>
+    public static Sprite MirrorOf(Sprite s) => SpriteLibrary.GetOrAdd(s.name + "/mirrored", s.Width, s.Height, () =>
     {
         var src = s.Image;
         var img = new PixelImage(src.Width, src.Height);
