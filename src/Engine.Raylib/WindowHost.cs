@@ -6,7 +6,7 @@ namespace PastryMatch.Desktop;
 
 public sealed class WindowOptions
 {
-    public string Title { get; init; } = "Pastry Match";
+    public required string Title { get; init; }
     public required DataDirectory DataDir { get; init; }
     /// <summary>Write a PNG of the window after this much game time, then close.</summary>
     public string? ScreenshotFile { get; init; }

@@ -15,11 +15,22 @@ public sealed class LaunchOptions
     public string? Show { get; init; }
 }
 
+/// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>
+public sealed class RunChoices
+{
+    /// <summary>Testing aids (the right-click piece cycle), on only with --cheats.</summary>
+    public bool Cheats { get; set; }
+
+    public static RunChoices Of(GameRuntime rt) => rt.Services.GetOrAdd(static () => new RunChoices());
+}
+
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>
 public static class GameBoot
 {
-    /// <summary>Testing aids (the right-click piece cycle) are on only with --cheats.</summary>
-    public static bool CheatsEnabled { get; set; }
+    public const string Title = "Pastry Match";
+
+    /// <summary>The game's folder in the per-user application data folder.</summary>
+    public const string AppFolder = "PastryMatch";
 
     public static void Configure(GameRuntime rt, string? servicesUrl = null)
     {

@@ -75,16 +75,17 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
-        GameBoot.CheatsEnabled = options.Cheats;
         var host = new WindowHost(new WindowOptions
         {
-            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath()),
+            Title = GameBoot.Title,
+            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
         });
         return host.Run(rt =>
         {
+            RunChoices.Of(rt).Cheats = options.Cheats;
             GameBoot.Configure(rt, options.ServicesUrl);
             GameBoot.Start(rt, options.Scene, options.Level);
             ShowStage.Attach(rt, options.Show);

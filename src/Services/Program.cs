@@ -54,7 +54,17 @@ var options = new ServicesOptions
     MinimumLogLevel = level,
     LogToConsole = true,
 };
-await using var services = await ServicesHost.StartAsync(options, handleShutdownSignals: true, CancellationToken.None);
+RunningServices started;
+try
+{
+    started = await ServicesHost.StartAsync(options, handleShutdownSignals: true, CancellationToken.None);
+}
+catch (ServicesStartException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
+await using var services = started;
 Console.WriteLine($"PastryMatch services listening on {services.BaseAddress} ({(postgres is null ? "SQLite " + Path.GetFullPath(sqlite ?? "pastry-services.db") : "PostgreSQL")})");
 await services.WaitForShutdownAsync();
 return 0;

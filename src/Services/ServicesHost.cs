@@ -55,12 +55,13 @@ public static class ServicesHost
             if (options.LogToConsole) l.AddSimpleConsole(o => o.SingleLine = true);
             if (options.LoggerProvider is not null) l.AddProvider(options.LoggerProvider);
         });
-        IServiceStore store = options.PostgresConnectionString is { Length: > 0 } pg
-            ? new PostgresStore(pg, loggerFactory.CreateLogger<PostgresStore>())
-            : new SqliteStore(options.DefaultSqlitePath);
+        IServiceStore? store = null;
         WebApplication? app = null;
         try
         {
+            store = options.PostgresConnectionString is { Length: > 0 } pg
+                ? new PostgresStore(pg, loggerFactory.CreateLogger<PostgresStore>())
+                : new SqliteStore(options.DefaultSqlitePath);
             await store.InitializeAsync(ct);
             var key = options.SigningKey is { } configured
                 ? Convert.FromBase64String(configured)
@@ -85,12 +86,15 @@ public static class ServicesHost
             running.StartHousekeeping(context);
             return running;
         }
-        catch
+        catch (Exception e)
         {
             if (app is not null) await app.DisposeAsync();
-            await store.DisposeAsync();
+            if (store is not null) await store.DisposeAsync();
             loggerFactory.Dispose();
-            throw;
+            if (e is OperationCanceledException && ct.IsCancellationRequested) throw;
+            // Callers (the game's embedded server among them) handle one failure of ours, not the
+            // storage driver's, the socket's or the file system's exceptions.
+            throw new ServicesStartException(e);
         }
     }
 
@@ -100,6 +104,12 @@ public static class ServicesHost
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
+}
+
+/// <summary>The services could not start: the database could not be opened or set up, the address was taken, or the settings were wrong.</summary>
+public sealed class ServicesStartException : Exception
+{
+    public ServicesStartException(Exception cause) : base("the game services could not start: " + cause.Message, cause) { }
 }
 
 /// <summary>A started services instance.</summary>

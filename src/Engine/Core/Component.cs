@@ -89,8 +89,15 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!Awoken || !gameObject.activeInHierarchy) return;
-            if (value) OnEnable(); else OnDisable();
+            if (!Awoken || !gameObject.activeInHierarchy || Destroyed) return;
+            try
+            {
+                if (value) OnEnable(); else OnDisable();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, $"{(value ? "OnEnable" : "OnDisable")} of {GetType().Name} on '{gameObject.name}'");
+            }
         }
     }
 
@@ -126,6 +133,17 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Coroutines.Stop(routine); }
 
     public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
+
+    /// <summary>Runs <paramref name="action"/> on the game thread in the next frame, unless this behaviour is destroyed by then. Any thread may call it.</summary>
+    public void Post(Action action) => Runtime.Post(() => { if (!Destroyed) action(); });
+
+    /// <summary>Takes a task's outcome on the game thread in the frame after it ends; not at all once this behaviour is destroyed.</summary>
+    public void ContinueOnGameThread(Task task, Action<Task> then)
+        => Runtime.ContinueOnGameThread(task, t => { if (!Destroyed) then(t); });
+
+    /// <inheritdoc cref="ContinueOnGameThread(Task, Action{Task})"/>
+    public void ContinueOnGameThread<T>(Task<T> task, Action<Task<T>> then)
+        => Runtime.ContinueOnGameThread(task, t => { if (!Destroyed) then(t); });
 
     /// <summary>Call a named parameterless method later, in game time (animation events and buttons use names too).</summary>
     public void Invoke(string methodName, float delaySeconds)

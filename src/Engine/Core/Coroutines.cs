@@ -54,6 +54,9 @@ public sealed class Coroutine
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>Why the routine ended early: the error thrown by it, by a routine nested in it or by one it waited on.</summary>
+    public Exception? Fault { get; internal set; }
+
     internal enum WaitKind { Frame, Scaled, Realtime, Until, Fixed, Child, Awaited }
 }
 
@@ -77,6 +80,7 @@ public sealed class CoroutineScheduler
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        _rt.CheckThread();
         var co = new Coroutine(owner, routine);
         if (!owner.gameObject.activeInHierarchy || owner.Destroyed)
         {
@@ -110,12 +114,45 @@ public sealed class CoroutineScheduler
             if (_running[i].Owner.gameObject == obj) Kill(_running[i]);
     }
 
-    private void Kill(Coroutine co)
+    private void Kill(Coroutine co, Exception? fault = null)
     {
         if (co.IsDone) return;
         co.IsDone = true;
+        co.Fault = fault;
         _needsCompaction = true;
-        if (co.Child != null) Kill(co.Child);
+        if (co.Child != null) Kill(co.Child, fault);
+    }
+
+    /// <summary>
+    /// A step of <paramref name="co"/> failed: the whole chain it runs in ends, from the outermost
+    /// routine down, as stopping it would; a caller left waiting on a routine that is gone would wait
+    /// for good. Routines waiting on any of them end too, when they next look.
+    /// </summary>
+    private void Fail(Coroutine co, Exception fault)
+    {
+        var top = co;
+        while (top.Parent != null) top = top.Parent;
+        Kill(top, fault);
+    }
+
+    private void Report(Coroutine co, Exception e) =>
+        _rt.ReportException(e, $"routine of {co.Owner.GetType().Name} on '{co.Owner.gameObject.name}'");
+
+    /// <summary>Evaluates a wait condition; one that throws fails its routine like a failing step.</summary>
+    private bool TryCondition(Coroutine co, Func<bool> condition, out bool holds)
+    {
+        try
+        {
+            holds = condition();
+            return true;
+        }
+        catch (Exception e)
+        {
+            holds = false;
+            Fail(co, e);
+            Report(co, e);
+            return false;
+        }
     }
 
     /// <summary>Resume every routine whose wait is over. Routines started during this pass wait for the next.</summary>
@@ -128,15 +165,24 @@ public sealed class CoroutineScheduler
             if (co.IsDone) continue;
             if (!co.Owner.gameObject.activeInHierarchy || co.Owner.Destroyed) { Kill(co); continue; }
             if (co.YieldFrame >= _rt.Time.frameCount) continue;
-            bool ready = co.Kind switch
+            bool ready;
+            switch (co.Kind)
             {
-                Coroutine.WaitKind.Frame => true,
-                Coroutine.WaitKind.Scaled => _rt.Time.Now + Epsilon >= co.WakeAt,
-                Coroutine.WaitKind.Realtime => _rt.Time.UnscaledNow + Epsilon >= co.WakeAt,
-                Coroutine.WaitKind.Until => co.Condition!() != co.ConditionNegated,
-                Coroutine.WaitKind.Awaited => co.Awaited!.IsDone,
-                _ => false,
-            };
+                case Coroutine.WaitKind.Frame: ready = true; break;
+                case Coroutine.WaitKind.Scaled: ready = _rt.Time.Now + Epsilon >= co.WakeAt; break;
+                case Coroutine.WaitKind.Realtime: ready = _rt.Time.UnscaledNow + Epsilon >= co.WakeAt; break;
+                case Coroutine.WaitKind.Until:
+                    if (!TryCondition(co, co.Condition!, out bool holds)) continue;
+                    ready = holds != co.ConditionNegated;
+                    break;
+                case Coroutine.WaitKind.Awaited:
+                    ready = co.Awaited!.IsDone;
+                    // The routine it waited on failed: this one cannot go on as if it had finished.
+                    // The error was logged where it was thrown.
+                    if (ready && co.Awaited.Fault is { } fault) { Fail(co, fault); continue; }
+                    break;
+                default: ready = false; break;
+            }
             if (ready) Step(co);
         }
         Compact();
@@ -173,8 +219,8 @@ public sealed class CoroutineScheduler
             }
             catch (Exception e)
             {
-                Kill(co);
-                _rt.ReportException(e, $"routine of {co.Owner.GetType().Name} on '{co.Owner.gameObject.name}'");
+                Fail(co, e);
+                Report(co, e);
                 return;
             }
             if (co.IsDone) return; // stopped from inside itself
@@ -207,17 +253,20 @@ public sealed class CoroutineScheduler
                     co.WakeAt = _rt.Time.UnscaledNow + r.Seconds;
                     return;
                 case WaitUntil u:
-                    if (u.Condition()) continue;
+                    if (!TryCondition(co, u.Condition, out bool until)) return;
+                    if (until) continue;
                     co.Kind = Coroutine.WaitKind.Until; co.Condition = u.Condition; co.ConditionNegated = false;
                     return;
                 case WaitWhile ww:
-                    if (!ww.Condition()) continue;
+                    if (!TryCondition(co, ww.Condition, out bool whilst)) return;
+                    if (!whilst) continue;
                     co.Kind = Coroutine.WaitKind.Until; co.Condition = ww.Condition; co.ConditionNegated = true;
                     return;
                 case WaitForFixedUpdate:
                     co.Kind = Coroutine.WaitKind.Fixed;
                     return;
                 case Coroutine other:
+                    if (other.IsDone && other.Fault is { } fault) { Fail(co, fault); return; }
                     if (other.IsDone) continue;
                     co.Kind = Coroutine.WaitKind.Awaited; co.Awaited = other;
                     return;

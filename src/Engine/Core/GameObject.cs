@@ -57,6 +57,7 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        Runtime.CheckThread();
         bool was = activeInHierarchy;
         _activeSelf = value;
         bool now = activeInHierarchy;
@@ -128,6 +129,7 @@ public sealed class GameObject
     public void SetParent(GameObject? newParent, bool worldPositionStays = true)
     {
         if (newParent == Parent) return;
+        Runtime.CheckThread();
         for (var p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
         var world = transform.position;

@@ -28,12 +28,16 @@ public sealed class RuntimeOptions
 ///  4. physics steps of 0.02 s game time, as many as the scaled time owes (capped):
 ///     FixedUpdate, then the physics world with its contact callbacks, then routines waiting for the step;
 ///  5. pointer and key events (UI first, then colliders in the world);
-///  6. Update;
-///  7. timed routines resume;
-///  8. animators advance, then LateUpdate;
-///  9. objects scheduled for destruction are removed;
-/// 10. a requested scene change happens.
+///  6. work handed to the game thread with <see cref="Post"/> (service answers) runs, in the order it came;
+///  7. Update;
+///  8. timed routines resume;
+///  9. animators advance, then LateUpdate;
+/// 10. objects scheduled for destruction are removed;
+/// 11. a requested scene change happens.
 /// Drawing is the host's, after the frame.
+///
+/// A runtime belongs to one thread: the one that made it, or the last to call <see cref="MakeCurrent"/>.
+/// Other threads only <see cref="Post"/> to it (debug builds check this).
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -54,6 +58,8 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+    private int _thread = Environment.CurrentManagedThreadId;
     private bool _objectsDirty;
     private bool _behavioursDirty;
     private readonly RuntimeOptions _options;
@@ -90,6 +96,9 @@ public sealed class GameRuntime : IDisposable
     public DataDirectory DataDir { get; }
     public IAudioBackend Audio { get; set; }
 
+    /// <summary>What the game keeps for the life of this runtime, one per type.</summary>
+    public RuntimeServices Services { get; } = new();
+
     /// <summary>Everything the host draws: renderers, cameras, canvases.</summary>
     public RenderRegistry Registry { get; }
 
@@ -115,18 +124,71 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>Make this runtime the current one on the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Make this runtime the current one on the calling thread, and hand it to that thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _thread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>
+    /// Debug builds: fails at once when a thread other than the runtime's own touches it (a task's
+    /// continuation, say), instead of corrupting lists the frame is walking.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckThread()
+    {
+        int now = Environment.CurrentManagedThreadId;
+        if (now != _thread)
+            throw new InvalidOperationException($"This game runtime belongs to thread {_thread} and was used from thread {now}; hand work to it with Post.");
+    }
+
+    // ---------------------------------------------------------------- other threads
+
+    /// <summary>Runs <paramref name="action"/> on the game thread in the next frame (any thread may call this).</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Runs <paramref name="then"/> on the game thread in the frame after <paramref name="task"/> ends, however it ends.</summary>
+    public void ContinueOnGameThread(Task task, Action<Task> then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        task.ContinueWith(t => Post(() => then(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <inheritdoc cref="ContinueOnGameThread(Task, Action{Task})"/>
+    public void ContinueOnGameThread<T>(Task<T> task, Action<Task<T>> then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        task.ContinueWith(t => Post(() => then(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void RunPosted()
+    {
+        // Only what was there when the step began: work posted by posted work waits a frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        {
+            try { action(); } catch (Exception e) { ReportException(e, "work posted to the game thread"); }
+        }
+    }
 
     // ---------------------------------------------------------------- frame
 
     public void Frame(double seconds)
     {
+        CheckThread();
         _current = this;
         if (seconds < 0) seconds = 0;
-        if (seconds > _options.MaxFrameSeconds) seconds = _options.MaxFrameSeconds;
         var t = Time;
         t.frameCount++;
+        if (seconds > _options.MaxFrameSeconds)
+        {
+            NoteDroppedTime(seconds - _options.MaxFrameSeconds);
+            seconds = _options.MaxFrameSeconds;
+        }
         t.unscaledDeltaTime = (float)seconds;
         double scaled = seconds * t.timeScale * t.baseTimeScale;
         t.deltaTime = (float)scaled;
@@ -137,6 +199,7 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         RunFixedSteps();
         Input.Dispatch();
+        RunPosted();
         RunUpdate();
         Coroutines.ResumeFrame();
         FlushPending();
@@ -172,6 +235,7 @@ public sealed class GameRuntime : IDisposable
             if (steps == _options.MaxFixedStepsPerFrame)
             {
                 // Cap the catch-up so a stalled frame does not spiral; the owed time is dropped.
+                NoteDroppedTime(t.Now - t.FixedNow);
                 t.FixedNow = t.Now;
                 break;
             }
@@ -196,6 +260,26 @@ public sealed class GameRuntime : IDisposable
             t.Now = frameNow;
             t.deltaTime = frameDelta;
         }
+    }
+
+    /// <summary>Shortest real time between two warnings about dropped time; a stall that lasts says so now and then, not every frame.</summary>
+    internal const double DroppedTimeWarningInterval = 10.0;
+
+    private double _droppedSeconds;
+    private int _droppedFrames;
+    private int _lastDroppedFrame = -1;
+    private double _lastDroppedWarning = double.NegativeInfinity;
+
+    private void NoteDroppedTime(double seconds)
+    {
+        _droppedSeconds += seconds;
+        if (_lastDroppedFrame != Time.frameCount) { _droppedFrames++; _lastDroppedFrame = Time.frameCount; }
+        if (Time.UnscaledNow - _lastDroppedWarning < DroppedTimeWarningInterval) return;
+        _lastDroppedWarning = Time.UnscaledNow;
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Running behind: {_droppedFrames} stalled frame{(_droppedFrames == 1 ? "" : "s")} dropped {_droppedSeconds:0.000} s of game time"));
+        _droppedSeconds = 0;
+        _droppedFrames = 0;
     }
 
     private void RunUpdate()
@@ -224,6 +308,9 @@ public sealed class GameRuntime : IDisposable
 
     internal void ReportException(Exception e, string where)
     {
+        // A handler reached by name (buttons, animation events, Invoke) fails inside reflection:
+        // the handler's own error is the one worth reading.
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
         if (_options.RethrowExceptions) throw new InvalidOperationException($"{where} failed", e);
     }
@@ -232,6 +319,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void Track(GameObject o)
     {
+        CheckThread();
         _objects.Add(o);
         _pending.Add(o);
     }
@@ -240,6 +328,7 @@ public sealed class GameRuntime : IDisposable
     public void FlushPending()
     {
         if (_pending.Count == 0) return;
+        CheckThread();
         _current = this;
         // Objects may be created while we bring others to life: loop until none are left.
         while (_pending.Count > 0)
@@ -307,6 +396,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        CheckThread();
         RegisterComponent(c);
         if (c is Behaviour b && c.gameObject.activeInHierarchy) WakeAndEnable(b);
     }
@@ -344,6 +434,7 @@ public sealed class GameRuntime : IDisposable
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
     {
+        CheckThread();
         _current = this;
         var o = new GameObject(this, template.Name) { tag = template.Tag };
         template.Build(o);
@@ -358,6 +449,7 @@ public sealed class GameRuntime : IDisposable
     public void Destroy(GameObject? obj, float delaySeconds = 0f)
     {
         if (obj == null || obj.destroyed || obj.PendingDestroy) return;
+        CheckThread();
         if (delaySeconds <= 0f)
         {
             obj.PendingDestroy = true;
@@ -417,6 +509,7 @@ public sealed class GameRuntime : IDisposable
     public void DestroyNow(GameObject o)
     {
         if (o.destroyed) return;
+        CheckThread();
         bool wasActive = o.activeInHierarchy;
         foreach (var child in o.Children.ToArray()) DestroyNow(child);
         foreach (var c in o.Components.ToArray())
@@ -554,6 +647,7 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        Services.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (dataDir == null)
         {
-            dataDir = Path.Combine(Path.GetTempPath(), "pastry-headless-" + Guid.NewGuid().ToString("N"));
+            dataDir = Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N"));
             _ownedDataDir = dataDir;
         }
         Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
@@ -139,6 +139,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.MakeCurrent();
         Runtime.Shutdown();
         Runtime.Dispose();
         if (_ownedDataDir != null)

@@ -3,7 +3,7 @@ namespace PastryMatch.Engine;
 /// <summary>Draws a sprite at its object's transform, tinted, on a sorting layer.</summary>
 public sealed class SpriteRenderer : Component
 {
-    private string _layer = "Default";
+    private string _layer = SortingLayers.Default;
 
     public Sprite? sprite;
     public Color color = Color.White;
@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : Component
         set { _layer = value; SortingLayer = SortingLayers.IndexOf(value); }
     }
 
-    internal int SortingLayer = SortingLayers.IndexOf("Default");
+    internal int SortingLayer = SortingLayers.IndexOf(SortingLayers.Default);
     internal long Sequence;
 
     /// <summary>Order of registration: ties in sorting draw older sprites first.</summary>

@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]";
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]";
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
@@ -280,7 +280,7 @@ public static class SimCommand
                     break;
                 case "--bot":
                     o.Bot = Value();
-                    if (o.Bot == null || !LabBots.Names.Contains(o.Bot)) { problem = "--bot is random, greedy or lookahead"; return false; }
+                    if (o.Bot == null || !LabBots.Names.Contains(o.Bot)) { problem = "--bot is random, greedy, lookahead, specials or any"; return false; }
                     break;
                 case "--world":
                     o.WorldFile = Value();

@@ -2,8 +2,9 @@ namespace PastryMatch;
 
 /// <summary>
 /// What must hold every time the board comes to rest, whatever was played: each open cell holds
-/// one piece that knows its cell, nothing is left behind in the scene, the player has the board back
-/// (or the level is over), no line of three is left standing and a swap that makes a line exists.
+/// one piece that knows its cell, nothing is left marked or listed for clearing, no jam jar rests on
+/// an exit, nothing is left behind in the scene, the player has the board back (or the level is
+/// over), no line of three is left standing and a swap that makes a line exists.
 /// The lab and the tests run it after every move; the first broken rule is returned as a sentence.
 /// </summary>
 public sealed class InvariantChecker
@@ -35,7 +36,7 @@ public sealed class InvariantChecker
             return $"the board came to rest in state {b.currentState}, not move";
         if (b.allCircles.GetLength(0) != b.width || b.allCircles.GetLength(1) != b.height)
             return $"the grid table is {b.allCircles.GetLength(0)} x {b.allCircles.GetLength(1)} on a {b.width} x {b.height} board";
-        return Cells() ?? Objects() ?? Lines() ?? Moves();
+        return Cells() ?? Listed() ?? Objects() ?? Lines() ?? Moves();
     }
 
     private bool Blocked(int c, int r) => _board.concreteTiles[c, r] != null || _board.lockTiles[c, r] != null;
@@ -67,9 +68,18 @@ public sealed class InvariantChecker
                 var pos = p.transform.position;
                 if (pos.X != c || pos.Y != r) return $"the piece in cell {cell} rests at ({pos.X}, {pos.Y})";
                 if (circle.isMatched) return $"the piece in cell {cell} is still marked as matched";
+                if (circle.isCollectable && b.backGroundExitTiles[c, r] && b.goalManager.Exists())
+                    return $"the jam jar in cell {cell} rests on an exit and never leaves";
                 if (p.Parent != b.gameObject) return $"the piece in cell {cell} is not on the board";
             }
         return null;
+    }
+
+    /// <summary>Entries left in the match list would make a special piece of the next plain line.</summary>
+    private string? Listed()
+    {
+        int n = _board.findMatches?.currentMatches.Count ?? 0;
+        return n == 0 ? null : $"the match list still holds {n} pieces on the resting board";
     }
 
     private string? Objects()

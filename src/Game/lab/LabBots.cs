@@ -8,7 +8,7 @@ public interface ILabBot
 
 public static class LabBots
 {
-    public static readonly string[] Names = { "random", "greedy", "lookahead" };
+    public static readonly string[] Names = { "random", "greedy", "lookahead", "specials", "any" };
 
     /// <summary>The bot of a name, with its own random source so its choices never draw on the game's.</summary>
     public static ILabBot Create(string name, int seed) => name switch
@@ -16,6 +16,8 @@ public static class LabBots
         "random" => new RandomBot(seed),
         "greedy" => new GreedyBot(),
         "lookahead" => new LookaheadBot(),
+        "specials" => new SpecialsBot(seed),
+        "any" => new AnySwipeBot(seed),
         _ => throw new ArgumentException($"no bot called '{name}'"),
     };
 
@@ -103,6 +105,52 @@ public sealed class LookaheadBot : ILabBot
             if (o.Removed.TryGetValue(tag, out int n)) v += Math.Min(n, wanted);
         if (open.ContainsKey("Collectable")) v += o.CollectableRowsDown * RowDownWorth;
         return v;
+    }
+}
+
+/// <summary>
+/// Plays like a player who loves special pieces: whenever a colour bomb, cherry bomb or unopened
+/// fortune cookie can be swiped it swipes one (from either side, into any neighbour, a jam jar
+/// included), else it moves a row, column or adjacent bomb into a line, else any line-making swap.
+/// </summary>
+public sealed class SpecialsBot(int seed) : ILabBot
+{
+    private readonly Random _rng = new(seed);
+
+    public SwapSearch.Swap? Choose(Board board)
+    {
+        var fired = new List<SwapSearch.Swap>();
+        foreach (var s in SwapSearch.PlayerSwipes(board))
+            if (FiresOnSwap(board, s.Column, s.Row) || FiresOnSwap(board, s.Column + (int)s.Direction.X, s.Row + (int)s.Direction.Y)) fired.Add(s);
+        if (fired.Count > 0) return fired[_rng.Next(fired.Count)];
+        var lines = SwapSearch.LineMakingSwaps(board);
+        if (lines.Count == 0) return null;
+        var withBomb = lines.Where(s => LineBomb(board, s.Column, s.Row) || LineBomb(board, s.Column + (int)s.Direction.X, s.Row + (int)s.Direction.Y)).ToList();
+        var pick = withBomb.Count > 0 ? withBomb : lines;
+        return pick[_rng.Next(pick.Count)];
+    }
+
+    private static Circle? At(Board b, int c, int r) => b.allCircles[c, r]?.GetComponent<Circle>();
+
+    /// <summary>The pieces that act when swapped, not when lined up.</summary>
+    internal static bool FiresOnSwap(Board b, int c, int r)
+        => At(b, c, r) is { } p && (p.isColorBomb || p.isCherryBomb || (p.isFortuneCookie && !p.FortuneOpened));
+
+    private static bool LineBomb(Board b, int c, int r) => At(b, c, r) is { } p && (p.isRowBomb || p.isColumnBomb || p.isAdjacentBomb);
+}
+
+/// <summary>
+/// Any swipe the board takes, drawn evenly: line-making or not, specials, jam jars, in any
+/// direction. Most of them make nothing and are swapped back, as a new player's often are.
+/// </summary>
+public sealed class AnySwipeBot(int seed) : ILabBot
+{
+    private readonly Random _rng = new(seed);
+
+    public SwapSearch.Swap? Choose(Board board)
+    {
+        var all = SwapSearch.PlayerSwipes(board);
+        return all.Count == 0 ? null : all[_rng.Next(all.Count)];
     }
 }
 

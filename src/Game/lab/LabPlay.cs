@@ -152,11 +152,13 @@ public sealed class LabPlay
             result.Moves++;
             result.MoveList.Add(swipe);
             var from = new Vector2(swipe.Column, swipe.Row);
-            bool lineMaking = !Scripted || SwapSearch.LineMakingSwaps(board).Contains(swipe);
+            // A swipe the board carries out as a swap must be taken (even one swapped back later).
+            // The board is at rest here, shuffle notice gone, so nothing may refuse it.
+            bool takes = SwapSearch.Takes(board, swipe);
             host.Swipe(from, from + swipe.Direction);
-            if (lineMaking && !Left() && board.currentState == GameState.move && board.IsSettled)
+            if (takes && !Left() && board.currentState == GameState.move && board.IsSettled)
             {
-                result.Violation = $"the swipe {swipe.Column},{swipe.Row},{swipe.Dir} makes a line but the board did not take it";
+                result.Violation = $"the swipe {swipe.Column},{swipe.Row},{swipe.Dir} is a swap the player may make but the board did not take it";
                 break;
             }
             if (!host.RunUntil(AtRest, SettleSeconds))

@@ -8,6 +8,13 @@ namespace PastryMatch;
 /// play, and runs the cascade (clear, fall, refill) that the other files of this class hold.
 /// Its flags are the only coordination between the match routines.
 /// </summary>
+/// <remarks>
+/// The parts of this class: levels/Board.cs (this file: fields, setup, opening fill, hand-back),
+/// match/Board.Cascade.cs (clear, fall, refill), match/Board.Specials.cs (making special pieces),
+/// match/Board.Deadlock.cs (deadlock check and shuffle), match/Board.Boosters.cs (boosters at the
+/// start), match/Board.Faults.cs (recovery from a failed routine), progress/lives/Board.Leave.cs
+/// (leaving with the back key), tutorial/Board.Tutorial.cs (tutorial boards and refills).
+/// </remarks>
 public sealed partial class Board : Behaviour
 {
     public World? world;
@@ -71,7 +78,13 @@ public sealed partial class Board : Behaviour
     {
         get
         {
-            _routines.RemoveAll(static c => c.IsDone);
+            for (int i = _routines.Count - 1; i >= 0; i--)
+            {
+                var c = _routines[i];
+                if (!c.IsDone) continue;
+                if (c.Fault != null) _routineFailed = true; // the board mends itself in its next Update
+                _routines.RemoveAt(i);
+            }
             return _routines.Count;
         }
     }
@@ -130,6 +143,7 @@ public sealed partial class Board : Behaviour
 
     protected override void Update()
     {
+        WatchRoutines();
         if (Input.GetKeyDown(Key.Escape) && !SettingsPanel.AnyOpen(Runtime)) BackKey(); // an open pause takes the key
     }
 
@@ -215,11 +229,19 @@ public sealed partial class Board : Behaviour
                 PlacePiece(circles[OpeningKind(i, j)], i, j, new Vector3(i, j, 0));
             }
         }
-        if (IsDeadLocked())
-        {
-            Debug.Info("shuffle_start!");
-            Run(this, ShuffleBoard());
-        }
+        ShuffleOpeningIfStuck();
+    }
+
+    /// <summary>
+    /// An opening board without a move is dealt out again before play, behind the shuffle notice
+    /// like any shuffle: the player is shown why the pieces move and cannot touch them meanwhile.
+    /// </summary>
+    internal void ShuffleOpeningIfStuck()
+    {
+        if (!IsDeadLocked()) return;
+        Debug.Info("shuffle_start!");
+        ShowShuffleNotice();
+        Run(this, ShuffleBoard());
     }
 
     /// <summary>
@@ -296,6 +318,8 @@ public sealed partial class Board : Behaviour
     private IEnumerator GameStartCo()
     {
         yield return new WaitForSeconds(1f);
+        // An opening board still being dealt is not the player's yet: play starts when the deal is done.
+        while (deadLockedRoutine) yield return null;
         // A booster turned into a colour or cherry bomb could take a lesson's line apart and leave
         // the player with a guided swap that does nothing: on tutorial levels they come at the end.
         if (isTutorial) boostersDeferred = true;
@@ -321,7 +345,8 @@ public sealed partial class Board : Behaviour
     /// </summary>
     internal void ReturnToMove()
     {
-        if (currentState is GameState.win or GameState.lose) return;
+        // Before the start of play (pause) only the start gives the board to the player.
+        if (currentState is GameState.win or GameState.lose or GameState.pause) return;
         currentState = GameState.move;
     }
 
@@ -329,10 +354,30 @@ public sealed partial class Board : Behaviour
     /// Called by a match routine when it comes to rest. Several chains run side by side; only the
     /// last one still running gives the board back, so the player never swipes into a cascade
     /// that is still clearing, falling or refilling. At rest the chain multiplier is 1 again.
+    /// Whatever path the move took (a swap-back, a clearing with nothing to fall, a sweep that
+    /// removed nothing, a fortune's new tile), the board is only handed back as after a full
+    /// cascade: no line standing and nothing marked, no jar resting on an exit, and a move to make
+    /// or else a shuffle (unless this is the shuffle's own end, which has done what it can).
     /// </summary>
-    internal void HandBack()
+    internal void HandBack(bool shuffleIfStuck = true)
     {
-        if (RunningRoutines > 1) return;
+        // A failed chain never hands back: the recovery does, once it has settled the board.
+        if (RunningRoutines > 1 || _routineFailed) return;
+        if (findMatches != null && (CheckForMatches() || AnyMarked()))
+        {
+            findMatches.FindAllMatches(false);
+            return;
+        }
+        if (JarOnAnExit())
+        {
+            Run(this, DecreaseRowCo2());
+            return;
+        }
+        if (shuffleIfStuck && currentState is not (GameState.win or GameState.lose) && IsDeadLocked())
+        {
+            Run(this, ShuffleBehindNotice());
+            return;
+        }
         streakValue = 1;
         ReturnToMove();
     }
@@ -345,8 +390,10 @@ public sealed partial class Board : Behaviour
         get
         {
             if (allCircles.GetLength(0) != width || allCircles.GetLength(1) != height) return false; // not built yet
-            if (RoutinesRunning || findAllMatchesCoFlag || deadLockedRoutine) return false;
+            if (RoutinesRunning || _routineFailed || findAllMatchesCoFlag || deadLockedRoutine) return false;
             if (currentState is GameState.wait or GameState.pause) return false;
+            // The shuffle notice keeps touches off the pieces until it has left.
+            if (containerShufflePanel != null && containerShufflePanel.activeInHierarchy) return false;
             for (int i = 0; i < width; i++)
                 for (int j = 0; j < height; j++)
                 {

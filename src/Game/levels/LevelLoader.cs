@@ -114,9 +114,13 @@ public static class LevelLoader
             lv.endGameRequirements = ReadRequirements(o);
             lv.boardLayout = ReadLayout(o, lv.width, lv.height, gridKnown: Errors.Count == before);
             lv.levelGoals = ReadGoals(o);
+            if (Errors.Count == before)
+                foreach (var (field, problem) in LevelPlayability.Problems(lv)) Fail(field, problem);
             if (lv.isTutorial)
             {
                 lv.boardTutorial = ReadBoardTutorial(o, lv.width, lv.height);
+                if (Errors.Count == before)
+                    foreach (var (field, problem) in LevelPlayability.TutorialProblems(lv)) Fail(field, problem);
                 lv.boardRefill = ReadRefills(o);
                 lv.tutorialToDo = ReadToDo(o, lv.width, lv.height);
                 lv.dialogueTutorial = ReadDialogue(o);

@@ -20,7 +20,11 @@ public sealed partial class Board
             }
         }
         isBombExploding = false;
-        if (matches.Count >= 3)
+        // Every marked piece is cleared, however few: a colour bomb and the one piece of its colour,
+        // a row fortune on a row of two, two cookies taken by their own colour. Left marked, such a
+        // piece would stand for good, and its stale entries would make a special piece of the next
+        // plain line of three.
+        if (AnyMarked())
         {
             for (int i = 0; i < width; i++)
                 for (int j = 0; j < height; j++)
@@ -30,8 +34,26 @@ public sealed partial class Board
         }
         else
         {
+            matches.Clear();
             HandBack();
         }
+    }
+
+    /// <summary>Whether any piece on the grid is marked for clearing.</summary>
+    internal bool AnyMarked()
+    {
+        for (int i = 0; i < width; i++)
+            for (int j = 0; j < height; j++)
+                if (allCircles[i, j]?.GetComponent<Circle>() is { isMatched: true }) return true;
+        return false;
+    }
+
+    /// <summary>Tells the goals one thing has left the board (nothing without a goal manager).</summary>
+    internal void TellGoals(string tag)
+    {
+        if (!goalManager.Exists()) return;
+        goalManager!.CompareGoal(tag);
+        goalManager.UpdateGoals();
     }
 
     private void DestroyMatchesAt(int column, int row)
@@ -65,11 +87,7 @@ public sealed partial class Board
     {
         var piece = allCircles[column, row];
         if (piece == null) return;
-        if (goalManager.Exists())
-        {
-            goalManager!.CompareGoal(piece.tag);
-            goalManager.UpdateGoals();
-        }
+        TellGoals(piece.tag);
         if (soundManager.Exists()) soundManager!.PlayRandomDestroyNoise();
         if (isLockTiles)
         {
@@ -146,6 +164,7 @@ public sealed partial class Board
         {
             for (int j = 0; j < height; j++)
             {
+                LeaveByExit(i, j);
                 if (blankSpaces[i, j] || allCircles[i, j] != null) continue;
                 flagDecrease = true;
                 if (DropInto(i, j)) j = -1; // a collectable left by the exit: look at the column again from the bottom
@@ -165,6 +184,32 @@ public sealed partial class Board
         }
     }
 
+    private bool JarLeavesAt(int column, int row)
+        => backGroundExitTiles[column, row] && goalManager.Exists() && allCircles[column, row]?.GetComponent<Circle>() is { isCollectable: true };
+
+    /// <summary>
+    /// A jar resting on an exit leaves, however it got there: swapped onto it, or left there when
+    /// the cherry bomb swept the pieces round it away. Only falling into the exit used to count,
+    /// and a jar swapped onto one stood there for good, its goal out of reach.
+    /// </summary>
+    private void LeaveByExit(int column, int row)
+    {
+        if (!JarLeavesAt(column, row)) return;
+        var jar = allCircles[column, row]!;
+        TellGoals(jar.tag);
+        Destroy(jar);
+        allCircles[column, row] = null;
+    }
+
+    /// <summary>Whether a jar rests on an exit (and has a goal to leave for).</summary>
+    internal bool JarOnAnExit()
+    {
+        for (int i = 0; i < width; i++)
+            for (int j = 0; j < height; j++)
+                if (JarLeavesAt(i, j)) return true;
+        return false;
+    }
+
     /// <summary>Lets the first piece above an empty cell fall into it; true when a collectable left through the exit instead.</summary>
     private bool DropInto(int column, int row)
     {
@@ -176,8 +221,7 @@ public sealed partial class Board
             var c = piece.GetComponent<Circle>()!;
             if (c.isCollectable && backGroundExitTiles[column, row] && goalManager.Exists())
             {
-                goalManager!.CompareGoal(piece.tag);
-                goalManager.UpdateGoals();
+                TellGoals(piece.tag);
                 Destroy(piece);
                 allCircles[column, k] = null;
                 return true;
@@ -206,8 +250,7 @@ public sealed partial class Board
         currentCircle = null;
         if (IsDeadLocked())
         {
-            if (containerShufflePanel != null) containerShufflePanel.SetActive(true);
-            if (shufflePanel != null) shufflePanel.SetActive(true);
+            ShowShuffleNotice();
             yield return new WaitForSeconds(0.5f);
             Run(this, ShuffleBoard());
             Debug.Info("DeadLocked!!!");

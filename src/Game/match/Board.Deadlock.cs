@@ -123,13 +123,30 @@ public sealed partial class Board
         ShuffleNoticeOut();
         deadLockedRoutine = false;
         // The dealt pieces enter their cells in the table here, so their arrival starts no
-        // detection pass. When no deal and no fresh draw could avoid a line, clear it as a chain
-        // link would be, rather than leave it standing on a board the player takes back.
-        if (CheckForMatches() && findMatches != null) findMatches.FindAllMatches(false);
-        HandBack();
+        // detection pass. When no deal and no fresh draw could avoid a line, the hand-back clears
+        // it as a chain link would be, rather than leave it standing on a board the player takes
+        // back; a board no deal can help is not dealt again.
+        HandBack(shuffleIfStuck: false);
     }
 
-    private GameState Hold(GameState s) => currentState is GameState.win or GameState.lose ? currentState : s;
+    /// <summary>Shows the shuffle notice; while its container is up the pieces take no touch.</summary>
+    internal void ShowShuffleNotice()
+    {
+        if (containerShufflePanel != null) containerShufflePanel.SetActive(true);
+        if (shufflePanel != null) shufflePanel.SetActive(true);
+    }
+
+    /// <summary>A board found without a move at rest: the notice, a moment, then the deal.</summary>
+    private IEnumerator ShuffleBehindNotice()
+    {
+        ShowShuffleNotice();
+        Debug.Info("DeadLocked!!!");
+        yield return new WaitForSeconds(0.5f);
+        Run(this, ShuffleBoard());
+    }
+
+    // The state before the start of play stays: only the start hands the board to the player.
+    private GameState Hold(GameState s) => currentState is GameState.win or GameState.lose or GameState.pause ? currentState : s;
 
     private bool IsFreeCell(int column, int row)
         => !blankSpaces[column, row] && concreteTiles[column, row] == null && lockTiles[column, row] == null;
@@ -201,12 +218,19 @@ public sealed partial class Board
     }
 
     /// <summary>
+    /// Whether a piece of this tag at the cell would stand in a line with the pieces around it,
+    /// in its row or its column, in any of the three places of a triple: the rule detection uses.
+    /// For a piece put into a standing board, where neighbours stand on every side.
+    /// </summary>
+    internal bool CompletesLine(int column, int row, string tag) => CompletesLine(column, row, tag, null);
+
+    /// <summary>
     /// Whether a piece of this tag at the cell would stand in a line with settled pieces, in any
     /// of the three places it can take in a row or a column. Cells still waiting for their piece
     /// (pending) do not count. The rule is detection's: the two ends of a triple must be free of
     /// concrete, the middle need not be.
     /// </summary>
-    private bool CompletesLine(int column, int row, string tag, bool[,] pending)
+    private bool CompletesLine(int column, int row, string tag, bool[,]? pending)
     {
         for (int s = -2; s <= 0; s++)
         {
@@ -216,7 +240,7 @@ public sealed partial class Board
         return false;
     }
 
-    private bool TripleAt(int c0, int r0, int dc, int dr, int column, int row, string tag, bool[,] pending)
+    private bool TripleAt(int c0, int r0, int dc, int dr, int column, int row, string tag, bool[,]? pending)
     {
         for (int n = 0; n < 3; n++)
         {
@@ -225,7 +249,7 @@ public sealed partial class Board
             if (n != 1 && concreteTiles[c, r] != null) return false;
             if (c == column && r == row) continue;
             var p = allCircles[c, r];
-            if (p == null || pending[c, r] || p.tag != tag || p.tag == "Collectable") return false;
+            if (p == null || (pending != null && pending[c, r]) || p.tag != tag || p.tag == "Collectable") return false;
         }
         return true;
     }

@@ -102,6 +102,36 @@ public static class SwapSearch
         return list;
     }
 
+    private static readonly string[] Directions = { "right", "up", "left", "down" };
+
+    /// <summary>
+    /// Every swipe the board would carry out as a swap, in all four directions: the swiped piece
+    /// and its neighbour both there, neither under a lock or concrete, both taking touches. Each
+    /// pair comes twice, once from either side, because which piece is swiped matters (a fortune
+    /// lands on the swiped piece's cell, a line of four follows the swipe's direction).
+    /// </summary>
+    public static List<Swap> PlayerSwipes(Board b)
+    {
+        var list = new List<Swap>();
+        for (int i = 0; i < b.width; i++)
+            for (int j = 0; j < b.height; j++)
+                foreach (var dir in Directions)
+                {
+                    var s = new Swap(i, j, dir);
+                    if (Takes(b, s)) list.Add(s);
+                }
+        return list;
+    }
+
+    /// <summary>Whether the board carries out this swipe as a swap (it may still be swapped back).</summary>
+    public static bool Takes(Board b, Swap s)
+    {
+        int c2 = s.Column + (int)s.Direction.X, r2 = s.Row + (int)s.Direction.Y;
+        if (!b.InGrid(s.Column, s.Row) || !b.InGrid(c2, r2)) return false;
+        var own = b.allCircles[s.Column, s.Row]?.GetComponent<Collider2D>();
+        return (own == null || own.enabled) && Allowed(b, s.Column, s.Row, c2, r2);
+    }
+
     private static bool Allowed(Board b, int c1, int r1, int c2, int r2)
     {
         var p = b.allCircles[c1, r1];

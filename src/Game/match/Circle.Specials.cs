@@ -7,6 +7,9 @@ public sealed partial class Circle
     // wait, marked, for a later clearing pass, and swapping it again must not draw a second fortune.
     private bool _fortuneOpened;
 
+    /// <summary>This cookie has given its fortune (the level lab's bots read it).</summary>
+    public bool FortuneOpened => _fortuneOpened;
+
     private Circle? Partner => otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
 
     /// <summary>A cherry bomb on either side of the swap blows the whole board.</summary>

@@ -268,12 +268,15 @@ public sealed partial class Circle : Behaviour
     }
 
     /// <summary>Only with --cheats does the pointer resting on a piece matter; otherwise the engine can skip the hover test.</summary>
-    protected override bool WantsMouseOver => GameBoot.CheatsEnabled;
+    protected override bool WantsMouseOver => Choices.Cheats;
+
+    private RunChoices? _choices;
+    private RunChoices Choices => _choices ??= RunChoices.Of(Runtime);
 
     /// <summary>The secondary button cycles a piece through the bomb kinds, for trying levels out (with --cheats).</summary>
     protected override void OnMouseOver()
     {
-        if (!GameBoot.CheatsEnabled || !Input.GetMouseButtonDown(1)) return;
+        if (!Choices.Cheats || !Input.GetMouseButtonDown(1)) return;
         if (isRowBomb) { isRowBomb = false; isColumnBomb = true; Show(columnArrow); }
         else if (isColumnBomb) { isColumnBomb = false; isAdjacentBomb = true; Show(adjacentBomb); }
         else if (isAdjacentBomb) { isAdjacentBomb = false; isFortuneCookie = true; Show(fortuneCookie); tag = "FortuneCookie"; }

@@ -89,8 +89,10 @@ public sealed partial class FindMatches
                 var cookie = CookieOf(column, row, piece);
                 Land(column, row, fortune);
                 ClearOpenedCookie(cookie);
-                return;
+                break;
         }
+        // Every fortune ends like a move: a detection pass, its clearing, and the board handed back
+        // only with no line standing and a move to make. A new tile can take the last move away.
         b.Run(this, FindAllMatchesCo(false));
     }
 
@@ -147,6 +149,9 @@ public sealed partial class FindMatches
         var old = b.allCircles[column, row];
         if (old != null)
         {
+            // The piece under the new tile leaves without points or a burst, but what it was still
+            // counts: a jam jar or a cookie the level asks for must not vanish unseen by its goal.
+            b.TellGoals(old.tag);
             Destroy(old);
             b.allCircles[column, row] = null;
         }
@@ -232,8 +237,10 @@ public sealed partial class FindMatches
             && !currentMatches.Contains(p) && !alreadyIn.Contains(p);
 
     /// <summary>
-    /// Puts a fresh ordinary piece in a cell, one that completes no line with the pieces to its
-    /// left or below it whenever the level has the kinds for that.
+    /// Puts a fresh ordinary piece in a cell, one that completes no line whenever the level has
+    /// the kinds for that. The cell sits in a standing board, with pieces on every side of it, so
+    /// every line it could complete in its row and its column is looked at, not only the pairs to
+    /// its left and below as for a board filled from the bottom left.
     /// </summary>
     public void GenerateCookie(int column, int row, Vector2 position)
     {
@@ -242,17 +249,19 @@ public sealed partial class FindMatches
         if (kinds.Length == 0) return;
         int k = Random.Range(0, kinds.Length);
         int redraws = 0;
-        while (b.MatchesAt(column, row, kinds[k]) && redraws < 90)
+        while (b.CompletesLine(column, row, kinds[k].Tag) && redraws < 90)
         {
             k = Random.Range(0, kinds.Length);
             redraws++;
         }
-        if (b.MatchesAt(column, row, kinds[k]))
+        if (b.CompletesLine(column, row, kinds[k].Tag))
         {
             Debug.Info("Emergency");
             k = 0;
-            // With fewer than three kinds every one may complete a line; the last is taken then.
-            while (k < kinds.Length - 1 && b.MatchesAt(column, row, kinds[k]))
+            // A piece can rule out up to four tags here (two in its row, two in its column); with
+            // fewer kinds than that every one may complete a line, and the last is taken. The
+            // detection pass that follows every fortune clears such a line.
+            while (k < kinds.Length - 1 && b.CompletesLine(column, row, kinds[k].Tag))
             {
                 Debug.Info("Emergency");
                 k++;

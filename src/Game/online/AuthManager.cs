@@ -43,9 +43,8 @@ public class AuthManager : Behaviour
         var services = OnlineServices.For(Runtime);
         services.Attach();
         // The check runs on a worker thread; its answer is taken on the main thread.
-        services.CheckDependenciesAsync().ContinueWith(t =>
-            services.Post(() => OnDependencies(t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther, services)),
-            TaskScheduler.Default);
+        ContinueOnGameThread(services.CheckDependenciesAsync(),
+            t => OnDependencies(t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther, services));
     }
 
     private void OnDependencies(DependencyStatus status, OnlineServices services)

@@ -49,7 +49,7 @@ public class GPGSScript : Behaviour
     {
         var services = OnlineServices.For(Runtime);
         if (services.Games.IsAuthenticated) return;
-        services.Games.AuthenticateAsync().ContinueWith(t => services.Post(() =>
+        ContinueOnGameThread(services.Games.AuthenticateAsync(), t =>
         {
             if (!gameObject.Exists()) return;
             if (t.IsCompletedSuccessfully && t.Result)
@@ -63,7 +63,7 @@ public class GPGSScript : Behaviour
                 Debug.Info("Failed Authentication");
                 isGoogleServices = false;
             }
-        }), TaskScheduler.Default);
+        });
     }
 
     public void ReportProgress_Leaderboard1()

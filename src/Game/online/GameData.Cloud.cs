@@ -32,7 +32,7 @@ public partial class GameData
             Debug.Info("NOTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTTT");
             return;
         }
-        services.Storage.GetDownloadUrlAsync(name + CloudSuffix).ContinueWith(t => services.Post(() =>
+        ContinueOnGameThread(services.Storage.GetDownloadUrlAsync(name + CloudSuffix), t =>
         {
             if (!gameObject.Exists()) return;
             if (!t.IsCompletedSuccessfully)
@@ -44,7 +44,7 @@ public partial class GameData
             // The address's query is a short-lived download key; only its path goes to the log.
             Debug.Info("File name is ::  " + t.Result.GetLeftPart(UriPartial.Path));
             StartCoroutine(DownloadCo(t.Result.AbsoluteUri));
-        }), TaskScheduler.Default);
+        });
     }
 
     /// <summary>True while an upload or a download of the cloud copy runs.</summary>

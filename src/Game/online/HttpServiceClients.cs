@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PastryMatch.Services;
 
 namespace PastryMatch;
 
@@ -24,7 +25,17 @@ internal sealed class ServicesHttp
 
     public HttpClient Client { get; }
 
-    public async Task<Uri> UriAsync(string relative) => new(await _baseAddress().ConfigureAwait(false), relative);
+    public async Task<Uri> UriAsync(string relative)
+    {
+        try
+        {
+            return new(await _baseAddress().ConfigureAwait(false), relative);
+        }
+        catch (ServicesStartException e)
+        {
+            throw new ServiceException(e.Message, e);
+        }
+    }
 
     public async Task<JsonNode?> SendAsync(HttpMethod method, string relative, JsonNode? body = null, string? token = null, HttpContent? content = null)
     {

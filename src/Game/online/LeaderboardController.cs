@@ -1,12 +1,11 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
 namespace PastryMatch;
 
 /// <summary>
 /// Reads and writes the online score table ("all_scores", one record per account) and keeps the list
-/// of the best scores current while it runs. Database answers arrive on worker threads; they are queued
-/// and raised as this controller's events in its frame step, on the main thread.
+/// of the best scores current while it runs. Database answers arrive on worker threads; they are raised
+/// as this controller's events on the game thread, in the frame after they came.
 /// </summary>
 public class LeaderboardController : Behaviour
 {
@@ -25,7 +24,6 @@ public class LeaderboardController : Behaviour
 
     public bool initialized { get; private set; }
 
-    private readonly ConcurrentQueue<Action> _answers = new();
     private readonly Dictionary<string, UserScore> _records = new(StringComparer.Ordinal);
     private IDisposable? _follow;
     private int _initAtFrame = -1;
@@ -37,27 +35,23 @@ public class LeaderboardController : Behaviour
     {
         var services = Services;
         services.Attach();
-        services.CheckDependenciesAsync().ContinueWith(t =>
+        ContinueOnGameThread(services.CheckDependenciesAsync(), t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            _answers.Enqueue(() =>
+            if (status == DependencyStatus.Available)
             {
-                if (status == DependencyStatus.Available)
-                {
-                    Debug.Info("Firebase database ready.");
-                    _initAtFrame = Time.frameCount + 1;
-                }
-                else
-                {
-                    Debug.Error("Could not resolve all Firebase dependencies: " + status);
-                }
-            });
-        }, TaskScheduler.Default);
+                Debug.Info("Firebase database ready.");
+                _initAtFrame = Time.frameCount + 1;
+            }
+            else
+            {
+                Debug.Error("Could not resolve all Firebase dependencies: " + status);
+            }
+        });
     }
 
     protected override void Update()
     {
-        while (_answers.TryDequeue(out var a)) a();
         if (_initAtFrame >= 0 && Time.frameCount >= _initAtFrame)
         {
             _initAtFrame = -1;
@@ -74,8 +68,8 @@ public class LeaderboardController : Behaviour
             : new DbQuery(OrderBy: UserScore.ScorePath, LimitToLast: Math.Max(1, ScoresToRetrieve));
         _follow?.Dispose();
         _follow = Services.Database.Follow(AllScoresPath, query,
-            change => _answers.Enqueue(() => Apply(change)),
-            failure => _answers.Enqueue(() => Debug.Warning("The score table stopped following changes: " + OnlineText.Describe(failure))));
+            change => Post(() => Apply(change)),
+            failure => Post(() => Debug.Warning("The score table stopped following changes: " + OnlineText.Describe(failure))));
     }
 
     private void Apply(DbChange change)
@@ -130,11 +124,11 @@ public class LeaderboardController : Behaviour
         Task write;
         try { write = Services.Database.SetValueAsync(AllScoresPath + "/" + key, map); }
         catch (ServiceException e) { write = Task.FromException(e); }
-        write.ContinueWith(t => _answers.Enqueue(() =>
+        ContinueOnGameThread(write, t =>
         {
             if (t.IsCompletedSuccessfully) OnScoreAdded?.Invoke(record);
             else Debug.Warning("Exception adding score: " + OnlineText.Describe(t.Exception));
-        }), TaskScheduler.Default);
+        });
     }
 
     private static bool IsWritableKey(string key) =>
@@ -149,7 +143,7 @@ public class LeaderboardController : Behaviour
             return;
         }
         var q = new DbQuery(OrderBy: UserScore.UserIdPath, StartAt: JsonValue.Create(userId), EndAt: JsonValue.Create(userId));
-        Services.Database.QueryAsync(AllScoresPath, q).ContinueWith(t => _answers.Enqueue(() =>
+        ContinueOnGameThread(Services.Database.QueryAsync(AllScoresPath, q), t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
@@ -161,7 +155,7 @@ public class LeaderboardController : Behaviour
                 .OrderByDescending(s => s!.score)
                 .FirstOrDefault();
             OnUserScoreUpdated?.Invoke(best);
-        }), TaskScheduler.Default);
+        });
     }
 
     protected override void OnDisable() => StopFollowing();

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using PastryMatch.Services;
 
 namespace PastryMatch;
@@ -17,15 +15,13 @@ public sealed class OnlineOptions
 
 /// <summary>
 /// The game's connection to the hosted services, one per running game: the four clients, the
-/// embedded server when no address was given, and the main-thread hand-over for answers that
-/// arrive on worker threads. Nothing here blocks a frame: every request is a task.
+/// embedded server when no address was given. Nothing here blocks a frame: every request is a task,
+/// and its answer is taken on the game thread (<see cref="GameRuntime.ContinueOnGameThread(Task, Action{Task})"/>).
 /// </summary>
 public sealed class OnlineServices : IDisposable
 {
     public const string EmbeddedDatabaseFile = "services.db";
     public const string ObjectName = "Online Services";
-
-    private static readonly ConditionalWeakTable<GameRuntime, OnlineServices> All = new();
 
     private readonly GameRuntime _rt;
     private readonly OnlineOptions _options;
@@ -33,7 +29,6 @@ public sealed class OnlineServices : IDisposable
     private readonly object _gate = new();
     private Task<Uri>? _baseAddress;
     private RunningServices? _embedded;
-    private readonly ConcurrentQueue<Action> _mainThread = new();
     private bool _disposed;
 
     private OnlineServices(GameRuntime rt, OnlineOptions options)
@@ -62,29 +57,16 @@ public sealed class OnlineServices : IDisposable
     {
         if (options.ServicesUrl is { } url && !IsHttpUrl(url))
             throw new ArgumentException($"--services wants an http:// or https:// address, not '{url}'");
-        lock (All)
-        {
-            if (All.TryGetValue(rt, out var old)) { All.Remove(rt); old.Dispose(); }
-            var s = new OnlineServices(rt, options);
-            All.Add(rt, s);
-            return s;
-        }
+        var s = new OnlineServices(rt, options);
+        rt.Services.Set(s)?.Dispose();
+        return s;
     }
 
     public static bool IsHttpUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The services of this game; the embedded default when nothing was configured.</summary>
-    public static OnlineServices For(GameRuntime rt)
-    {
-        lock (All)
-        {
-            if (All.TryGetValue(rt, out var s)) return s;
-            s = new OnlineServices(rt, new OnlineOptions());
-            All.Add(rt, s);
-            return s;
-        }
-    }
+    public static OnlineServices For(GameRuntime rt) => rt.Services.GetOrAdd(() => new OnlineServices(rt, new OnlineOptions()));
 
     /// <summary>Starts the embedded server in the background (once) and puts the hand-over object into
     /// the game; the title scene calls it as it opens. Main thread only.</summary>
@@ -119,7 +101,17 @@ public sealed class OnlineServices : IDisposable
                     var options = iterations is int n
                         ? new ServicesOptions { SqlitePath = path, PasswordIterations = n }
                         : new ServicesOptions { SqlitePath = path };
-                    var running = await ServicesHost.StartAsync(options).ConfigureAwait(false);
+                    RunningServices running;
+                    try
+                    {
+                        running = await ServicesHost.StartAsync(options).ConfigureAwait(false);
+                    }
+                    catch (ServicesStartException e)
+                    {
+                        // Said once here; every call after this fails with it as a plain service failure.
+                        _rt.Log.Error("Online: " + e.Message);
+                        throw;
+                    }
                     lock (_gate)
                     {
                         if (_disposed) { _ = running.StopAsync(); throw new ObjectDisposedException(nameof(OnlineServices)); }
@@ -141,22 +133,9 @@ public sealed class OnlineServices : IDisposable
             using var response = await _client.GetAsync(uri).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException
-                                      or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException or ServicesStartException)
         {
             return DependencyStatus.UnavailableOther;
-        }
-    }
-
-    /// <summary>Runs <paramref name="action"/> on the main thread, in the next frame's Update.</summary>
-    public void Post(Action action) => _mainThread.Enqueue(action);
-
-    internal void RunPosted()
-    {
-        while (_mainThread.TryDequeue(out var a))
-        {
-            try { a(); }
-            catch (Exception e) { _rt.Log.Error($"Online: a service answer could not be handled: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -197,22 +176,14 @@ public sealed class OnlineServices : IDisposable
     /// <summary>Ends the services of a game that is closing.</summary>
     internal static void Close(GameRuntime rt)
     {
-        OnlineServices? s;
-        lock (All)
-        {
-            if (!All.TryGetValue(rt, out s)) return;
-            All.Remove(rt);
-        }
-        s.Dispose();
+        rt.Services.Remove<OnlineServices>()?.Dispose();
     }
 }
 
-/// <summary>Lives across scenes: hands service answers to the main thread every frame and closes the services on quit.</summary>
+/// <summary>Lives across scenes and closes the services when the game quits.</summary>
 public sealed class OnlineServicesHost : Behaviour
 {
     internal OnlineServices? services;
-
-    protected override void Update() => services?.RunPosted();
 
     protected override void OnApplicationQuit() => OnlineServices.Close(Runtime);
 }

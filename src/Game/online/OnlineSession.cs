@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace PastryMatch;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace PastryMatch;
 /// </summary>
 internal sealed class OnlineSession
 {
-    private static readonly ConditionalWeakTable<GameRuntime, OnlineSession> Sessions = new();
-
     public bool isFBLogin;
     public bool loginByFB;
     public GPGSScript? gpgs;
@@ -19,11 +15,11 @@ internal sealed class OnlineSession
         get
         {
             var rt = GameRuntime.Current;
-            return rt == null ? null : Sessions.GetValue(rt, static _ => new OnlineSession());
+            return rt == null ? null : Of(rt);
         }
     }
 
-    public static OnlineSession Of(GameRuntime rt) => Sessions.GetValue(rt, static _ => new OnlineSession());
+    public static OnlineSession Of(GameRuntime rt) => rt.Services.GetOrAdd(static () => new OnlineSession());
 }
 
 /// <summary>Small helpers the account parts share.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace PastryMatch;
 
 /// <summary>
@@ -17,9 +15,7 @@ public partial class GameData : Behaviour
         public bool isSaving;
     }
 
-    private static readonly ConditionalWeakTable<GameRuntime, Session> Sessions = new();
-
-    private static Session SessionOf(GameRuntime rt) => Sessions.GetValue(rt, static _ => new Session());
+    private static Session SessionOf(GameRuntime rt) => rt.Services.GetOrAdd(static () => new Session());
 
     /// <summary>The one live instance of the game running on this thread (null before the first is created).</summary>
     public static GameData? gameData
@@ -27,7 +23,7 @@ public partial class GameData : Behaviour
         get
         {
             var rt = GameRuntime.Current;
-            if (rt == null || !Sessions.TryGetValue(rt, out var s)) return null;
+            if (rt?.Services.Get<Session>() is not { } s) return null;
             return s.live != null && s.live.gameObject.Exists() ? s.live : null;
         }
     }
@@ -38,7 +34,7 @@ public partial class GameData : Behaviour
         get
         {
             var rt = GameRuntime.Current;
-            return rt != null && Sessions.TryGetValue(rt, out var s) && s.isSaving;
+            return rt?.Services.Get<Session>() is { isSaving: true };
         }
     }
 
@@ -204,7 +200,7 @@ public partial class GameData : Behaviour
     /// a new one when the title scene never ran. Never makes a second one.</summary>
     public static GameData Ensure(GameRuntime rt, int? levelCount = null)
     {
-        if (Sessions.TryGetValue(rt, out var s) && s.live != null && s.live.gameObject.Exists()) return s.live;
+        if (rt.Services.Get<Session>() is { live: { } live } && live.gameObject.Exists()) return live;
         foreach (var o in rt.AllObjects)
         {
             if (o.destroyed) continue;

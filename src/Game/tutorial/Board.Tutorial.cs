@@ -48,11 +48,7 @@ public sealed partial class Board
                 PlacePiece(template, i, j, new Vector3(i, j, 0));
             }
         }
-        if (IsDeadLocked())
-        {
-            Debug.Info("shuffle_start!");
-            Run(this, ShuffleBoard());
-        }
+        ShuffleOpeningIfStuck();
     }
 
     /// <summary>Copies the level's authored opening pieces into the per-cell table.</summary>

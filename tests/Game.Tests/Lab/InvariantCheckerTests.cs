@@ -37,6 +37,8 @@ public class InvariantCheckerTests
         { "spent tile", "has 0 hit points and was not removed" },
         { "line", "a line of three stands on the resting board: Red Circle from (0, 0) to (2, 0)" },
         { "stuck", "the player is stuck" },
+        { "listed", "the match list still holds 2 pieces on the resting board" },
+        { "jar on an exit", "the jam jar in cell (4, 0) rests on an exit" },
     };
 
     [Theory]
@@ -44,7 +46,8 @@ public class InvariantCheckerTests
     public void each_broken_rule_of_a_resting_board_is_named(string fault, string message)
     {
         var rows = fault == "piece in a hole" ? new[] { "B N G Y #", "G Y N R B", "N B Y G N", "Y R Y N Y", "R G R B N" } : Calm;
-        var tiles = fault is "dead tile" or "spent tile" ? new[] { ". . . . .", ". . . . .", ". . . . .", ". . . . .", ". b1 . . ." } : null;
+        var tiles = fault is "dead tile" or "spent tile" ? new[] { ". . . . .", ". . . . .", ". . . . .", ". . . . .", ". b1 . . ." }
+            : fault == "jar on an exit" ? new[] { ". . . . .", ". . . . .", ". . . . .", ". . . . .", ". . . . x" } : null;
         var (f, check) = Rested(rows, tiles);
         using var _ = f;
         var b = f.Board;
@@ -65,6 +68,15 @@ public class InvariantCheckerTests
             case "spent tile": b.breakableTiles[1, 0]!.hitPoints = 0; break;
             case "line": (b.allCircles[1, 0], b.allCircles[1, 1]) = (b.allCircles[1, 1], b.allCircles[1, 0]); SyncCells(b); break;
             case "stuck": MakeStuck(b); break;
+            case "listed": b.findMatches!.currentMatches.AddRange(new[] { b.allCircles[0, 4]!, b.allCircles[1, 4]! }); break;
+            case "jar on an exit":
+                var jar = f.Rt.Instantiate(BoardTemplates.Collectable, new Vector3(4, 0, 0));
+                var circle = jar.GetComponent<Circle>()!;
+                (circle.column, circle.row, circle.isCollectable) = (4, 0, true);
+                jar.SetParent(b.gameObject);
+                f.Rt.DestroyNow(b.allCircles[4, 0]!);
+                b.allCircles[4, 0] = jar;
+                break;
         }
         var found = check.AtRest();
         Assert.NotNull(found);

@@ -71,6 +71,33 @@ public class LabTests
     }
 
     [Fact]
+    public void the_specials_bot_swipes_a_special_whenever_it_can_and_the_any_bot_also_swipes_what_makes_nothing()
+    {
+        // (2, 4) right lines up three reds; the cookie at (1, 2) lines up nothing.
+        var (f, _) = SpecialsKit.Board(new[] { "R R B R G", "N G N B N", "G F B Y G", "B N G N B", "N G B G N" });
+        using var __ = f;
+        var b = f.Board;
+        var specials = new SpecialsBot(3);
+        for (int i = 0; i < 20; i++)
+        {
+            var s = specials.Choose(b)!.Value;
+            var d = s.Direction;
+            Assert.True((s.Column, s.Row) == (1, 2) || (s.Column + (int)d.X, s.Row + (int)d.Y) == (1, 2), $"{s} leaves the cookie alone");
+        }
+        f.PieceAt(1, 2).isFortuneCookie = false; // no special left: only line-making swaps
+        f.PieceAt(1, 2).tag = "Plain Yellow";
+        Assert.Contains(specials.Choose(b)!.Value, SwapSearch.LineMakingSwaps(b));
+
+        var any = new AnySwipeBot(3);
+        var lines = SwapSearch.LineMakingSwaps(b);
+        var picked = Enumerable.Range(0, 60).Select(_ => any.Choose(b)!.Value).ToList();
+        Assert.All(picked, s => Assert.True(SwapSearch.Takes(b, s)));
+        Assert.Contains(picked, s => s.Dir is "left" or "down");
+        Assert.Contains(picked, s => !lines.Contains(s));
+        Assert.Equal(new[] { "random", "greedy", "lookahead", "specials", "any" }, LabBots.Names);
+    }
+
+    [Fact]
     public void the_figures_do_not_depend_on_the_number_of_threads()
     {
         LabRun Run(int threads) => new LabRun
@@ -142,11 +169,13 @@ public class LabTests
     public void a_broken_rule_fails_the_run_only_when_strict()
     {
         var world = Path.Combine(Path.GetTempPath(), "lab-stuck-" + Guid.NewGuid().ToString("N") + ".json");
-        // Three cells in a row can never hold a move without a ready-made line: the player is stuck.
+        // Four cells in a row, the first two locked: unless the locks happen to hold one colour,
+        // no deal and no fresh draw of the two free pieces can make a move, and the player is stuck.
         var level = System.Text.Json.Nodes.JsonNode.Parse(WorldJson)!["levels"]!.AsArray()
             .First(l => l!["isTutorial"]?.GetValue<bool>() != true)!;
-        level["width"] = 3;
+        level["width"] = 4;
         level["height"] = 1;
+        level["boardLayout"] = System.Text.Json.Nodes.JsonNode.Parse("[{\"x\":0,\"y\":0,\"tileKind\":\"Lock\"},{\"x\":1,\"y\":0,\"tileKind\":\"Lock\"}]");
         File.WriteAllText(world, "{\"levels\":[" + level.ToJsonString() + "]}");
         try
         {

@@ -21,6 +21,9 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData("random", 60)]
     [InlineData("greedy", 12)]
     [InlineData("lookahead", 12)]
+    // Players who swipe every special they see, and players who swipe anything at all.
+    [InlineData("specials", 12)]
+    [InlineData("any", 6)]
     public void bots_play_every_level_without_breaking_a_rule(string bot, int plays)
     {
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);

@@ -28,9 +28,10 @@ public sealed class BoardFixture : IDisposable
     public Board Board { get; private set; } = null!;
     public GameRuntime Rt => Host.Runtime;
 
-    public BoardFixture(string[] rows, string[]? tiles = null, int seed = 1, float refillDelay = R, bool withLimit = false, int moves = 20)
+    /// <param name="rethrow">False runs the board as the window does: a failing component is logged and play goes on.</param>
+    public BoardFixture(string[] rows, string[]? tiles = null, int seed = 1, float refillDelay = R, bool withLimit = false, int moves = 20, bool rethrow = true)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, rethrow: rethrow);
         var level = LevelOf(rows, tiles, moves);
         var world = new World { levels = new Level?[] { level } };
         Rt.Scenes.Register(SceneNames.Title, _ => { });
@@ -102,10 +103,13 @@ public sealed class BoardFixture : IDisposable
         }
     }
 
-    /// <summary>Runs past the start of play (one second of game time after the scene opened).</summary>
+    /// <summary>
+    /// Runs past the start of play: one second of game time after the scene opened, or later when
+    /// an opening board without a move is still being dealt.
+    /// </summary>
     public BoardFixture Started()
     {
-        Host.RunUntil(() => Board.currentState == GameState.move, 2);
+        Host.RunUntil(() => Board.currentState == GameState.move, 30);
         return this;
     }
 

@@ -122,7 +122,7 @@ public class CascadeTests
     }
 
     [Fact]
-    public void a_clearing_that_only_breaks_locks_still_gives_the_board_back()
+    public void a_clearing_that_only_breaks_locks_frees_the_line_then_clears_it_and_gives_the_board_back()
     {
         string[] tiles = { ". . . . .", ". . . . .", ". . . . .", ". . . . .", ". l1 l1 l1 ." };
         string[] rows = (string[])BottomLine.Clone();
@@ -132,15 +132,21 @@ public class CascadeTests
         var b = f.Board;
         var reds = new[] { f.At(1, 0), f.At(2, 0), f.At(3, 0) };
         b.findMatches!.FindAllMatches(false);
-        f.Settle(5);
-        Assert.Equal(GameState.move, b.currentState);
+        f.Host.Advance(0.2 + R + 3 * Frame);
         for (int c = 1; c <= 3; c++)
         {
-            Assert.Same(reds[c - 1], f.At(c, 0));
+            Assert.Same(reds[c - 1], f.At(c, 0)); // breaking a lock frees its piece
             Assert.False(f.PieceAt(c, 0).isMatched);
             Assert.Null(b.lockTiles[c, 0]);
         }
         Assert.Equal(60, f.Score); // freed pieces still score
+        // Nothing fell, but the freed reds still stand in a line: they are cleared like any line
+        // before the player gets the board back, rather than left standing at rest.
+        f.Settle(10);
+        Assert.Equal(GameState.move, b.currentState);
+        Assert.All(reds, r => Assert.False(r.Exists()));
+        Assert.True(f.Score >= 120);
+        Assert.Null(new InvariantChecker(b).AtRest());
     }
 
     [Fact]

@@ -126,16 +126,46 @@ public class ShuffleTests
                 var p = b.allCircles[c, r]!.GetComponent<Circle>()!;
                 Assert.Equal((c, r), (p.column, p.row));
             }
-        // The notice was never shown; it is still asked to leave, and leaves nothing behind for next time.
+        // The notice shown over the opening deal is sent away, and leaves nothing behind for next time.
         Assert.Same(b.shufflePanel!.GetComponent<Animator>(), fade.shuffleAnim);
-        Assert.True(fade.shuffleAnim!.GetBool("Out"));
+        Assert.True(f.Host.RunUntil(() => !b.containerShufflePanel!.activeSelf, 1));
         b.containerShufflePanel!.SetActive(true);
         b.shufflePanel.SetActive(true);
         f.Host.Frames(2);
-        Assert.Equal("In", fade.shuffleAnim.CurrentState);
+        Assert.Equal("In", fade.shuffleAnim!.CurrentState);
         f.Host.Advance(ShufflePanelAnim.InSeconds + 0.1);
         Assert.Equal(1f, b.shufflePanel.GetComponent<UIRect>()!.alpha);
         Assert.Equal(1f, b.containerShufflePanel.GetComponent<UIRect>()!.alpha);
+    }
+
+    [Fact]
+    public void an_opening_board_without_a_move_shows_the_notice_and_takes_no_touch_until_the_deal_is_done_and_the_notice_gone()
+    {
+        // Five kinds, each once: no deal of these has a move, so the shuffle deals five times
+        // (a second each) before it draws fresh kinds, long past the start of play.
+        using var f = new BoardFixture(new[] { "R B G N Y", "G N Y R B" });
+        var b = f.Board;
+        Assert.True(b.deadLockedRoutine);
+        Assert.True(b.containerShufflePanel!.activeSelf, "the opening shuffle shows no notice");
+        Assert.True(b.shufflePanel!.activeSelf);
+        f.Host.Advance(2.5); // start of play was at 1 s
+        Assert.True(b.deadLockedRoutine, "the deal is already over: the test shows nothing");
+        Assert.NotEqual(GameState.move, b.currentState);
+        var rows = f.Rows;
+        f.Swipe(0, 0, "right");
+        f.Host.Advance(0.1);
+        Assert.Equal(rows, f.Rows);
+
+        Assert.True(f.Host.RunUntil(() => !b.deadLockedRoutine, 30));
+        Assert.True(b.containerShufflePanel.activeSelf); // still leaving
+        Assert.False(b.IsSettled);
+        Assert.True(f.Host.RunUntil(() => !b.containerShufflePanel.activeSelf, 1));
+        f.Settle(2);
+        Assert.Equal(GameState.move, b.currentState);
+        var (c, r, dir) = AnyMove(b);
+        f.Swipe(c, r, dir);
+        f.Host.Advance(0.1);
+        Assert.Equal(GameState.wait, b.currentState);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class SimCommandTests
     [InlineData(new[] { "--seed", "1" }, "--level is required")]
     [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
     [InlineData(new[] { "--level", "4", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
-    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is random, greedy or lookahead")]
+    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is random, greedy, lookahead, specials or any")]
     [InlineData(new[] { "--level", "4", "--threads", "0" }, "--threads needs a number from 1")]
     [InlineData(new[] { "--level", "one" }, "--level needs a level number from 1, or all")]
     public void bad_arguments_get_a_clear_message(string[] args, string message)

@@ -75,6 +75,28 @@ public class SpecialCreationTests
     };
 
     [Theory]
+    [MemberData(nameof(Swipes))]
+    public void a_swipe_that_completes_a_shape_leaves_its_special_piece_on_the_moved_piece_or_its_partner(SwipeCase s)
+    {
+        var (f, rng) = SpecialsKit.Board(SpecialsKit.Fill(s.Picture));
+        using var _ = f;
+        var b = f.Board;
+        b.isTutorial = s.Tutorial;
+        rng.Force(100, s.Draws);
+        var d = new SwapSearch.Swap(s.C, s.R, s.Dir).Direction;
+        var moved = f.At(s.C, s.R)!;
+        var partner = f.At(s.C + (int)d.X, s.R + (int)d.Y)!;
+        f.SwipeAndEnter(s.C, s.R, s.Dir);
+        f.Host.Advance(0.2 + R + 3 * Frame);
+        Assert.Equal(0, rng.Pending(100));
+        Assert.Equal(s.Token, f.Token(s.SC, s.SR));
+        Assert.Same(s.OnMoved ? moved : partner, f.At(s.SC, s.SR));
+        Assert.False(f.PieceAt(s.SC, s.SR).isMatched);
+        // Every other piece of the match is gone; only the special piece stays.
+        Assert.Single(f.Pieces(), p => p.P.isRowBomb || p.P.isColumnBomb || p.P.isAdjacentBomb || p.P.isColorBomb || p.P.isFortuneCookie);
+    }
+
+    [Theory]
     [InlineData("a line of three", new[] { ". . . . .", ". . . . .", ". . . . .", ". . R . .", "R R Y . ." }, 3)]
     [InlineData("a column bomb firing in the line", new[] { ". . . . .", ". . . . .", ". . . . .", ". . R . .", "R| R Y R ." }, -1)]
     public void no_special_piece_comes_from_three_or_from_a_pass_where_a_bomb_acted(string name, string[] picture, int listed)

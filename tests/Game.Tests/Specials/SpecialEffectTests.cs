@@ -363,19 +363,12 @@ public class SpecialEffectTests
             f.Host.Release(at, 1);
             f.Host.Frames(1);
         }
-        try
-        {
-            GameBoot.CheatsEnabled = false;
-            RightClick();
-            Assert.Equal(colour, f.Token(1, 1));
-            GameBoot.CheatsEnabled = true;
-            var seen = new List<string>();
-            for (int i = 0; i < 5; i++) { RightClick(); seen.Add(f.Token(1, 1)); }
-            Assert.Equal(new[] { colour + "-", colour + "|", colour + "+", "F", "C" }, seen);
-        }
-        finally
-        {
-            GameBoot.CheatsEnabled = false;
-        }
+        RightClick();
+        Assert.Equal(colour, f.Token(1, 1));
+        // Switched on for this game only: games running beside it in other tests keep it off.
+        RunChoices.Of(f.Rt).Cheats = true;
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++) { RightClick(); seen.Add(f.Token(1, 1)); }
+        Assert.Equal(new[] { colour + "-", colour + "|", colour + "+", "F", "C" }, seen);
     }
 }
