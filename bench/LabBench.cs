@@ -12,7 +12,7 @@ internal sealed class BenchClock : IClock
 }
 
 /// <summary>
-/// The level lab's speed: `-- lab [plays] [bot]` plays every level on one thread and on every core,
+/// The level lab's speed: `-- lab [plays] [bot] [levels]` plays every level (or the first few) on one thread and on every core,
 /// and prints plays per second per core and game seconds simulated per wall second.
 /// </summary>
 public static class LabSpeedBench
@@ -23,6 +23,8 @@ public static class LabSpeedBench
         string bot = args.Length > 1 ? args[1] : "random";
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
         int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
+        // A third argument plays only the first N levels (the test suite's quick run).
+        if (args.Length > 2 && int.TryParse(args[2], out int first)) levels = Math.Clamp(first, 1, levels);
         Measure(json, levels, 2, bot, 1, quiet: true); // warm up the JIT
         foreach (int threads in new[] { 1, Environment.ProcessorCount })
         {
@@ -66,6 +68,7 @@ public static class SoakBench
         for (int level = 1; level <= levels; level++)
         {
             int k = plays / levels + (level <= plays % levels ? 1 : 0);
+            if (k == 0) continue; // fewer plays than levels: the later levels get none
             var run = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = k, Bot = "random", Seed = 1, Clock = new BenchClock() }.Run();
             all.AddRange(run.Results);
             Console.Error.WriteLine($"level {level}: {k} plays, {run.Results.Count(r => r.Violation != null)} broke a rule, {sw.Elapsed.TotalSeconds:0} s so far");

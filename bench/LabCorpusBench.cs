@@ -1,7 +1,7 @@
 namespace PastryMatch.Bench;
 
 /// <summary>
-/// Records the lab's determinism corpus: `-- labcorpus [FILE]` plays every level with every bot,
+/// Records the lab's determinism corpus: `-- labcorpus [FILE [LEVELS]]` plays every level with every bot,
 /// two seeds each, on every core, and writes one line per play (see <see cref="LabCorpus"/>) to FILE
 /// (tests/Game.Tests/Lab/lab-corpus.tsv by default). The tests play the same entries and compare.
 /// Record it only on code whose plays are known good: the corpus is what every later build must match.
@@ -13,15 +13,16 @@ public static class LabCorpusBench
         string file = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "tests", "Game.Tests", "Lab", "lab-corpus.tsv");
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
         World Load() => LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
-        var plays = LabCorpus.Plays(Load()).ToArray();
+        int levels = args.Length > 1 && int.TryParse(args[1], out int n) ? n : int.MaxValue;
+        var plays = LabCorpus.Plays(Load()).Where(p => p.Level <= levels).ToArray();
         var lines = new string[plays.Length];
         int done = 0;
         Parallel.For(0, plays.Length, i =>
         {
             var (level, bot, seed) = plays[i];
             lines[i] = LabCorpus.Play(Load, level, bot, seed);
-            int n = Interlocked.Increment(ref done);
-            if (n % 50 == 0) Console.Error.WriteLine($"{n}/{plays.Length}");
+            int finished = Interlocked.Increment(ref done);
+            if (finished % 50 == 0) Console.Error.WriteLine($"{finished}/{plays.Length}");
         });
         File.WriteAllLines(file, new[] { LabCorpus.Header }.Concat(lines));
         Console.WriteLine($"{plays.Length} plays written to {file}");

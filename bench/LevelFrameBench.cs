@@ -111,7 +111,7 @@ public static class LevelFrameBench
             if (bot.Choose(board) is not SwapSearch.Swap s) break;
             var from = new Vector2(s.Column, s.Row);
             host.Press(from);
-            bool counted = m >= 3; // the first moves warm the cascade paths
+            bool counted = m >= Math.Min(3, moves - 1); // the first moves warm the cascade paths
             double c = 0; long b = 0; int n = 0;
             EngineFrame(ref c, ref b, ref n);
             host.MoveScreen(host.WorldToScreen(from + s.Direction));

@@ -13,6 +13,16 @@ public static class Program
     /// <summary>Timed command-line benchmarks register here (static constructor of each bench file is not enough: list them).</summary>
     public static void Register(string name, Func<string[], int> run) => Timed[name] = run;
 
+    /// <summary>The names of the timed benchmarks (the test suite runs each once).</summary>
+    public static IReadOnlyCollection<string> TimedNames
+    {
+        get
+        {
+            if (Timed.Count == 0) BenchCatalog.RegisterAll();
+            return Timed.Keys;
+        }
+    }
+
     public static int Main(string[] args)
     {
         BenchCatalog.RegisterAll();

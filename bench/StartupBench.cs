@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace PastryMatch.Bench;
 
 /// <summary>
-/// Start-up, under a display: `xvfb-run -a dotnet run -c Release --project bench -- startup [rounds] [level]`.
+/// Start-up, under a display: `xvfb-run -a dotnet run -c Release --project bench -- startup [rounds] [level] [built]`.
 ///
 /// 1. Whole processes, published builds: the bench publishes the game with its one-file profile for
 ///    this machine and builds the floor beside it, a bare Raylib-cs program (bench/BareWindow) published
@@ -16,7 +16,9 @@ namespace PastryMatch.Bench;
 ///    (`--level N --screenshot FILE --after 0`). Each time runs from starting the process to the PNG on
 ///    disk (first frame) and to the process's exit. The game's runs share one data folder, as a
 ///    player's second start does; a run on a fresh data folder (the very first start, nothing
-///    cached) is printed apart. Ratios are taken round by round and their median printed.
+///    cached) is printed apart. Ratios are taken round by round and their median printed. With
+///    `built`, the game's own build and the bare program's are run through `dotnet` instead of
+///    publishing (quick, for the test suite; not the figures to quote).
 /// 2. Title to a playable level, in this process with a window: the game's own boot (scenes,
 ///    services, shell) and title, drawn; then the player's way in: the map scene, then the level the
 ///    map's play button opens, frame by frame on the real clock like the window host. Printed: the
@@ -29,6 +31,7 @@ public static class StartupBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 7;
         int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
+        bool built = args.Length > 2 && args[2] == "built";
         string root = FindRoot() ?? throw new InvalidOperationException("run from inside the repository");
         string work = Path.Combine(Path.GetTempPath(), "pastry-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -36,11 +39,27 @@ public static class StartupBench
         {
             string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
             string gameDir = Path.Combine(work, "game"), bareDir = Path.Combine(work, "bare");
-            if (!Publish(root, ["publish", Path.Combine(root, "src", "Game"), $"-p:PublishProfile={rid}", $"-p:PublishDir={gameDir}/"])) return 1;
-            if (!Publish(root, ["publish", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-r", rid, "--self-contained",
-                    "-p:PublishSingleFile=true", "-p:IncludeNativeLibrariesForSelfExtract=true", "-p:PublishReadyToRun=true", "-o", bareDir])) return 1;
-            string game = Path.Combine(gameDir, OperatingSystem.IsWindows() ? "PastryMatch.exe" : "PastryMatch");
-            string bare = Path.Combine(bareDir, OperatingSystem.IsWindows() ? "BareWindow.exe" : "BareWindow");
+            string[] game, bare;
+            string builds;
+            if (built)
+            {
+                // The quick way, for the test suite's run: the game's own build and the bare program built beside it, both run by dotnet.
+                string? dll = FindGame(root);
+                if (dll == null) { Console.Error.WriteLine("build the game first: dotnet build -c Release src/Game"); return 1; }
+                if (!Dotnet(root, ["build", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-o", bareDir])) return 1;
+                game = ["dotnet", dll];
+                bare = ["dotnet", Path.Combine(bareDir, "BareWindow.dll")];
+                builds = $"builds run by dotnet ({dll}), not the published game";
+            }
+            else
+            {
+                if (!Dotnet(root, ["publish", Path.Combine(root, "src", "Game"), $"-p:PublishProfile={rid}", $"-p:PublishDir={gameDir}/"])) return 1;
+                if (!Dotnet(root, ["publish", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-r", rid, "--self-contained",
+                        "-p:PublishSingleFile=true", "-p:IncludeNativeLibrariesForSelfExtract=true", "-p:PublishReadyToRun=true", "-o", bareDir])) return 1;
+                game = [Path.Combine(gameDir, OperatingSystem.IsWindows() ? "PastryMatch.exe" : "PastryMatch")];
+                bare = [Path.Combine(bareDir, OperatingSystem.IsWindows() ? "BareWindow.exe" : "BareWindow")];
+                builds = $"published one-file builds ({rid}); game file {new FileInfo(game[0]).Length / 1e6:0.0} MB, bare program file {new FileInfo(bare[0]).Length / 1e6:0.0} MB";
+            }
             var (w, h) = new WindowPlacement().SizeFor(ScreenOrientation.Portrait);
             string font = SceneRenderer.FindFont() ?? throw new InvalidOperationException("no font to load");
             string data = Path.Combine(work, "data");
@@ -67,8 +86,7 @@ public static class StartupBench
             }
             double Median(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
             string Row(string what, List<Timing> runs) => $"{what,-34} first frame {Median(runs.Select(x => x.FirstFrame)),6:0} ms   exit {Median(runs.Select(x => x.Exit)),6:0} ms   (first frame min {runs.Min(x => x.FirstFrame):0}, max {runs.Max(x => x.FirstFrame):0})";
-            Console.WriteLine($"published one-file builds ({rid}), window {w}x{h}, {rounds} interleaved rounds, medians:");
-            Console.WriteLine($"game file {new FileInfo(game).Length / 1e6:0.0} MB, bare program file {new FileInfo(bare).Length / 1e6:0.0} MB");
+            Console.WriteLine($"{builds}; window {w}x{h}, {rounds} interleaved rounds, medians:");
             Console.WriteLine(Row("bare Raylib-cs program", bares));
             Console.WriteLine(Row("game, title", titles));
             Console.WriteLine(Row($"game, level {level} opened directly", levels));
@@ -92,7 +110,18 @@ public static class StartupBench
         return null;
     }
 
-    private static bool Publish(string root, string[] args)
+    /// <summary>The game's Release build; a Debug build when that is all there is.</summary>
+    private static string? FindGame(string root)
+    {
+        foreach (var configuration in new[] { "Release", "Debug" })
+        {
+            var p = Path.Combine(root, "src", "Game", "bin", configuration, "net10.0", "PastryMatch.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private static bool Dotnet(string root, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
         foreach (var a in args.Append("-nologo").Append("-v").Append("q")) psi.ArgumentList.Add(a);
@@ -105,11 +134,11 @@ public static class StartupBench
     }
 
     /// <summary>From starting the process to the PNG appearing, and to the process's exit.</summary>
-    private static Timing Measure(string exe, string[] args, string png)
+    private static Timing Measure(string[] command, string[] args, string png)
     {
         if (File.Exists(png)) File.Delete(png);
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..].Concat(args)) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace PastryMatch.Engine;
@@ -170,9 +171,9 @@ public sealed class GameObject
 public static class GameObjectExtensions
 {
     /// <summary>True for an object that exists and has not been destroyed (where Unity-style code tests "!= null").</summary>
-    public static bool Exists(this GameObject? o) => o != null && !o.destroyed;
+    public static bool Exists([NotNullWhen(true)] this GameObject? o) => o != null && !o.destroyed;
 
-    public static bool Exists(this Component? c) => c != null && c.gameObject != null && !c.gameObject.destroyed;
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c != null && c.gameObject != null && !c.gameObject.destroyed;
 
     public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
 }

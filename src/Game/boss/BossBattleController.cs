@@ -30,7 +30,7 @@ public sealed class BossBattleController : Behaviour
         var own = GetComponent<Collider2D>();
         if (own != null) own.enabled = false;
         yield return new WaitForSeconds(1.5f);
-        var boss = bossGO.Exists() ? bossGO!.GetComponent<BossController>() : null;
+        var boss = bossGO.Exists() ? bossGO.GetComponent<BossController>() : null;
         boss?.StartLiving();
         boundCollider?.SetActive(true);
         followCamera?.SetActive(false);

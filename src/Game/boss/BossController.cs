@@ -45,6 +45,6 @@ public sealed class BossController : Behaviour
         if (gameController != null) gameController.currentState = GameSpecialState.win;
         var look = GetComponent<SpriteRenderer>();
         if (look != null && deathSprite != null) look.sprite = deathSprite;
-        if (specialEnd.Exists()) specialEnd!.WinGame();
+        if (specialEnd.Exists()) specialEnd.WinGame();
     }
 }

@@ -21,7 +21,7 @@ public sealed class GameOverColliderController : Behaviour
         if (other.tag != "Player") return;
         if (gameController != null && gameController.currentState == GameSpecialState.win) return;
         if (gameController != null) gameController.currentState = GameSpecialState.lose;
-        if (specialEnd.Exists()) specialEnd!.LoseGame();
+        if (specialEnd.Exists()) specialEnd.LoseGame();
         Destroy(other);
     }
 }

@@ -42,6 +42,6 @@ public sealed class PlayerController : Behaviour
         if (gameController != null && gameController.currentState == GameSpecialState.win) return;
         // The shot stays where it is; it is removed by its own timer.
         if (gameController != null) gameController.currentState = GameSpecialState.lose;
-        if (specialEnd.Exists()) specialEnd!.LoseGame();
+        if (specialEnd.Exists()) specialEnd.LoseGame();
     }
 }

@@ -26,7 +26,7 @@ public sealed class SpecialEndGameManager : Behaviour
         UICamera?.SetActive(true);
         if (panel.Exists())
         {
-            panel!.SetActive(true);
+            panel.SetActive(true);
             panel.GetComponent<Animator>()?.SetBool("Start", true);
         }
         animFadePanel?.SetBool("GameOver", true);

@@ -52,7 +52,7 @@ public sealed partial class Board
     internal void TellGoals(string tag)
     {
         if (!goalManager.Exists()) return;
-        goalManager!.CompareGoal(tag);
+        goalManager.CompareGoal(tag);
         goalManager.UpdateGoals();
     }
 
@@ -88,7 +88,7 @@ public sealed partial class Board
         var piece = allCircles[column, row];
         if (piece == null) return;
         TellGoals(piece.tag);
-        if (soundManager.Exists()) soundManager!.PlayRandomDestroyNoise();
+        if (soundManager.Exists()) soundManager.PlayRandomDestroyNoise();
         if (isLockTiles)
         {
             var c = piece.GetComponent<Circle>();
@@ -108,7 +108,7 @@ public sealed partial class Board
             Destroy(piece);
             allCircles[column, row] = null;
         }
-        if (scoreManager.Exists()) scoreManager!.IncreaseScore(basePieceValue * streakValue);
+        if (scoreManager.Exists()) scoreManager.IncreaseScore(basePieceValue * streakValue);
     }
 
     private (Prefab? Burst, float Life) BurstFor(string tag) => tag switch
@@ -257,7 +257,7 @@ public sealed partial class Board
         }
         yield return new WaitForSeconds(refillDelay * 1.2f - refillDelay);
         if (flagExitTutorial && tutorialController.Exists())
-            tutorialController!.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
+            tutorialController.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         Runtime.CollectGarbage();
         streakValue = 1;
         destroyRoutine = false;

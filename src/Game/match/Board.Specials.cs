@@ -40,8 +40,8 @@ public sealed partial class Board
     {
         var moved = currentCircle;
         if (!moved.Exists()) return null;
-        if (qualifies(moved!)) return moved;
-        var partner = moved!.otherCircle.Exists() ? moved.otherCircle!.GetComponent<Circle>() : null;
+        if (qualifies(moved)) return moved;
+        var partner = moved.otherCircle.Exists() ? moved.otherCircle.GetComponent<Circle>() : null;
         return partner != null && qualifies(partner) ? partner : null;
     }
 

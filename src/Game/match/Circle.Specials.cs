@@ -10,7 +10,7 @@ public sealed partial class Circle
     /// <summary>This cookie has given its fortune (the level lab's bots read it).</summary>
     public bool FortuneOpened => _fortuneOpened;
 
-    private Circle? Partner => otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
+    private Circle? Partner => otherCircle.Exists() ? otherCircle.GetComponent<Circle>() : null;
 
     /// <summary>A cherry bomb on either side of the swap blows the whole board.</summary>
     public bool CherryBombFunction()

@@ -56,7 +56,7 @@ public sealed partial class Circle : Behaviour
     /// <summary>Any touch on a piece takes the idle hint away; a scene without hints has none to take.</summary>
     private void DestroyHint()
     {
-        if (hintManager.Exists()) hintManager!.DestroyHint();
+        if (hintManager.Exists()) hintManager.DestroyHint();
     }
 
     // ------------------------------------------------------------------ movement
@@ -188,14 +188,14 @@ public sealed partial class Circle : Behaviour
         bool isColor = !isCherry && ColorBombFunction();
         yield return new WaitForSeconds(0.5f);
         FortuneCookieFunction();
-        var other = otherCircle.Exists() ? otherCircle!.GetComponent<Circle>() : null;
+        var other = otherCircle.Exists() ? otherCircle.GetComponent<Circle>() : null;
         if (other == null || isColor || isCherry)
         {
             yield break;
         }
         if (isMatched || other.isMatched)
         {
-            if (endGameManager.Exists() && endGameManager!.requirements.gameType == GameType.Moves)
+            if (endGameManager.Exists() && endGameManager.requirements.gameType == GameType.Moves)
                 endGameManager.DecreaseCounterValue();
             yield break;
         }

@@ -128,7 +128,7 @@ public sealed partial class FindMatches
     private void ClearOpenedCookie(GameObject? cookie)
     {
         if (!cookie.Exists()) return;
-        var c = cookie!.GetComponent<Circle>();
+        var c = cookie.GetComponent<Circle>();
         var b = board!;
         if (c == null || !c.isFortuneCookie || !b.InGrid(c.column, c.row) || b.allCircles[c.column, c.row] != cookie) return;
         b.ActuallyDestroyPieces(c.column, c.row, false);

@@ -91,7 +91,7 @@ public sealed class HintManager : Behaviour
     public void DestroyHint()
     {
         if (!currentHint.Exists()) return;
-        Destroy(currentHint!);
+        Destroy(currentHint);
         currentHint = null;
         hintDelaySeconds = hintDelay;
     }

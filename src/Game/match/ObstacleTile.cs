@@ -96,7 +96,7 @@ public sealed class ObstacleTile : Behaviour
         goalManager ??= FindObjectOfType<GoalManager>();
         if (goalManager.Exists())
         {
-            goalManager!.CompareGoal(tag);
+            goalManager.CompareGoal(tag);
             goalManager.UpdateGoals();
         }
         Destroy(gameObject);

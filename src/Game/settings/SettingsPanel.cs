@@ -90,7 +90,7 @@ public sealed class SettingsPanel : Behaviour
     private void Unfreeze()
     {
         Time.timeScale = _savedTimeScale;
-        if (_frozenController.Exists()) _frozenController!.isTimeOk = _savedTimeOk;
+        if (_frozenController.Exists()) _frozenController.isTimeOk = _savedTimeOk;
         _frozenController = null;
     }
 

@@ -98,8 +98,8 @@ public sealed partial class Board
         var record = CurrentLevel;
         if (record == null || refillTutorialNumber >= record.boardRefill.Length || record.boardRefill[refillTutorialNumber] == null)
         {
-            if (tutorialController.Exists() && tutorialController!.tutorialPanel != null) tutorialController.tutorialPanel.SetActive(false);
-            if (tutorialController.Exists()) tutorialController!.ExitDialogueTrigger();
+            if (tutorialController.Exists() && tutorialController.tutorialPanel != null) tutorialController.tutorialPanel.SetActive(false);
+            if (tutorialController.Exists()) tutorialController.ExitDialogueTrigger();
             RefillBoard();
             return true;
         }
@@ -108,7 +108,7 @@ public sealed partial class Board
         var refill = record.boardRefill[refillTutorialNumber]!.refillCircles ?? Array.Empty<Prefab>();
         RefillTutorialBoard(refill);
         refillTutorialNumber++;
-        if (tutorialController.Exists()) tutorialController!.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
+        if (tutorialController.Exists()) tutorialController.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         var lines = record.dialogueTutorial?.tutorialDialogue;
         if (lines != null && tutorialIndexDialogue + 1 < lines.Length && isTutorial)
         {

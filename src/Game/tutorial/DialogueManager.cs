@@ -49,7 +49,7 @@ public sealed class DialogueManager : Behaviour
     {
         if (characterTutorial.Exists())
         {
-            var t = characterTutorial!.transform;
+            var t = characterTutorial.transform;
             if (tutorialDialogue.isLeft && !isLeft)
             {
                 t.localEulerAngles = new Vector3(t.localEulerAngles.X, t.localEulerAngles.Y - t.localEulerAngles.Y, t.localEulerAngles.Z);

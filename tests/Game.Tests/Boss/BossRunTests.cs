@@ -13,7 +13,7 @@ public class BossRunTests
         f.PressStart();
         f.HoldRight(true);
         double started = f.Rt.Time.time;
-        bool reached = f.Host.RunUntil(() => !f.Runner.Exists() || f.Runner!.transform.position.X >= BossLevelLayout.GateX, 120);
+        bool reached = f.Host.RunUntil(() => !f.Runner.Exists() || f.Runner.transform.position.X >= BossLevelLayout.GateX, 120);
         Assert.True(f.Runner.Exists(), "the runner fell off the run");
         Assert.True(reached);
         Assert.Equal(GameSpecialState.move, f.Game.currentState);

@@ -145,7 +145,7 @@ public class SpecialEffectTests
         var (f, _) = SpecialsKit.Board(rows, tiles);
         using var __ = f;
         var b = f.Board;
-        var stay = new[] { f.At(0, 4), f.At(3, 3), f.At(2, 2), f.At(1, 1), f.At(2, 0) };
+        var stay = new[] { f.At(0, 4)!, f.At(3, 3)!, f.At(2, 2)!, f.At(1, 1)!, f.At(2, 0)! };
         b.findMatches!.CherryBombFunction();
         f.Host.Advance(FindMatches.BigExplosionSeconds + 2 * Frame);
         Assert.Equal(stay.ToHashSet(), f.Pieces().Select(p => p.P.gameObject).ToHashSet());

@@ -10,7 +10,7 @@ public sealed partial class Board
     public void StoreProgressOnLeave()
     {
         var data = FindObjectOfType<GameData>();
-        if (!data.Exists() || data!.saveData == null) return;
+        if (!data.Exists() || data.saveData == null) return;
         Debug.Info("Escape Score :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore));
         var record = data.saveData;
         int index = PlayerPrefs.GetInt(PrefKeys.Level) - 1;

@@ -18,7 +18,7 @@ public sealed class LifeManager : Behaviour
     public GameData? gameData;
     public float timeRemaining = 30f;
 
-    private SaveData? Record => gameData.Exists() ? gameData!.saveData : null;
+    private SaveData? Record => gameData.Exists() ? gameData.saveData : null;
 
     protected override void Start()
     {

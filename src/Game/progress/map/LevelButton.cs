@@ -21,7 +21,7 @@ public sealed class LevelButton : Behaviour
 
     public void DecideSprite()
     {
-        if (!gameData.Exists() || gameData!.saveData == null) return;
+        if (!gameData.Exists() || gameData.saveData == null) return;
         var unlocked = gameData.saveData.isActive;
         bool active = unlocked != null && level >= 1 && level <= unlocked.Length && unlocked[level - 1];
         var template = active ? activePrefab : lockedPrefab;

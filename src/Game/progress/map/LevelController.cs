@@ -18,7 +18,7 @@ public sealed class LevelController : Behaviour
     internal static void Show(GameObject? label, int level)
     {
         if (!label.Exists()) return;
-        var text = label!.GetComponent<Text>();
+        var text = label.GetComponent<Text>();
         if (text != null) text.text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -104,7 +104,7 @@ public static class MapTemplates
         notice.gameObject.SetActive(false);
 
         var play = SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play");
-        play.onClick.AddListener(() => notice.gameObject.SetActive(popup.gameData.Exists() && popup.gameData!.saveData?.life == 0));
+        play.onClick.AddListener(() => notice.gameObject.SetActive(popup.gameData.Exists() && popup.gameData.saveData?.life == 0));
         SceneKit.Button(go, "Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, popup.Close, SceneKit.Caramel, 56);
     }
 

@@ -11,7 +11,7 @@ public sealed class PlayPopupOpener : PopupOpener
         if (popup != null && levelController != null)
         {
             int n = levelController.level;
-            var record = gameData.Exists() ? gameData!.saveData : null;
+            var record = gameData.Exists() ? gameData.saveData : null;
             int stars = MuffinTint.StoredRating(record, n) ?? 0;
             popup.SetLevelTitle(n);
             popup.SetAchievedStars(stars);
@@ -106,7 +106,7 @@ public sealed class PlayPopup : Popup
     public void StartLevelGame()
     {
         gameData ??= FindObjectOfType<GameData>();
-        var record = gameData.Exists() ? gameData!.saveData : null;
+        var record = gameData.Exists() ? gameData.saveData : null;
         if (record == null || record.life == 0) return;
         PlayerPrefs.SetInt(PrefKeys.CurrentLevel, levelSelected - 1);
         PlayerPrefs.SetInt(PrefKeys.CherryBooster, cherryBoosterFlag);
@@ -145,7 +145,7 @@ public sealed class EnableBooster : Behaviour
         amountCircleGO = circle;
         if (isSelected) return;
         var badge = circle.GetComponent<SetAmountCircle>();
-        var record = gameData.Exists() ? gameData!.saveData : null;
+        var record = gameData.Exists() ? gameData.saveData : null;
         if (badge == null || record == null) return;
         if (isCherry) badge.setTextAmount(record.quantityCherryBombBooster);
         else if (isCassata) badge.setTextAmount(record.quantityCassataBooster);

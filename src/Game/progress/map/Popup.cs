@@ -62,7 +62,7 @@ public class Popup : Behaviour
     public void RemoveBackground()
     {
         if (!m_background.Exists()) return;
-        var image = m_background!.GetComponent<Image>();
+        var image = m_background.GetComponent<Image>();
         if (image != null) StartCoroutine(FadeBackground(image, image.color.a, 0f, FadeOutSeconds));
     }
 

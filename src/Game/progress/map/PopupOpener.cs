@@ -27,7 +27,7 @@ public class PopupOpener : Behaviour
     public void ShowStartOnButton()
     {
         if (levelController == null) return;
-        var rating = MuffinTint.StoredRating(gameData.Exists() ? gameData!.saveData : null, levelController.level);
+        var rating = MuffinTint.StoredRating(gameData.Exists() ? gameData.saveData : null, levelController.level);
         if (rating is int r) MuffinTint.Apply(r, enabledColor, disabledColor, leftStarImage, middleStarImage, rightStarImage);
     }
 
