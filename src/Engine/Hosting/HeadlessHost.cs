@@ -10,14 +10,14 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _ownedDataDir;
 
-    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null)
+    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null)
     {
         if (dataDir == null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N"));
             _ownedDataDir = dataDir;
         }
-        Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local), zone);
         Audio = new SilentAudio();
         var logger = log ?? new Log { ToConsole = false };
         Runtime = new GameRuntime(new RuntimeOptions
@@ -45,23 +45,30 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Unscaled time the host has run, counting the frame in progress.</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>When set, the wall clock moves on with every frame, as it does in the window; otherwise
+    /// it moves only when a test moves it.</summary>
+    public bool ClockFollowsFrames { get; set; }
+
+    private void Step()
+    {
+        Elapsed += FrameSeconds;
+        if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+        Runtime.Frame(FrameSeconds);
+    }
+
     /// <summary>Run whole frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Advance(double seconds)
     {
         Runtime.MakeCurrent();
         double target = Elapsed + seconds;
-        while (Elapsed + FrameSeconds <= target + 1e-9)
-        {
-            Elapsed += FrameSeconds;
-            Runtime.Frame(FrameSeconds);
-        }
+        while (Elapsed + FrameSeconds <= target + 1e-9) Step();
     }
 
     /// <summary>Run exactly n frames.</summary>
     public void Frames(int n)
     {
         Runtime.MakeCurrent();
-        for (int i = 0; i < n; i++) { Elapsed += FrameSeconds; Runtime.Frame(FrameSeconds); }
+        for (int i = 0; i < n; i++) Step();
     }
 
     /// <summary>Run frames until the condition holds or the time runs out; true if it held.</summary>
@@ -72,8 +79,7 @@ public sealed class HeadlessHost : IDisposable
         while (!condition())
         {
             if (Elapsed >= end - 1e-9) return false;
-            Elapsed += FrameSeconds;
-            Runtime.Frame(FrameSeconds);
+            Step();
         }
         return true;
     }

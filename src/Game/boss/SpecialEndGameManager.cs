@@ -2,7 +2,9 @@ namespace PastryMatch;
 
 /// <summary>
 /// Ends the boss level: the game cameras go dark, the UI camera comes on, and the win or try-again
-/// panel plays in. Nothing is written to the player record: the boss level keeps no score.
+/// panel plays in. The boss level keeps no score, but its end is stored the moment it happens, as a
+/// level's is: a win marks the boss beaten and opens the level after the boss's gate on the map, a
+/// loss spends the life it costs.
 /// </summary>
 public sealed class SpecialEndGameManager : Behaviour
 {
@@ -14,9 +16,35 @@ public sealed class SpecialEndGameManager : Behaviour
     public GameObject? UICamera;
     public GameObject? bossCamera;
 
-    public void LoseGame() => Show(tryAgainPanel);
+    private bool _stored;
 
-    public void WinGame() => Show(youWinPanel);
+    public void LoseGame()
+    {
+        if (!_stored && FlowRecord.Live(this) is { } live)
+        {
+            _stored = true;
+            LifeRules.Spend(live.saveData, PlayerPrefs, Runtime.Clock);
+            live.Save();
+        }
+        Show(tryAgainPanel);
+    }
+
+    public void WinGame()
+    {
+        if (!_stored)
+        {
+            _stored = true;
+            PlayerPrefs.SetInt(PrefKeys.BossBeaten, 1);
+            PlayerPrefs.Save();
+            if (FlowRecord.Live(this) is { } live)
+            {
+                // The gate stands after level BossAfterLevel (counted from 1): the next level is the one it opens.
+                FlowRecord.Unlock(live.saveData, WorldScene.BossAfterLevel - 1);
+                live.Save();
+            }
+        }
+        Show(youWinPanel);
+    }
 
     private void Show(GameObject? panel)
     {

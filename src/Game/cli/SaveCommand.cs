@@ -58,6 +58,13 @@ public static class SaveCommand
             stderr.WriteLine($"save write: {jsonFile} is not a player record: {OneLine(e.Message)}");
             return 1;
         }
+        // What the game would refuse to read must not be written: the file would be taken for damaged.
+        long size = PlayerFileWriter.ToBytes(record).LongLength;
+        if (size > PlayerFileReader.MaxFileBytes)
+        {
+            stderr.WriteLine($"save write: {jsonFile} describes a player file of {size} bytes, more than the {PlayerFileReader.MaxFileBytes} a player file may have; nothing was written");
+            return 1;
+        }
         try
         {
             new PlayerFile(Path.GetFullPath(file)).Write(record);

@@ -1,38 +1,48 @@
 namespace PastryMatch;
 
-/// <summary>The lose panel's retry button: plays the level again for a life, or stays put when none is left.</summary>
+/// <summary>
+/// The lose panel's retry button: plays the level again while a life is left (or lives are
+/// unlimited just now); otherwise it stays on the panel and says when the next life comes. The life
+/// for the lost play was spent when the level was lost.
+/// </summary>
 public sealed class BackToLevel : Behaviour
 {
     public GameData? gameData;
+    /// <summary>Where the panel says why it did not replay (may be absent).</summary>
+    public Text? noLivesText;
 
     protected override void Start() => gameData = FindObjectOfType<GameData>();
 
     public void OK()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.InfiniteLife) != 0)
-        {
-            Reload();
-            return;
-        }
         if (gameData == null || !gameData.Exists() || gameData.saveData == null) return;
         var record = gameData.saveData;
-        if (LifeManager.BonusRunning(record))
+        if (LifeRules.CanPlay(record, PlayerPrefs, Runtime.Clock))
         {
-            Reload();
+            // The preferences still name this level, so loading the scene again replays it.
+            Time.timeScale = 1f;
+            SceneManager.LoadScene(SceneManager.activeScene.name);
             return;
         }
-        LifeManager.SpendLife(record, Runtime.Clock.Now);
-        if (record.life > 0)
-        {
-            gameData.Save();
-            Reload();
-            return;
-        }
-        record.life = 0;
+        _telling = true;
+        string why = LifeRules.NoLivesText(record, Runtime.Clock);
+        Tell(why);
         gameData.Save();
-        Debug.Info("No lives left: the level is not restarted.");
+        Debug.Info(why + ": the level is not restarted.");
     }
 
-    // The preferences still name this level, so loading the scene again replays it.
-    private void Reload() => SceneManager.LoadScene(SceneManager.activeScene.name);
+    private bool _telling;
+
+    // Once said, the line keeps counting down to the next life.
+    protected override void Update()
+    {
+        if (!_telling || gameData == null || !gameData.Exists() || gameData.saveData == null) return;
+        var record = gameData.saveData;
+        Tell(LifeRules.CanPlay(record, PlayerPrefs, Runtime.Clock) ? "A life is back: tap Retry." : LifeRules.NoLivesText(record, Runtime.Clock));
+    }
+
+    private void Tell(string line)
+    {
+        if (noLivesText != null && noLivesText.text != line) noLivesText.text = line;
+    }
 }

@@ -1,6 +1,11 @@
 namespace PastryMatch;
 
-/// <summary>The end panels' buttons back to the map: the win button unlocks the next level, the lose button costs a life.</summary>
+/// <summary>
+/// The end panels' buttons back to the map. What the end means for the record is stored when the
+/// level ends (the win with its unlock, the loss with its life); the win button makes sure of the
+/// unlock once more. Without a board (the boss level) it unlocks nothing: which level a boss opens
+/// is the boss level's own business, not the level started last.
+/// </summary>
 public sealed class BackToWorld : Behaviour
 {
     public string sceneToLoad = SceneNames.World;
@@ -15,27 +20,19 @@ public sealed class BackToWorld : Behaviour
 
     public void Win_OK()
     {
-        if (gameData != null && gameData.Exists() && gameData.saveData != null)
+        if (board != null && gameData != null && gameData.Exists() && gameData.saveData != null)
         {
-            int won = board != null ? board.level : PlayerPrefs.GetInt(PrefKeys.CurrentLevel);
-            var unlocked = gameData.saveData.isActive;
-            // The last level of the world has no next level to open; the map opens all the same.
-            if (unlocked != null && won + 1 >= 0 && won + 1 < unlocked.Length) unlocked[won + 1] = true;
-            else Debug.Info($"Level index {won} is the last of the world: nothing to unlock.");
+            FlowRecord.Unlock(gameData.saveData, board.level);
             FlowRecord.Live(this)?.Save();
         }
         Time.timeScale = 1f;
         SceneManager.LoadScene(sceneToLoad);
     }
 
+    /// <summary>The lose panel's way to the map; the life was spent when the level was lost.</summary>
     public void Lose_OK()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.InfiniteLife) == 0 && gameData != null && gameData.Exists() && gameData.saveData != null
-            && !LifeManager.BonusRunning(gameData.saveData))
-        {
-            LifeManager.SpendLife(gameData.saveData, Runtime.Clock.Now);
-            gameData.Save();
-        }
+        Time.timeScale = 1f;
         SceneManager.LoadScene(sceneToLoad);
     }
 }

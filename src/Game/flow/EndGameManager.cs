@@ -1,9 +1,11 @@
 namespace PastryMatch;
 
 /// <summary>
-/// The level's limit: moves or seconds left, counted down, and the two ends of a level. At either
-/// end it writes the best score (and on a win the rating) into the player record, saves it and
-/// shows the matching panel with its goal summary.
+/// The level's limit: moves or seconds left, counted down, and the two ends of a level. Each end is
+/// stored the moment it happens, so leaving by any way (a button, Escape, closing the window) keeps
+/// it: a win stores the best score, the rating and the unlock of the next level (and stores them again
+/// if points still come in behind the win panel); a loss stores the best score and spends the life it
+/// costs. Then it shows the matching panel with its goal summary.
 /// </summary>
 public sealed class EndGameManager : Behaviour
 {
@@ -41,6 +43,20 @@ public sealed class EndGameManager : Behaviour
         goalManager = FindObjectOfType<GoalManager>();
         SetGameType();
         SetupGame();
+        if (requirements.gameType == GameType.Time && !_holdsSpeed)
+        {
+            _holdsSpeed = true;
+            GameSettings.HoldNormalSpeed(Runtime, true);
+        }
+    }
+
+    private bool _holdsSpeed;
+
+    protected override void OnDestroy()
+    {
+        if (!_holdsSpeed) return;
+        _holdsSpeed = false;
+        GameSettings.HoldNormalSpeed(Runtime, false);
     }
 
     private void SetGameType()
@@ -68,7 +84,8 @@ public sealed class EndGameManager : Behaviour
     protected override void Update()
     {
         if (requirements.gameType != GameType.Time) return;
-        // Fast animations must not shorten a timed level: the clock of a time limit counts at normal speed.
+        // A time level holds the game at normal speed (fast animations would make it easier); should
+        // anything run it faster all the same, the limit still counts real seconds.
         timerSeconds -= Time.deltaTime / Time.baseTimeScale;
         if (timerSeconds <= TickSlack)
         {
@@ -79,6 +96,9 @@ public sealed class EndGameManager : Behaviour
 
     protected override void LateUpdate()
     {
+        // The cascade that won the level may still add points (and muffins) behind the win panel: the
+        // file keeps what the panel shows.
+        if (IsWon && _score != null && (_score.score != _storedScore || _score.Rating != _storedRating)) StoreWin();
         if (board == null) return;
         if (_lossAwaitingRest && (HasEnded || BoardAtRest))
         {
@@ -113,10 +133,7 @@ public sealed class EndGameManager : Behaviour
     {
         if (IsWon || (board != null && board.currentState == GameState.win)) return;
         bool first = !IsLost;
-        if (first)
-        {
-            WriteBestScore(withRating: false);
-        }
+        if (first) StoreLoss();
         tryAgainPanel?.SetActive(true);
         _ended = GameState.lose;
         _lossAwaitingRest = false;
@@ -134,13 +151,10 @@ public sealed class EndGameManager : Behaviour
         // A declared loss is final; the goals finishing afterwards do not turn it into a win.
         if (IsLost) return;
         bool first = !IsWon;
-        if (first)
-        {
-            Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
-            WriteBestScore(withRating: true);
-        }
-        youWinPanel?.SetActive(true);
+        _score ??= FindObjectOfType<ScoreManager>();
         _ended = GameState.win;
+        if (first) StoreWin();
+        youWinPanel?.SetActive(true);
         _lossAwaitingRest = false;
         if (board != null) board.currentState = GameState.win;
         currentCounterValue = 0;
@@ -150,21 +164,51 @@ public sealed class EndGameManager : Behaviour
         FindObjectOfType<FadePanelController>()?.WinGame();
     }
 
-    private void WriteBestScore(bool withRating)
+    private ScoreManager? _score;
+    private int _storedScore = int.MinValue, _storedRating = int.MinValue;
+
+    /// <summary>
+    /// The win, stored: best score, rating and the next level's unlock, saved. Run when the level is
+    /// won and again whenever the score still grows behind the win panel.
+    /// </summary>
+    private void StoreWin()
     {
+        _score ??= FindObjectOfType<ScoreManager>();
+        _score?.Settle();
+        _storedScore = _score?.score ?? 0;
+        _storedRating = _score?.Rating ?? 0;
         var live = FlowRecord.Live(this);
         if (live == null) return;
+        Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
+        if (WriteBest(live.saveData, withRating: true))
+            FlowRecord.Unlock(live.saveData, board != null ? board.level : PlayerPrefs.GetInt(PrefKeys.CurrentLevel));
+        live.Save();
+    }
+
+    /// <summary>The loss, stored: the best score (never a rating: the level was not won) and the life it costs, saved.</summary>
+    private void StoreLoss()
+    {
+        _score ??= FindObjectOfType<ScoreManager>();
+        _score?.Settle();
+        var live = FlowRecord.Live(this);
+        if (live == null) return;
+        WriteBest(live.saveData, withRating: false);
+        if (LifeRules.Spend(live.saveData, PlayerPrefs, Runtime.Clock)) Debug.Info("A life is spent on the lost level.");
+        live.Save();
+    }
+
+    private bool WriteBest(SaveData record, bool withRating)
+    {
         int index = PlayerPrefs.GetInt(PrefKeys.Level) - 1;
-        var record = live.saveData;
         if (!FlowRecord.Fits(record.highScores, index) || (withRating && !FlowRecord.Fits(record.stars, index)))
         {
             Debug.Error($"The player record has no entry for level {index + 1}; the score of this play is not stored.");
-            return;
+            return false;
         }
         // The preferences hold the best ever reached for this level, so neither end can lower it;
         // the max keeps that true even if they were tampered with.
         record.highScores[index] = Math.Max(record.highScores[index], PlayerPrefs.GetInt(PrefKeys.LevelScore));
-        if (withRating) record.stars[index] = Math.Max(record.stars[index], PlayerPrefs.GetInt(PrefKeys.LevelStar));
-        live.Save();
+        if (withRating) record.stars[index] = Math.Clamp(Math.Max(record.stars[index], PlayerPrefs.GetInt(PrefKeys.LevelStar)), 0, 3);
+        return true;
     }
 }

@@ -20,6 +20,7 @@ public sealed class FadePanelController : Behaviour
         if (panelAnim == null || gameInfoAnim == null) return;
         panelAnim.SetBool("Out", true);
         gameInfoAnim.SetBool("Out", true);
+        FindObjectOfType<LevelExit>()?.Begin();
         StartCoroutine(GameStartCo());
     }
 

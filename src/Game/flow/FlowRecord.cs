@@ -15,4 +15,13 @@ internal static class FlowRecord
     }
 
     public static bool Fits<T>(T[]? array, int index) => array != null && index >= 0 && index < array.Length;
+
+    /// <summary>Unlocks the level after the won level <paramref name="wonIndex"/> (counted from 0); the last
+    /// level of the world has none.</summary>
+    public static void Unlock(SaveData record, int wonIndex)
+    {
+        var unlocked = record.isActive;
+        if (Fits(unlocked, wonIndex + 1)) unlocked[wonIndex + 1] = true;
+        else GameRuntime.Current?.Log.Info($"Level index {wonIndex} is the last of the world: nothing to unlock.");
+    }
 }

@@ -30,6 +30,8 @@ public sealed class FlowParts
     public required Button RetryButton { get; init; }
     /// <summary>The header's "Level N" label, for the board to fill in.</summary>
     public required Text LevelText { get; init; }
+    public required LevelExit Exit { get; init; }
+    public required Button StartCloseButton { get; init; }
 }
 
 /// <summary>Where the level's flow objects can be found again once the scene is built (tools and tests).</summary>
@@ -98,6 +100,11 @@ public static class FlowSceneParts
             startButton.onClick.AddListener(() => fade.startAnim?.SetBool("Out", true));
         }
 
+        var exit = managers.AddComponent<LevelExit>();
+        exit.question = BuildLeaveQuestion(rt, exit);
+        var close = SceneKit.Button(startObject, "Start Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, exit.Back, SceneKit.Caramel, 56);
+        SceneKit.Label(startObject, "Esc or \u00D7: back to the map", 0.5f, 1f, 560, 40, 28, Ink, y: -190, name: "Escape Hint");
+
         var (winPanel, winButton) = BuildWinPanel(canvas, goals, score);
         var (losePanel, mapButton, retryButton) = BuildLosePanel(canvas, goals, endGame);
         endGame.youWinPanel = winPanel;
@@ -111,7 +118,7 @@ public static class FlowSceneParts
             Canvas = canvas, Goals = goals, EndGame = endGame, Score = score, Fade = fade, TimeScale = timeScale,
             StartPanel = startPanel, StartPanelObject = startObject, StartButton = startButton,
             WinPanel = winPanel, LosePanel = losePanel, WinButton = winButton, LoseMapButton = mapButton,
-            RetryButton = retryButton, LevelText = levelText,
+            RetryButton = retryButton, LevelText = levelText, Exit = exit, StartCloseButton = close,
         };
         managers.AddComponent<LevelFlow>().parts = parts;
         return parts;
@@ -398,6 +405,21 @@ public static class FlowSceneParts
         return panel;
     }
 
+    /// <summary>"Leave the level? You lose a life." with Stay and Leave, above every other panel, hidden.</summary>
+    private static GameObject BuildLeaveQuestion(GameRuntime rt, LevelExit exit)
+    {
+        var canvas = SceneKit.Canvas(rt, "Leave Canvas", sortingOrder: 60);
+        var container = SceneKit.Dim(canvas, "Leave Container", 0.55f);
+        var panel = SceneKit.Panel(container, "Leave Panel", 0.5f, 0.5f, 0, 0, 600, 440);
+        SceneKit.Label(panel, LevelExit.Question, 0.5f, 0f, 540, 80, 52, Ink, y: 70, name: "Leave Title");
+        SceneKit.Label(panel, LevelExit.CostLine, 0.5f, 0f, 540, 60, 38, SceneKit.Strawberry, y: 150, name: "Leave Cost");
+        SceneKit.Label(panel, "Esc: stay", 0.5f, 0f, 540, 40, 28, Ink, y: 215, name: "Escape Hint");
+        SceneKit.WithIcon(SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, 140, -80, 250, 110, exit.Stay, SceneKit.Mint, 46), "play");
+        SceneKit.WithIcon(SceneKit.Button(panel, "Leave Level Button", "Leave", 0.5f, 1f, -140, -80, 250, 110, exit.Leave, SceneKit.Strawberry, 46), "home");
+        container.SetActive(false);
+        return container;
+    }
+
     private static (GameObject Panel, Button Ok) BuildWinPanel(GameObject canvas, GoalManager goals, ScoreManager score)
     {
         var panel = EndPanel(canvas, "You Win Panel", "Level Complete!", SceneKit.Mint);
@@ -433,6 +455,7 @@ public static class FlowSceneParts
 
         var back = panel.AddComponent<BackToWorld>();
         var retry = panel.AddComponent<BackToLevel>();
+        retry.noLivesText = SceneKit.Label(panel, "", 0.5f, 1f, 580, 44, 30, SceneKit.Strawberry, y: -180, name: "No Lives Text");
         var map = SceneKit.WithIcon(SceneKit.Button(panel, "Map Button", "Map", 0.5f, 1f, -150, -85, 250, 110, back.Lose_OK, SceneKit.Caramel, 48), "home");
         var again = SceneKit.WithIcon(SceneKit.Button(panel, "Retry Button", "Retry", 0.5f, 1f, 150, -85, 250, 110, retry.OK, SceneKit.Mint, 48), "retry");
         return (panel, map, again);

@@ -36,6 +36,7 @@ public sealed class InGame_StartGame_Panel : Behaviour
             if (board != null && board.isTutorial) StartCoroutine(board.StartDialogue());
         }
         animFadePanel?.SetBool("StartGame_Bool", true);
+        FindObjectOfType<LevelExit>()?.Begin();
         if (timeScaleController != null) timeScaleController.isTimeOk = true;
         else Time.timeScale = 1f; // no controller to release it: never leave the level frozen
     }

@@ -59,6 +59,40 @@ public sealed class ScoreManager : Behaviour
         }
         UpdateBar();
 
+        RaiseBest();
+    }
+
+    /// <summary>
+    /// The rating this play's score has reached: each muffin needs the one before it and its own
+    /// threshold, so it is what the muffins show once they have all lit (they light one per step).
+    /// </summary>
+    public int Rating
+    {
+        get
+        {
+            var goals = board?.scoreGoals;
+            if (goals == null || scoreBar == null) return muffinAchived;
+            int k = 0;
+            while (k < 3 && k < goals.Length && score >= goals[k]) k++;
+            return Math.Max(k, muffinAchived);
+        }
+    }
+
+    /// <summary>
+    /// Brings the level's best score and rating preferences (and the record's best score) up to this
+    /// play's score at once, without waiting for the next physics step: the end of the level stores
+    /// them, and the points of the piece that finished the goals come after the goals report the win.
+    /// </summary>
+    public void Settle()
+    {
+        RaiseBest();
+        // Every caller saves the game right after, which writes the preferences too.
+        int rating = Rating;
+        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < rating) PlayerPrefs.SetInt(PrefKeys.LevelStar, rating);
+    }
+
+    private void RaiseBest()
+    {
         var record = FlowRecord.Live(this)?.saveData;
         int index = LevelIndex;
         if (record == null || !FlowRecord.Fits(record.highScores, index) || score <= record.highScores[index]) return;

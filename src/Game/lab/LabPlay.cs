@@ -64,6 +64,10 @@ public sealed class LabPlay
     public Action<int, SwapSearch.Swap, Board>? OnMove { get; init; }
     /// <summary>Called once the play is over, with the board still live (null if the scene was left).</summary>
     public Action<PlayResult, Board?>? OnEnd { get; init; }
+    /// <summary>Called before the level opens, to give the play a player (a record, choices made on the map).</summary>
+    public Action<HeadlessHost>? Setup { get; init; }
+    /// <summary>Called last, with the host still running: to go on as a player would after the end.</summary>
+    public Action<HeadlessHost, PlayResult>? AfterEnd { get; init; }
 
     public PlayResult Run()
     {
@@ -82,6 +86,7 @@ public sealed class LabPlay
         Board? board = null;
         try
         {
+            Setup?.Invoke(host);
             host.LoadScene(SceneNames.Main);
             board = rt.FindObjectOfType<Board>() ?? throw new InvalidOperationException("the level scene has no board");
             Play(host, board, result);
@@ -92,6 +97,8 @@ public sealed class LabPlay
         }
         result.GameSeconds = host.Elapsed;
         try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
+        catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
+        try { AfterEnd?.Invoke(host, result); }
         catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
         return result;
     }

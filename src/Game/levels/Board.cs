@@ -331,6 +331,12 @@ public sealed partial class Board : Behaviour
 
     private void BackKey()
     {
+        // A level scene with its flow has its own ways out (it asks before a life is lost).
+        if (FindObjectOfType<LevelExit>() is { } exit)
+        {
+            exit.Back();
+            return;
+        }
         Time.timeScale = 1f;
         StoreProgressOnLeave();
         SceneManager.LoadScene(SceneNames.World);

@@ -8,15 +8,34 @@ public sealed partial class Board
 
     /// <summary>
     /// A chosen cassata turns one random plain piece into a colour bomb, a chosen cherry bomb another
-    /// into a cherry bomb. The last column and the last row are never drawn.
+    /// into a cherry bomb. The last column and the last row are never drawn. A booster is placed only
+    /// while the player owns one, and is taken from the record (and saved) as it is placed: the choice
+    /// stays for a replay, the booster does not come again for free.
     /// </summary>
     public void GenerateBooster()
     {
         int cherry = PlayerPrefs.HasKey(PrefKeys.CherryBooster) ? PlayerPrefs.GetInt(PrefKeys.CherryBooster) : 0;
-        if (PlayerPrefs.HasKey(PrefKeys.CassataBooster) && PlayerPrefs.GetInt(PrefKeys.CassataBooster) >= 1)
-            PlaceBooster(static c => c.MakeColorBomb());
-        if (cherry >= 1)
-            PlaceBooster(static c => c.MakeCherryBomb());
+        bool cassata = PlayerPrefs.HasKey(PrefKeys.CassataBooster) && PlayerPrefs.GetInt(PrefKeys.CassataBooster) >= 1;
+        if (!cassata && cherry < 1) return;
+        var data = GameData.gameData;
+        var record = data != null && data.Runtime == Runtime ? data.saveData : null;
+        if (record == null)
+        {
+            Debug.Info("No player record: the chosen boosters are not owned and not placed.");
+            return;
+        }
+        bool spent = false;
+        if (cassata && record.quantityCassataBooster >= 1 && PlaceBooster(static c => c.MakeColorBomb()))
+        {
+            record.quantityCassataBooster--;
+            spent = true;
+        }
+        if (cherry >= 1 && record.quantityCherryBombBooster >= 1 && PlaceBooster(static c => c.MakeCherryBomb()))
+        {
+            record.quantityCherryBombBooster--;
+            spent = true;
+        }
+        if (spent) data!.Save();
     }
 
     /// <summary>
@@ -25,7 +44,7 @@ public sealed partial class Board
     /// qualifies, but always ends: a board with one row or one column, or with every cell covered,
     /// has no such cell and the booster is skipped.
     /// </summary>
-    private void PlaceBooster(Action<Circle> make)
+    private bool PlaceBooster(Action<Circle> make)
     {
         var cells = BoosterCells();
         for (int attempt = 0; attempt < BoosterAttempts && cells.Count > 0; attempt++)
@@ -34,9 +53,10 @@ public sealed partial class Board
             var piece = allCircles[x, y]?.GetComponent<Circle>();
             if (piece == null || !IsPlain(piece)) continue;
             make(piece);
-            return;
+            return true;
         }
         Debug.Info("Uscita di emergenza");
+        return false;
     }
 
     private List<(int X, int Y)> BoosterCells()

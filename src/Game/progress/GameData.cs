@@ -13,6 +13,7 @@ public partial class GameData : Behaviour
     {
         public GameData? live;
         public bool isSaving;
+        public string? loadNotice;
     }
 
     private static Session SessionOf(GameRuntime rt) => rt.Services.GetOrAdd(static () => new Session());
@@ -68,23 +69,52 @@ public partial class GameData : Behaviour
     }
 
     /// <summary>Reads the player file into this component's record. No file: the authored record stays.
-    /// A file that cannot be read leaves the record as it was (the backup is tried first).</summary>
+    /// A file that cannot be read leaves the record as it was (the backup is tried first) and is kept
+    /// aside under a name of its own, never saved over; the title says so once.</summary>
     public void Load()
     {
         _initial ??= saveData.Clone();
-        var result = PlayerFile.Load();
+        var result = PlayerFile.Load(Runtime.Clock.Now);
+        foreach (var aside in result.KeptAside) Debug.Warning("The player file could not be read; it was kept as " + aside);
         if (!result.FileFound) return;
         if (result.Record == null)
         {
             Debug.Error("The player file could not be loaded, keeping the record as it was: " + result.Error);
+            SetLoadNotice("Your saved progress could not be read, so the game starts afresh.", result.KeptAside);
             return;
         }
-        if (result.FromBackup) Debug.Warning("Loaded the previous player file instead: " + result.Error);
+        if (result.FromBackup)
+        {
+            Debug.Warning("Loaded the previous player file instead: " + result.Error);
+            SetLoadNotice("Your last save could not be read; your progress comes from the save before it.", result.KeptAside);
+        }
         Adopt(result.Record);
+        // The recovered progress becomes the current file at once (the good backup stays as it is), so
+        // the next start finds it and does not fall back, nor tell the player, again.
+        if (result.FromBackup) Save();
         int level = PlayerPrefs.GetInt(PrefKeys.Level);
         var scores = saveData.highScores;
         if (level >= 1 && level <= scores.Length) Debug.Info("player" + "  Score : " + scores[level - 1]);
         if (scores.Length > 0) Debug.Info("Loading Star is  :  " + scores[0]);
+    }
+
+    /// <summary>What the title tells the player about a damaged player file, once; null when all was well.</summary>
+    public string? LoadNotice => SessionOf(Runtime).loadNotice;
+
+    /// <summary>The notice, handed over once: the title shows it and it is not shown again.</summary>
+    public string? TakeLoadNotice()
+    {
+        var session = SessionOf(Runtime);
+        var notice = session.loadNotice;
+        session.loadNotice = null;
+        return notice;
+    }
+
+    private void SetLoadNotice(string what, IReadOnlyList<string> kept)
+    {
+        string where = kept.Count == 0 ? ""
+            : " The unreadable file was kept as " + string.Join(" and ", kept.Select(Path.GetFileName)) + " in " + Runtime.DataDir.Path + ".";
+        SessionOf(Runtime).loadNotice = what + where;
     }
 
     /// <summary>Writes the live record to the player file, then reloads it and stores the leaderboard sum.
@@ -123,7 +153,7 @@ public partial class GameData : Behaviour
             int[]? scores;
             if (read.Ok)
             {
-                // The sum is of the scores as written; fitting the record to the world comes after.
+                // The sum is of the scores as written (what was written was fitted and trimmed already).
                 scores = read.Record!.highScores;
                 Adopt(read.Record);
             }
@@ -158,28 +188,18 @@ public partial class GameData : Behaviour
     }
 
     /// <summary>
-    /// Makes a record read from a file the live one. A file from before the world grew has shorter
-    /// arrays; they are lengthened with the authored values so every level of the world has its entry
-    /// (the level screens index them by level number).
+    /// Makes a record read from a file (or downloaded) the live one, fitted to the world: arrays get
+    /// one entry per level of the world (a file from before the world grew is lengthened with the
+    /// authored values, one claiming more levels than there are is cut to the world), and values no
+    /// game could have written are trimmed (<see cref="SaveDataLimits"/>).
     /// </summary>
     internal void Adopt(SaveData loaded)
     {
         var initial = _initial ?? saveData;
-        loaded.isActive = Fit(loaded.isActive, initial.isActive);
-        loaded.highScores = Fit(loaded.highScores, initial.highScores);
-        loaded.stars = Fit(loaded.stars, initial.stars);
-        loaded.lifeTimeBooster ??= new LifeTimeBooster();
+        int levels = initial.isActive?.Length ?? loaded.isActive?.Length ?? 0;
+        var trimmed = SaveDataLimits.Trim(loaded, initial, levels);
+        if (trimmed.Count > 0) Debug.Warning("The player record held values no game writes; trimmed: " + string.Join(", ", trimmed));
         saveData = loaded;
-    }
-
-    private static T[] Fit<T>(T[]? loaded, T[]? authored)
-    {
-        loaded ??= System.Array.Empty<T>();
-        if (authored == null || loaded.Length >= authored.Length) return loaded;
-        var fitted = new T[authored.Length];
-        System.Array.Copy(authored, fitted, authored.Length);
-        System.Array.Copy(loaded, fitted, loaded.Length);
-        return fitted;
     }
 
     // ---------------------------------------------------------------- placing it in scenes

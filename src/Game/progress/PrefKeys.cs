@@ -20,14 +20,16 @@ public static class PrefKeys
     public const string LevelScore = "levelscore";
 
     /// <summary>int, in memory during play, flushed where the game saves: muffin rating of the level in play, raised as thresholds are reached.
-    /// Copied into the record's ratings when a level is won or abandoned.</summary>
+    /// Copied into the record's ratings when the level is won (never on a loss or when abandoned).</summary>
     public const string LevelStar = "levelstar";
 
     /// <summary>int, flushed (raised in memory during play): the sum of all best scores. Deleted and re-stored by
     /// <see cref="GameData.LoadScore_Leaderboard"/> (absent when there are no scores), raised by the score manager.</summary>
     public const string LeaderboardScore = "leaderboard_score";
 
-    /// <summary>int, flushed: nonzero while the timed reward countdown runs; failed levels cost no life meanwhile.</summary>
+    /// <summary>int, flushed: nonzero while the timed reward countdown runs; failed levels cost no life meanwhile.
+    /// Kept in line with the countdown's stored end (<see cref="TimedRewards.WaitEndKey"/>) whenever lives are
+    /// worked out, so it never stays on after the countdown is over.</summary>
     public const string InfiniteLife = "infinit_life";
 
     /// <summary>float, flushed: seconds left on the timed reward countdown when last shown.</summary>
@@ -50,6 +52,9 @@ public static class PrefKeys
 
     /// <summary>int, flushed: running total of the amounts of all claimed daily and timed rewards.</summary>
     public const string RewardTotal = "MY_REWARD_KEY";
+
+    /// <summary>int, flushed: 1 once the boss level has been won.</summary>
+    public const string BossBeaten = "boss_beaten";
 
     /// <summary>float 0..1, flushed: the player's music volume (absent: <see cref="GameSettings.DefaultMusicVolume"/>).</summary>
     public const string MusicVolume = "settings_music_volume";

@@ -56,7 +56,7 @@ public static class MainScene
         var levelLabel = flow.LevelText;
 
         // The pause: a button in the header opens the settings panel with game time stopped.
-        var pause = SettingsPanel.Build(rt, pausesGame: true);
+        var pause = SettingsPanel.Build(rt, pausesGame: true, leave: flow.Exit.Back);
         var header = flow.Canvas.Children.FirstOrDefault(c => c.name == "Header");
         if (header != null) SettingsPanel.OpenButton(header, pause, 1f, 0.5f, -100, 62, 64, "pause", "Pause Button");
 

@@ -37,5 +37,8 @@ public static class TitleScene
 
         // The account panels (panelConfirm, panelLogin), the games-service and ranking buttons; the services start here.
         OnlinePanels.BuildTitle(canvas, controller, play.gameObject);
+
+        // A player file that could not be read is told about here, once.
+        LoadNoticePanel.Build(rt);
     }
 }

@@ -162,7 +162,9 @@ public static class WorldScene
         img.sprite = Art.Boss;
         img.preserveAspect = true;
         img.raycastTarget = false;
-        boss.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Boss;
+        var entry = boss.gameObject.AddComponent<BossEntry>();
+        entry.noLivesText = SceneKit.Label(canvas, "", 1f, 1f, 420, 40, 26, SceneKit.Strawberry, x: -230, y: -186, alignment: TextAnchor.MiddleRight, name: "Boss No Lives Text");
+        entry.noLivesText.outlineColor = Color.White;
         boss.interactable = bossOpen;
         if (!bossOpen)
         {

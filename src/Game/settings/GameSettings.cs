@@ -27,6 +27,22 @@ public static class GameSettings
 
     public static float Speed(Prefs prefs) => FastAnimations(prefs) ? FastSpeed : 1f;
 
+    /// <summary>The speed the game runs at now: the player's choice, unless something in play holds normal speed.</summary>
+    public static float Speed(GameRuntime rt) => rt.Services.Get<SpeedHold>() is { holders: > 0 } ? 1f : Speed(rt.Prefs);
+
+    private sealed class SpeedHold { public int holders; }
+
+    /// <summary>
+    /// A time level holds the game at normal speed while it is played: its limit counts real seconds,
+    /// and cascades running twice as fast would make it far easier. Release what was held when done.
+    /// </summary>
+    public static void HoldNormalSpeed(GameRuntime rt, bool hold)
+    {
+        var h = rt.Services.GetOrAdd(static () => new SpeedHold());
+        h.holders = Math.Max(0, h.holders + (hold ? 1 : -1));
+        rt.Time.baseTimeScale = Speed(rt);
+    }
+
     public static void SetMusicVolume(GameRuntime rt, float value) => Store(rt, () => rt.Prefs.SetFloat(PrefKeys.MusicVolume, Clamp01(value, DefaultMusicVolume)));
 
     public static void SetEffectsVolume(GameRuntime rt, float value) => Store(rt, () => rt.Prefs.SetFloat(PrefKeys.EffectsVolume, Clamp01(value, DefaultEffectsVolume)));
@@ -42,7 +58,7 @@ public static class GameSettings
     {
         rt.Audio.MusicVolume = MusicVolume(rt.Prefs);
         rt.Audio.EffectsVolume = EffectsVolume(rt.Prefs);
-        rt.Time.baseTimeScale = Speed(rt.Prefs);
+        rt.Time.baseTimeScale = Speed(rt);
         rt.Screen.fullScreen = FullScreen(rt.Prefs);
     }
 

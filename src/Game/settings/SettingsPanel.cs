@@ -16,10 +16,11 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Set in a level: opening the panel pauses the game.</summary>
     public bool pausesGame;
 
+    /// <summary>In a level: the way out, through the level's own question (may be absent).</summary>
+    public Button? leaveButton;
+
     private bool _syncing;
-    private float _savedTimeScale = 1f;
-    private bool _savedTimeOk;
-    private TimeScaleController? _frozenController;
+    private readonly TimeHold _hold = new();
 
     public bool IsOpen => container != null && container.activeSelf;
 
@@ -76,23 +77,9 @@ public sealed class SettingsPanel : Behaviour
         finally { _syncing = false; }
     }
 
-    private void Freeze()
-    {
-        // The level's time controller puts normal speed back every frame once play has begun;
-        // hold it off while paused and give it back its own state afterwards.
-        _frozenController = FindObjectOfType<TimeScaleController>();
-        _savedTimeOk = _frozenController != null && _frozenController.isTimeOk;
-        if (_frozenController != null) _frozenController.isTimeOk = false;
-        _savedTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
-    }
+    private void Freeze() => _hold.Freeze(this);
 
-    private void Unfreeze()
-    {
-        Time.timeScale = _savedTimeScale;
-        if (_frozenController.Exists()) _frozenController.isTimeOk = _savedTimeOk;
-        _frozenController = null;
-    }
+    private void Unfreeze() => _hold.Release(this);
 
     protected override void LateUpdate()
     {
@@ -109,9 +96,10 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>
     /// Builds the panel on a canvas of its own above the scene's, closed. <paramref name="pausesGame"/>
-    /// makes it the level's pause.
+    /// makes it the level's pause; <paramref name="leave"/> adds a Leave button beside Resume that
+    /// closes the pause and runs it.
     /// </summary>
-    public static SettingsPanel Build(GameRuntime rt, bool pausesGame = false)
+    public static SettingsPanel Build(GameRuntime rt, bool pausesGame = false, Action? leave = null)
     {
         var canvas = SceneKit.Canvas(rt, "Settings Canvas", sortingOrder: 50);
         var container = SceneKit.Dim(canvas, "Settings Container", 0.5f);
@@ -135,8 +123,15 @@ public sealed class SettingsPanel : Behaviour
         p.hintsToggle = ToggleRow(panel, "Hints", "hint", y += 105);
         p.fullScreenToggle = ToggleRow(panel, "Full screen", "fullscreen", y += 105);
 
+        float closeX = leave == null ? 0 : 150, closeWidth = leave == null ? 330 : 270, font = leave == null ? 46 : 40;
         p.closeButton = SceneKit.WithIcon(SceneKit.Button(panel, "Settings Close Button", pausesGame ? "Resume" : "Done",
-            0.5f, 1f, 0, -80, 330, 110, p.Close, SceneKit.Mint, 46), pausesGame ? "play" : "check");
+            0.5f, 1f, closeX, -80, closeWidth, 110, p.Close, SceneKit.Mint, font), pausesGame ? "play" : "check");
+        if (leave != null)
+        {
+            p.leaveButton = SceneKit.WithIcon(SceneKit.Button(panel, "Leave Button", "Leave", 0.5f, 1f, -150, -80, 270, 110,
+                () => { p.Close(); leave(); }, SceneKit.Caramel, font), "home");
+        }
+        SceneKit.Label(panel, pausesGame ? "Esc: resume" : "Esc: close", 0.5f, 1f, 500, 40, 28, SceneKit.Chocolate, y: -168, name: "Escape Hint");
         container.SetActive(false);
         return p;
     }

@@ -82,10 +82,10 @@ public class BossSceneTests
     }
 
     [Fact]
-    public void the_win_button_unlocks_the_record_entry_after_the_current_level_and_opens_the_map()
+    public void beating_the_boss_marks_it_beaten_and_opens_the_level_after_its_gate_not_after_the_level_started_last()
     {
         using var f = new BossFixture();
-        var data = GameData.Create(f.Rt, 8);
+        var data = GameData.Create(f.Rt, WorldScene.BossAfterLevel + 3);
         f.Rt.FlushPending();
         f.Rt.Prefs.SetInt(PrefKeys.CurrentLevel, 4);
         f.Shooter.stop = f.Jumper.stop = true;
@@ -94,8 +94,14 @@ public class BossSceneTests
         f.HitBoss();
         f.HitBoss();
         f.Host.Advance(0.5);
+        // Stored with the win: closing the window on the win panel keeps it.
+        var saved = PlayerFileReader.ReadFile(Path.Combine(f.Rt.DataDir.Path, PlayerFile.FileName)).Record!;
+        Assert.True(saved.isActive[WorldScene.BossAfterLevel]);
+        Assert.Equal(1, f.Rt.Prefs.GetInt(PrefKeys.BossBeaten));
         f.Host.Click(f.ButtonOn(f.Object("You Win Panel"), "Button Map"));
-        Assert.True(data.saveData.isActive[5]);
+        Assert.False(data.saveData.isActive[5]);
+        Assert.True(data.saveData.isActive[WorldScene.BossAfterLevel]);
+        Assert.Equal(5, data.saveData.life);
         Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
         Assert.Equal(1f, f.Rt.Time.timeScale);
     }

@@ -55,14 +55,20 @@ public class PanelTests
     [InlineData("map", Lives.InfiniteReward, 1, false, false)]
     [InlineData("retry", Lives.BonusPeriod, 1, true, false)]
     [InlineData("map", Lives.BonusPeriod, 1, false, false)]
-    public void the_lose_panel_buttons_spend_a_life_only_when_one_is_owed(string button, Lives situation, int livesAfter, bool replayed, bool clockStarted)
+    public void a_loss_spends_a_life_only_when_one_is_owed_and_retry_needs_one_left(string button, Lives situation, int livesAfter, bool replayed, bool clockStarted)
     {
         using var f = new FlowFixture(Levels(2));
         var record = f.Data.saveData;
         record.life = 1;
-        if (situation == Lives.InfiniteReward) f.Rt.Prefs.SetInt(PrefKeys.InfiniteLife, 1);
-        if (situation == Lives.BonusPeriod) record.lifeTimeBooster.lifeDateTimeBonus = f.Host.Clock.Now.AddMinutes(-5);
+        // The timed reward was claimed a minute ago: its ten-minute countdown gives unlimited lives.
+        if (situation == Lives.InfiniteReward) TimedRewards.StartWait(f.Rt.Prefs, f.Host.Clock, 600f);
+        if (situation == Lives.BonusPeriod)
+        {
+            record.lifeTimeBooster.lifeDateTimeBonus = f.Host.Clock.Now.AddMinutes(-5);
+            record.lifeTimeBooster.lifeDateTimerBonus = 60;
+        }
         Lose(f);
+        Assert.Equal(livesAfter, GameData.gameData!.saveData.life);
         int loads = f.Rt.Scenes.LoadCount;
         f.Host.Click(button == "retry" ? f.Flow.RetryButton : f.Flow.LoseMapButton);
         Assert.Equal(livesAfter, GameData.gameData!.saveData.life);
@@ -79,7 +85,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void retry_with_lives_to_spare_replays_the_level_for_one_life()
+    public void retry_with_lives_to_spare_replays_the_level_and_the_loss_cost_one_life()
     {
         using var f = new FlowFixture(Levels(2));
         f.Data.saveData.life = 3;

@@ -1,6 +1,7 @@
 namespace PastryMatch.Tests.Lives;
 
-/// <summary>Leaving a level with the back key: score and rating kept, a life spent, the record saved.</summary>
+/// <summary>Leaving a level in play with the back key (and its question): the score kept (not a rating:
+/// the level was not won), a life spent, the record saved.</summary>
 public class BackKeyTests
 {
     private static readonly string[] Rows =
@@ -24,22 +25,36 @@ public class BackKeyTests
         return (f, data);
     }
 
+    /// <summary>Escape, and Leave when the level asks.</summary>
+    private static void Leave(BoardFixture f)
+    {
+        f.Host.TapKey(Key.Escape);
+        if (f.Rt.FindObjectOfType<LevelExit>() is not { Asking: true } exit) return;
+        exit.Leave();
+        f.Host.Frames(1);
+    }
+
     [Theory]
     [InlineData(false, 4)]
     [InlineData(true, 5)]
-    public void The_back_key_keeps_score_and_rating_spends_a_life_unless_a_bonus_runs_and_opens_the_map(bool bonus, int livesAfter)
+    public void The_back_key_keeps_the_score_but_no_rating_spends_a_life_unless_a_bonus_runs_and_opens_the_map(bool bonus, int livesAfter)
     {
-        var (f, data) = LevelWithRecord(r => { if (bonus) r.lifeTimeBooster.lifeDateTimeBonus = new DateTime(2026, 6, 1, 11, 0, 0); });
+        var (f, data) = LevelWithRecord(r =>
+        {
+            if (!bonus) return;
+            r.lifeTimeBooster.lifeDateTimeBonus = new DateTime(2026, 6, 1, 11, 0, 0);
+            r.lifeTimeBooster.lifeDateTimerBonus = 120;
+        });
         using var _ = f;
         f.Rt.Time.timeScale = 0f;
-        f.Host.TapKey(Key.Escape);
+        Leave(f);
 
         Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
         Assert.Equal(1f, f.Rt.Time.timeScale);
         Assert.True(f.Host.Log.Contains("Escape Score :  1200"));
         var saved = PlayerFileReader.Read(File.ReadAllBytes(Path.Combine(f.Rt.DataDir.Path, "player.dat"))).Record!;
         Assert.Equal(1200, saved.highScores[1]);
-        Assert.Equal(2, saved.stars[1]);
+        Assert.Equal(0, saved.stars[1]);
         Assert.Equal(livesAfter, saved.life);
         Assert.Equal(bonus ? null : f.Host.Clock.Now, saved.lifeDateTime);
         Assert.Equal(livesAfter, data.saveData.life);
@@ -50,7 +65,7 @@ public class BackKeyTests
     {
         var (f, data) = LevelWithRecord(r => { r.highScores[1] = 5000; r.stars[1] = 3; });
         using var _ = f;
-        f.Host.TapKey(Key.Escape);
+        Leave(f);
         Assert.Equal(5000, data.saveData.highScores[1]);
         Assert.Equal(3, data.saveData.stars[1]);
         Assert.Equal(4, data.saveData.life);

@@ -49,7 +49,7 @@ public class LifeManagerTests : IDisposable
     [InlineData(1, 95.0, 4, "25:00", 90.0)]
     [InlineData(3, 150.0, 5, "FULL", null)]
     [InlineData(0, 600.0, 5, "FULL", null)]
-    [InlineData(-1, 130.0, 3, "20:00", 120.0)]
+    [InlineData(-1, 130.0, 4, "20:00", 120.0)] // lives never count below 0: −1 in a file counts as 0
     [InlineData(4, 31.0, 5, "FULL", null)]
     public void Catch_up_grants_whole_periods_and_moves_the_start_past_them(int before, double minutes, int after, string countdown, double? moved)
     {
@@ -100,10 +100,11 @@ public class LifeManagerTests : IDisposable
     public void A_countdown_that_runs_out_grants_a_life_and_the_fifth_one_empties_the_start()
     {
         _host.FrameSeconds = 0.5;
+        _host.ClockFollowsFrames = true;
         var start = Ago(29);
         var data = Record(3, start);
         var lives = Display();
-        Assert.Equal("01:00", lives.lifeTimeText!.text);
+        Assert.Equal("00:59", lives.lifeTimeText!.text);
 
         _host.Advance(61);
         Assert.Equal(4, data.saveData.life);
@@ -118,26 +119,79 @@ public class LifeManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_count_above_five_is_left_alone_by_the_catch_up_and_the_countdown()
+    public void A_count_above_five_is_left_alone_and_has_no_countdown()
     {
+        // A countdown stuck at 00:00 beside more lives than the cap was a display that never settled.
         _host.FrameSeconds = 0.5;
+        _host.ClockFollowsFrames = true;
         var data = Record(7, Ago(200));
         var lives = Display();
-        Assert.Equal(7, data.saveData.life);
-        Assert.Equal("00:30", lives.lifeTimeText!.text);
         _host.Advance(40);
         Assert.Equal(7, data.saveData.life);
-        Assert.NotNull(data.saveData.lifeDateTime);
-        Assert.Equal("00:00", lives.lifeTimeText.text);
+        Assert.Null(data.saveData.lifeDateTime);
+        Assert.Equal("FULL", lives.lifeTimeText!.text);
     }
 
     [Fact]
-    public void A_clock_set_back_before_the_start_grants_nothing_and_keeps_the_countdown()
+    public void A_start_ahead_of_the_clock_counts_as_now_and_grants_no_life_every_half_minute()
     {
-        var data = Record(2, _host.Clock.Now.AddMinutes(20));
+        // The clock was set back a day after a life was spent.
+        _host.FrameSeconds = 0.5;
+        _host.ClockFollowsFrames = true;
+        var data = Record(2, _host.Clock.Now.AddDays(1));
         var lives = Display();
+        Assert.Equal("30:00", lives.lifeTimeText!.text);
+        _host.Advance(300);
         Assert.Equal(2, data.saveData.life);
-        Assert.Equal("00:30", lives.lifeTimeText!.text);
+        Assert.Equal("25:00", lives.lifeTimeText.text);
+        Assert.True(data.saveData.lifeDateTime < _host.Clock.Now);
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]      // the very last date there is
+    [InlineData(20.0, false)]
+    [InlineData(20.0, true)]
+    public void A_start_at_the_end_of_time_never_throws(double minutesBeforeTheEnd, bool bonus)
+    {
+        _host.FrameSeconds = 1;
+        _host.ClockFollowsFrames = true;
+        var data = Record(2, DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local).AddMinutes(-minutesBeforeTheEnd));
+        if (bonus)
+        {
+            data.saveData.lifeTimeBooster.lifeDateTimeBonus = DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local);
+            data.saveData.lifeTimeBooster.lifeDateTimerBonus = float.MaxValue;
+        }
+        var lives = Display();
+        _host.Advance(40);
+        Assert.Equal(2, data.saveData.life);
+        Assert.NotNull(lives.lifeTimeText!.text);
+    }
+
+    /// <summary>A zone an hour ahead of UTC with summer time, changing on the last Sundays of March and October.</summary>
+    private static TimeZoneInfo SummerTimeZone()
+    {
+        var start = TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday);
+        var end = TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday);
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1), start, end);
+        return TimeZoneInfo.CreateCustomTimeZone("Pastry Summer", TimeSpan.FromHours(1), "Pastry Summer", "Pastry Standard", "Pastry Summer", new[] { rule });
+    }
+
+    [Theory]
+    // spent and now as the wall shows them, lives after, countdown: 40 real minutes across the autumn
+    // change read −20 on the wall (the now is the second, winter 02:20); 20 real minutes across the
+    // spring change read 80.
+    [InlineData("2026-10-25T02:40:00", "2026-10-25T01:20:00Z", 4, "20:00")]
+    [InlineData("2026-03-29T01:50:00", "2026-03-29T01:10:00Z", 3, "10:00")]
+    public void A_daylight_saving_change_neither_grants_nor_withholds_a_life(string spent, string nowUtc, int after, string countdown)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        _host.Dispose();
+        _host = new HeadlessHost(dataDir: _dataDir, wallClock: DateTime.Parse(spent, culture), zone: SummerTimeZone());
+        var data = Record(3, _host.Clock.Now);
+        _host.Clock.UtcNow = DateTime.Parse(nowUtc, culture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        var lives = Display();
+        Assert.Equal(after, data.saveData.life);
+        Assert.Equal(countdown, lives.lifeTimeText!.text);
     }
 
     [Fact]
@@ -205,17 +259,24 @@ public class LifeManagerTests : IDisposable
     }
 
     [Fact]
-    public void Spending_a_life_starts_the_clock_once_and_a_bonus_spends_nothing()
+    public void Spending_a_life_starts_the_clock_once_never_goes_below_zero_and_a_bonus_spends_nothing()
     {
-        var record = new SaveData { life = 5 };
-        Assert.True(LifeManager.SpendLife(record, Noon));
-        Assert.Equal((4, (DateTime?)Noon), (record.life, record.lifeDateTime));
+        var clock = new ManualClock(Noon);
+        var prefs = new Prefs(null);
+        var record = new SaveData { life = 2 };
+        Assert.True(LifeRules.Spend(record, prefs, clock));
+        Assert.Equal((1, (DateTime?)Noon), (record.life, record.lifeDateTime));
 
-        Assert.True(LifeManager.SpendLife(record, Noon.AddMinutes(5)));
-        Assert.Equal((3, (DateTime?)Noon), (record.life, record.lifeDateTime));
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.True(LifeRules.Spend(record, prefs, clock));
+        Assert.Equal((0, (DateTime?)Noon), (record.life, record.lifeDateTime));
+        Assert.False(LifeRules.Spend(record, prefs, clock));
+        Assert.Equal(0, record.life);
 
-        record.lifeTimeBooster.lifeDateTimeBonus = Noon;
-        Assert.False(LifeManager.SpendLife(record, Noon.AddMinutes(6)));
+        record.life = 3;
+        record.lifeTimeBooster.lifeDateTimeBonus = clock.Now;
+        record.lifeTimeBooster.lifeDateTimerBonus = 60;
+        Assert.False(LifeRules.Spend(record, prefs, clock));
         Assert.Equal(3, record.life);
     }
 
@@ -223,7 +284,7 @@ public class LifeManagerTests : IDisposable
     public void The_first_life_spent_shows_what_is_left_of_its_thirty_minutes_at_the_next_display()
     {
         var data = Record(5);
-        LifeManager.SpendLife(data.saveData, _host.Clock.Now);
+        LifeRules.Spend(data.saveData, _host.Runtime.Prefs, _host.Clock);
         _host.Clock.Advance(TimeSpan.FromMinutes(12));
         var lives = Display();
         Assert.Equal(4, data.saveData.life);

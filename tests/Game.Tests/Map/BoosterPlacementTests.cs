@@ -18,6 +18,9 @@ public class BoosterPlacementTests
         var f = new BoardFixture(rows, tiles, seed);
         f.Rt.Prefs.SetInt(PrefKeys.CherryBooster, cherry);
         f.Rt.Prefs.SetInt(PrefKeys.CassataBooster, cassata);
+        // A new player: one of each booster owned. They are placed a second in, long after this.
+        GameData.Create(f.Rt, 1);
+        f.Rt.FlushPending();
         return f;
     }
 
@@ -132,5 +135,43 @@ public class BoosterPlacementTests
             Assert.DoesNotContain(Pieces(f), p => p.C.isCherryBomb);
             Assert.True(f.Host.Log.Contains("Uscita di emergenza"));
         }
+    }
+}
+
+/// <summary>A booster comes onto the board only while one is owned, and is spent as it comes.</summary>
+public class BoosterOwnershipTests
+{
+    private static int ColourBombs(Board b)
+        => b.allCircles.Cast<GameObject?>().Count(p => p != null && !p.destroyed && p.GetComponent<Circle>() is { isColorBomb: true });
+
+    [Fact]
+    public void retry_places_a_chosen_booster_again_only_while_one_is_owned()
+    {
+        using var f = new Flow.FlowFixture(Flow.FlowFixture.WorldOf(Flow.FlowFixture.MovesLevel(1, ("Red Circle", 99))));
+        f.Data.saveData.quantityCassataBooster = 1;
+        f.Data.saveData.life = 3;
+        f.Rt.Prefs.SetInt(PrefKeys.CassataBooster, 1);
+        f.Rt.Prefs.SetInt(PrefKeys.CherryBooster, 0);
+        // The level scene was opened with the choice made: play it again to see the booster arrive.
+        f.Host.LoadScene(Flow.FlowFixture.SceneName);
+        f.Host.Frames(1);
+        var board = f.Rt.FindObjectOfType<Board>()!;
+        var flow = f.Rt.FindObjectOfType<LevelFlow>()!.parts!;
+        FlowSceneParts.PressStart(f.Rt);
+        f.Host.Advance(1.5);
+        Assert.Equal(1, ColourBombs(board));
+        Assert.Equal(0, GameData.gameData!.saveData.quantityCassataBooster);
+        var saved = PlayerFileReader.ReadFile(Path.Combine(f.Rt.DataDir.Path, PlayerFile.FileName)).Record!;
+        Assert.Equal(0, saved.quantityCassataBooster);
+
+        flow.EndGame.DecreaseCounterValue();
+        f.Host.Advance(1);
+        f.Host.Click(flow.RetryButton);
+        Assert.Equal(Flow.FlowFixture.SceneName, f.Rt.Scenes.activeScene.name);
+        var again = f.Rt.FindObjectOfType<Board>()!;
+        FlowSceneParts.PressStart(f.Rt);
+        f.Host.Advance(1.5);
+        Assert.Equal(0, ColourBombs(again));
+        Assert.Equal(0, GameData.gameData!.saveData.quantityCassataBooster);
     }
 }

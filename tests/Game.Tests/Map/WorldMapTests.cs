@@ -72,9 +72,21 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
+    public void A_level_never_won_shows_no_rating_whatever_an_older_game_stored()
+    {
+        // Level 2 open but level 3 still locked: level 2 was never won.
+        OpenMap(r => { r.isActive[1] = true; r.stars[1] = 2; });
+        var opener = Look(2).GetComponent<PlayPopupOpener>()!;
+        Assert.Equal(MapTemplates.MuffinUnlit, opener.leftStarImage!.color);
+        Assert.Equal(MapTemplates.MuffinUnlit, opener.middleStarImage!.color);
+        var popup = OpenPopupOf(2);
+        Assert.Equal(MapTemplates.MuffinUnlit, popup.leftStarImage!.color);
+    }
+
+    [Fact]
     public void A_rating_outside_zero_to_three_leaves_the_muffins_as_made()
     {
-        OpenMap(r => r.stars[0] = 7);
+        OpenMap(r => { r.stars[0] = 7; r.isActive[1] = true; });
         var opener = Look(1).GetComponent<PlayPopupOpener>()!;
         Assert.Equal(MapTemplates.MuffinUnlit, opener.leftStarImage!.color);
         var before = opener.leftStarImage.color;
@@ -87,7 +99,7 @@ public class WorldMapTests : IDisposable
     [Fact]
     public void Opening_a_level_shows_its_number_and_rating_and_stores_the_level_with_a_flush()
     {
-        OpenMap(r => { r.isActive[1] = true; r.stars[1] = 2; });
+        OpenMap(r => { r.isActive[1] = true; r.isActive[2] = true; r.stars[1] = 2; });
         int flushes = Rt.Prefs.SaveCount;
         var popup = OpenPopupOf(2);
         Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.Level));
@@ -182,7 +194,7 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
-    public void Play_with_both_boosters_stores_the_choices_takes_the_boosters_and_opens_the_level()
+    public void Play_with_both_boosters_stores_the_choices_and_opens_the_level_the_boosters_are_taken_as_they_are_placed()
     {
         var data = OpenMap(r => r.isActive[2] = true);
         var popup = OpenPopupOf(3);
@@ -194,7 +206,8 @@ public class WorldMapTests : IDisposable
         Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.CurrentLevel));
         Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.CherryBooster));
         Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.CassataBooster));
-        Assert.Equal((0, 0), (data.saveData.quantityCherryBombBooster, data.saveData.quantityCassataBooster));
+        // Taking them here gave them back on every retry; the level takes each as it places it.
+        Assert.Equal((1, 1), (data.saveData.quantityCherryBombBooster, data.saveData.quantityCassataBooster));
         Assert.Equal(flushes, Rt.Prefs.SaveCount);
     }
 
@@ -213,9 +226,9 @@ public class WorldMapTests : IDisposable
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(-1, true)]
+    [InlineData(-1, false)] // a count below 0 in a file is no life either
     [InlineData(1, true)]
-    public void Play_is_refused_only_at_exactly_no_lives(int lives, bool plays)
+    public void Play_is_refused_without_a_life(int lives, bool plays)
     {
         OpenMap(r => r.life = lives);
         var popup = OpenPopupOf(1);
@@ -234,8 +247,8 @@ public class WorldMapTests : IDisposable
         OpenMap(r => { r.life = 3; r.lifeDateTime = _host.Clock.Now.AddMinutes(-45); });
         var lives = Rt.FindObjectOfType<LifeManager>()!;
         Assert.Equal("4", lives.lifeCounterText!.text);
-        // Two frames have run since the map opened.
-        Assert.Equal("14:59", lives.lifeTimeText!.text);
+        // The countdown is read off the wall clock, which has not moved since the map opened.
+        Assert.Equal("15:00", lives.lifeTimeText!.text);
         Assert.InRange(lives.timeRemaining, 899f, 900f);
     }
 

@@ -99,7 +99,7 @@ public class GameDataTests : IDisposable
     public static TheoryData<string> DamagedFiles => new()
     {
         "empty", "cut in the header", "cut inside the arrays", "no message end", "first record type changed",
-        "foreign root class", "foreign booster class", "life stored as a float", "text", "array longer than the file",
+        "foreign root class", "foreign booster class", "life stored as a float", "life stored as Int64", "text", "array longer than the file",
     };
 
     private static byte[] Damage(string how)
@@ -121,6 +121,10 @@ public class GameDataTests : IDisposable
                 Assert.Equal(8, bad[at]);
                 bad[at] = 11;
                 return bad;
+            case "life stored as Int64":
+                // As a newer game might write it: the type says Int64 and eight bytes follow.
+                int typeAt = IndexOf(good, System.Text.Encoding.UTF8.GetBytes("quantityFortuneBombBooster")) + 26 + 9 + 3;
+                return WithInt64Life(good, typeAt);
             case "text": return System.Text.Encoding.UTF8.GetBytes("{\"life\": 5}");
             case "array longer than the file":
                 int arr = Array.IndexOf(good, (byte)15);
@@ -129,6 +133,18 @@ public class GameDataTests : IDisposable
                 return bad;
         }
         throw new ArgumentException(how);
+    }
+
+    /// <summary>The life member typed Int64 with its value widened to eight bytes.</summary>
+    private static byte[] WithInt64Life(byte[] good, int typeAt)
+    {
+        // The three member references to the arrays (objects 3, 4, 5) come right before life's value.
+        byte[] refs = { 9, 3, 0, 0, 0, 9, 4, 0, 0, 0, 9, 5, 0, 0, 0 };
+        int lifeAt = IndexOf(good, refs) + refs.Length;
+        var list = good.ToList();
+        list[typeAt] = 9;
+        list.InsertRange(lifeAt + 4, new byte[4]);
+        return list.ToArray();
     }
 
     private static int IndexOf(byte[] hay, byte[] needle)
@@ -155,20 +171,88 @@ public class GameDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_or_foreign_file_leaves_the_record_as_it_was_and_the_next_save_replaces_it(string how)
+    public void A_damaged_or_foreign_file_leaves_the_record_as_it_was_and_is_kept_aside_never_saved_over(string how)
     {
         var data = Spawn();
         data.saveData.highScores[0] = 42;
         var before = data.saveData.Clone();
-        File.WriteAllBytes(PlayerPath, Damage(how));
+        var damaged = Damage(how);
+        File.WriteAllBytes(PlayerPath, damaged);
 
         data.Load();
 
         PlayerFileReaderTests.AssertSame(before, data.saveData);
         Assert.Contains(_host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be loaded"));
+        string kept = Path.Combine(Rt.DataDir.Path, "player.unreadable-20260601-120000.dat");
+        Assert.Contains(_host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(kept));
+        Assert.Contains("player.unreadable-20260601-120000.dat", data.LoadNotice);
+        Assert.Contains("starts afresh", data.LoadNotice);
 
+        // Two saves used to push the unreadable file out of both the current and the backup slot.
+        data.Save();
         data.Save();
         PlayerFileReaderTests.AssertSame(before, PlayerFileReader.ReadFile(PlayerPath).Record);
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_save_after_falling_back_to_the_backup_keeps_the_good_backup()
+    {
+        var data = Spawn();
+        data.saveData.highScores[0] = 10;
+        data.Save();
+        data.saveData.highScores[0] = 20;
+        data.Save();
+        File.WriteAllBytes(PlayerPath, Damage("cut inside the arrays"));
+
+        var again = new GameData { saveData = SaveData.Initial(3) };
+        new GameObject(Rt, "Reader").AddComponent(again);
+        Rt.FlushPending();
+        Assert.Equal(10, again.saveData.highScores[0]);
+        Assert.Contains("comes from the save before it", again.LoadNotice);
+
+        again.saveData.highScores[0] = 30;
+        again.Save();
+        Assert.Equal(30, PlayerFileReader.ReadFile(PlayerPath).Record!.highScores[0]);
+        Assert.Equal(10, PlayerFileReader.ReadFile(PlayerPath + ".bak").Record!.highScores[0]);
+    }
+
+    private static SaveData Absurd() => new()
+    {
+        isActive = Enumerable.Repeat(true, 200_000).ToArray(),
+        highScores = new[] { -5, 300 },
+        stars = new[] { 99, -1, 2 },
+        life = -3,
+        quantityCherryBombBooster = -2,
+        quantityCassataBooster = int.MaxValue,
+        lifeTimeBooster = new LifeTimeBooster { lifeDateTimeBonus = new DateTime(2026, 6, 1, 11, 0, 0, DateTimeKind.Local), lifeDateTimerBonus = float.NaN },
+    };
+
+    private static void AssertTrimmedToAWorldOfThree(SaveData r)
+    {
+        Assert.Equal(new[] { true, true, true }, r.isActive);
+        Assert.Equal(new[] { 0, 300, 0 }, r.highScores);
+        Assert.Equal(new[] { 3, 0, 2 }, r.stars);
+        Assert.Equal(0, r.life);
+        Assert.Equal(0, r.quantityCherryBombBooster);
+        Assert.Equal(SaveDataLimits.MaxBoosters, r.quantityCassataBooster);
+        Assert.Equal(0f, r.lifeTimeBooster.lifeDateTimerBonus);
+    }
+
+    [Fact]
+    public void Absurd_values_are_trimmed_to_the_world_on_load_from_disk_and_from_a_download()
+    {
+        WriteFile(Absurd());
+        var data = Spawn();
+        AssertTrimmedToAWorldOfThree(data.saveData);
+        Assert.Contains(_host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("trimmed"));
+        // Saved trimmed: the next start reads a file of three levels.
+        data.Save();
+        Assert.Equal(3, PlayerFileReader.ReadFile(PlayerPath).Record!.isActive.Length);
+
+        // A downloaded copy goes through the same door.
+        data.Adopt(Absurd());
+        AssertTrimmedToAWorldOfThree(data.saveData);
     }
 
     [Fact]

@@ -113,6 +113,21 @@ public class SaveCommandTests : IDisposable
     }
 
     [Fact]
+    public void Write_refuses_a_record_that_show_would_refuse_as_too_large()
+    {
+        // Nine bytes a level: half a million levels is past the 4 MiB a player file may have.
+        int levels = PlayerFileReader.MaxFileBytes / 9 + 1000;
+        var json = "{\"isActive\": [" + string.Join(",", Enumerable.Repeat("false", levels)) + "], \"highScores\": ["
+            + string.Join(",", Enumerable.Repeat("0", levels)) + "], \"stars\": [" + string.Join(",", Enumerable.Repeat("0", levels)) + "]}";
+        File.WriteAllText(PathOf("huge.json"), json);
+        var (code, _, stderr) = Run("write", PathOf("huge.json"), PathOf("out.dat"));
+        Assert.Equal(1, code);
+        Assert.Contains("more than the 4194304", stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.False(File.Exists(PathOf("out.dat")));
+    }
+
+    [Fact]
     public void A_missing_file_and_wrong_arguments_are_reported_not_thrown()
     {
         var missing = Run("show", PathOf("nothing.dat"));

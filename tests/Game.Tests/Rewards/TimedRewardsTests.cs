@@ -1,27 +1,36 @@
 namespace PastryMatch.Tests.Rewards;
 
+using PastryMatch.Tests.Flow;
+
 public class TimedRewardsTests
 {
     private const string FinishedLine = "Inifinit Finisedddddddddddddd";
 
     [Fact]
-    public void with_no_stored_reward_time_the_waiting_period_is_0_and_the_reward_is_ready()
+    public void with_no_stored_wait_the_reward_is_ready_and_a_running_wait_is_kept_as_found()
     {
-        using var s = new RewardScene(beforeBuild: rt => rt.Prefs.SetInt(PrefKeys.InfiniteLife, 1));
-        // Even a running countdown of the package's own gives way to the panel's stored time.
-        s.Prefs.SetString(TimedRewards.WaitStartKey, s.Clock.Now.Ticks.ToString());
-        s.Prefs.SetFloat(TimedRewards.WaitingPeriodKey, 900f);
-        s.Open();
+        using (var fresh = new RewardScene(beforeBuild: rt => rt.Prefs.SetInt(PrefKeys.InfiniteLife, 1)).Open())
+        {
+            Assert.Equal(0f, fresh.Panels.timed.waitingPeriod);
+            Assert.True(fresh.Panels.timed.IsReady);
+            fresh.Host.Click(fresh.Panels.timedButton);
+            Assert.Equal(TimedRewardsPanel.ReadyText, fresh.Panels.timedPanel.infoText!.text);
+            Assert.True(fresh.Panels.timedPanel.claimButton!.interactable);
+            Assert.Equal("Ready!", SceneKit.ButtonLabel(fresh.Panels.timedButton).text);
+            Assert.Equal(0, fresh.Prefs.GetInt(PrefKeys.InfiniteLife));
+            Assert.Equal(1, fresh.Host.Log.Count(FinishedLine));
+            Assert.False(fresh.Prefs.HasKey(PrefKeys.RewardTime));
+        }
 
-        Assert.Equal(0f, s.Panels.timed.waitingPeriod);
-        Assert.True(s.Panels.timed.IsReady);
-        s.Host.Click(s.Panels.timedButton);
-        Assert.Equal(TimedRewardsPanel.ReadyText, s.Panels.timedPanel.infoText!.text);
-        Assert.True(s.Panels.timedPanel.claimButton!.interactable);
-        Assert.Equal("Ready!", SceneKit.ButtonLabel(s.Panels.timedButton).text);
-        Assert.Equal(0, s.Prefs.GetInt(PrefKeys.InfiniteLife));
-        Assert.Equal(1, s.Host.Log.Count(FinishedLine));
-        Assert.False(s.Prefs.HasKey(PrefKeys.RewardTime));
+        // A wait of the package's own, begun five minutes ago, runs on: the map does not restart it
+        // from the seconds it showed last.
+        using var s = new RewardScene();
+        s.Prefs.SetString(TimedRewards.WaitStartKey, s.Clock.Now.AddMinutes(-5).Ticks.ToString());
+        s.Prefs.SetFloat(TimedRewards.WaitingPeriodKey, 900f);
+        s.Prefs.SetFloat(PrefKeys.RewardTime, 890f);
+        s.Open();
+        Assert.Equal(900f, s.Panels.timed.waitingPeriod);
+        Assert.Equal(600f, s.Panels.timed.SecondsLeft, 3);
     }
 
     [Fact]
@@ -110,50 +119,58 @@ public class TimedRewardsTests
     }
 
     [Fact]
-    public void a_lost_level_costs_no_life_while_the_oven_timer_runs_and_one_again_once_it_is_ready()
+    public void a_claimed_reward_is_claimable_again_its_interval_after_the_claim_even_away_from_the_map()
     {
-        const string Level = "Lost Level";
-        using var s = new RewardScene(beforeBuild: rt =>
-        {
-            GameData.Ensure(rt, levelCount: 3);
-            if (!rt.Prefs.HasKey(PrefKeys.RewardTime)) rt.Prefs.SetFloat(PrefKeys.RewardTime, 300f);
-        });
-        BackToWorld? toMap = null;
-        BackToLevel? retry = null;
-        // The lose panel's two buttons, as a level scene holds them.
-        s.Host.Runtime.Scenes.Register(Level, rt =>
-        {
-            var panel = new GameObject(rt, "Lose Panel");
-            toMap = panel.AddComponent<BackToWorld>();
-            toMap.sceneToLoad = RewardScene.Name;
-            retry = panel.AddComponent<BackToLevel>();
-        });
+        using var s = new RewardScene().Open();
+        s.Host.Runtime.Scenes.Register("Elsewhere", _ => { });
+        s.Panels.timed.rewardInterval = 3600f;
+        Assert.True(s.Panels.timed.ClaimPrize());
+        s.Wait(TimeSpan.FromMinutes(20));
+        // An hour and more away from the map, then back.
+        s.Host.LoadScene("Elsewhere");
+        s.Wait(TimeSpan.FromMinutes(41));
         s.Open();
-        var record = GameData.gameData!.saveData;
-        Assert.Equal(1, s.Prefs.GetInt(PrefKeys.InfiniteLife));
+        Assert.True(s.Panels.timed.IsReady);
+        Assert.Equal(0, s.Prefs.GetInt(PrefKeys.InfiniteLife));
+        // The end of the wait is what is stored, in UTC.
+        Assert.Equal(s.Clock.UtcNow.AddMinutes(-1).Ticks.ToString(), s.Prefs.GetString(TimedRewards.WaitEndKey));
+    }
 
-        void LoseAndLeave(Action button)
+    [Fact]
+    public void a_lost_level_costs_no_life_while_the_oven_timer_runs_and_one_again_once_it_is_over_without_visiting_the_map()
+    {
+        using var s = new RewardScene(beforeBuild: rt => GameData.Ensure(rt, levelCount: 3));
+        var world = FlowFixture.WorldOf(FlowFixture.MovesLevel(2, ("Red Circle", 9)));
+        s.Host.Runtime.Scenes.Register(SceneNames.Main, rt => MainScene.Build(rt, world, FlowFixture.Delay));
+        s.Host.Runtime.Scenes.Register(SceneNames.World, _ => { });
+        s.Open();
+        s.Panels.timed.rewardInterval = 300f;
+        Assert.True(s.Panels.timed.ClaimPrize());
+        SaveData Record() => GameData.gameData!.saveData; // a save replaces the live record
+
+        void LoseALevel()
         {
-            s.Host.LoadScene(Level);
+            s.Host.Runtime.Prefs.SetInt(PrefKeys.Level, 1);
+            s.Host.LoadScene(SceneNames.Main);
             s.Host.Frames(1);
-            button();
-            s.Host.Frames(1);
+            FlowSceneParts.PressStart(s.Host.Runtime);
+            s.Host.Advance(1.5);
+            var end = s.Host.Runtime.FindObjectOfType<EndGameManager>()!;
+            end.DecreaseCounterValue();
+            end.DecreaseCounterValue();
+            s.Host.Advance(1);
+            Assert.True(end.IsLost);
         }
 
-        LoseAndLeave(() => retry!.OK());
-        LoseAndLeave(() => toMap!.Lose_OK());
-        Assert.Equal(5, record.life);
-        Assert.Null(record.lifeDateTime);
-
-        // Back on the map the oven finishes; the next loss costs a life again.
-        s.Open();
-        s.Wait(TimeSpan.FromMinutes(6));
+        s.Wait(TimeSpan.FromMinutes(2));
+        LoseALevel();
+        Assert.Equal(5, Record().life);
+        // The oven finishes while the player is in the level scenes; the next loss costs a life again.
+        s.Wait(TimeSpan.FromMinutes(4));
+        LoseALevel();
+        Assert.Equal(4, Record().life);
+        Assert.Equal(s.Clock.Now, Record().lifeDateTime);
         Assert.Equal(0, s.Prefs.GetInt(PrefKeys.InfiniteLife));
-        LoseAndLeave(() => toMap!.Lose_OK());
-        Assert.Equal(4, GameData.gameData!.saveData.life);
-        LoseAndLeave(() => retry!.OK());
-        Assert.Equal(3, GameData.gameData!.saveData.life);
-        Assert.Equal(s.Clock.Now, GameData.gameData!.saveData.lifeDateTime);
     }
 
     [Theory]

@@ -219,9 +219,10 @@ public class PauseTests
         Assert.True(f.Board.Exists());
         Assert.Equal(lives, f.Data.saveData.life);
         Assert.Equal(1f, f.Rt.Time.timeScale);
-        // With the panel closed the key is the level's back key again.
+        // With the panel closed the key is the level's back key again: it asks before a life is lost.
         f.Host.TapKey(Key.Escape);
-        Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
+        Assert.True(f.Flow.Exit.Asking);
+        Assert.Equal(SceneNames.Main, f.Rt.Scenes.activeScene.name);
     }
 
     [Fact]
@@ -240,25 +241,49 @@ public class PauseTests
         Assert.True(f.Host.RunUntil(() => f.Board.currentState == GameState.move, 2));
     }
 
-    [Fact]
-    public void fast_animations_halve_the_waits_of_play_but_a_time_limit_still_counts_real_seconds()
+    /// <summary>Seconds from Start to a playable board, and whether the limit counted real seconds after it.</summary>
+    private static double Opening(Level level, bool fast, out float speed)
     {
-        double Opening(bool fast)
+        using var f = new FlowFixture(FlowFixture.WorldOf(level));
+        GameSettings.SetFastAnimations(f.Rt, fast);
+        f.Host.Advance(0.7);
+        f.Host.Click(f.Flow.StartButton);
+        double t0 = f.Host.Elapsed;
+        Assert.True(f.Host.RunUntil(() => f.Board.currentState == GameState.move, 3));
+        double opening = f.Host.Elapsed - t0;
+        speed = f.Rt.Time.baseTimeScale;
+        if (level.endGameRequirements!.gameType == GameType.Time)
         {
-            using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.TimeLevel(30, ("Red Circle", 99))));
-            GameSettings.SetFastAnimations(f.Rt, fast);
-            f.Host.Advance(0.7);
-            f.Host.Click(f.Flow.StartButton);
-            double t0 = f.Host.Elapsed;
-            Assert.True(f.Host.RunUntil(() => f.Board.currentState == GameState.move, 3));
-            double opening = f.Host.Elapsed - t0;
             string at = f.Counter;
             f.Host.Advance(3.01);
             Assert.Equal(int.Parse(at) - 3, int.Parse(f.Counter));
-            return opening;
         }
-        double normal = Opening(false), fast = Opening(true);
+        return opening;
+    }
+
+    [Fact]
+    public void fast_animations_halve_the_waits_of_a_moves_level()
+    {
+        var level = FlowFixture.MovesLevel(30, ("Red Circle", 99));
+        double normal = Opening(level, false, out _), fast = Opening(level, true, out float speed);
+        Assert.Equal(GameSettings.FastSpeed, speed);
         Assert.InRange(fast, normal / GameSettings.FastSpeed - 0.05, normal / GameSettings.FastSpeed + 0.05);
-        Assert.True(fast < normal);
+    }
+
+    [Fact]
+    public void a_time_level_plays_at_normal_speed_with_fast_animations_on_and_the_choice_comes_back_after_it()
+    {
+        // Cascades twice as fast against a limit in real seconds made a time level far easier.
+        var level = FlowFixture.TimeLevel(30, ("Red Circle", 99));
+        double normal = Opening(level, false, out _), fast = Opening(level, true, out float speed);
+        Assert.Equal(1f, speed);
+        Assert.Equal(normal, fast, 3);
+
+        using var f = new FlowFixture(FlowFixture.WorldOf(level));
+        GameSettings.SetFastAnimations(f.Rt, true);
+        Assert.Equal(1f, f.Rt.Time.baseTimeScale);
+        f.Host.LoadScene(SceneNames.World);
+        f.Host.Frames(1);
+        Assert.Equal(GameSettings.FastSpeed, f.Rt.Time.baseTimeScale);
     }
 }

@@ -228,7 +228,10 @@ public class GuidedMoveTests
     public void boosters_chosen_for_a_tutorial_level_arrive_when_the_lessons_are_over()
     {
         using var f = new TutorialFixture(TutorialFixture.LevelOf(Board, new[] { SwapDown, StackUp }, new[] { "YGB" }),
-            prefs: p => p.SetInt(PrefKeys.CherryBooster, 1)).Started();
+            prefs: p => p.SetInt(PrefKeys.CherryBooster, 1));
+        GameData.Create(f.Rt, 1); // a player who owns the cherry bomb
+        f.Rt.FlushPending();
+        f.Started();
         // A cherry bomb in the lesson's line would leave a guided swap that makes nothing.
         Assert.DoesNotContain("CherryBomb", Tags(f));
         f.Play(3, 2, 0, -1);

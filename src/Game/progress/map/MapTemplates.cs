@@ -100,11 +100,11 @@ public static class MapTemplates
         var container = SceneKit.Rect(go, "Booster Container", 0.5f, 0.5f, 0, 70, 520, 190);
         container.tag = PlayPopup.BoosterContainerTag;
 
-        var notice = SceneKit.Label(go, "No lives left: they come back one every 30 minutes.", 0.5f, 1f, 540, 60, 26, SceneKit.Strawberry, y: -200, name: "NoLivesText");
+        var notice = SceneKit.Label(go, "No lives left.", 0.5f, 1f, 560, 60, 30, SceneKit.Strawberry, y: -200, name: "NoLivesText");
         notice.gameObject.SetActive(false);
+        popup.noLivesText = notice;
 
-        var play = SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play");
-        play.onClick.AddListener(() => notice.gameObject.SetActive(popup.gameData.Exists() && popup.gameData.saveData?.life == 0));
+        SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play");
         SceneKit.Button(go, "Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, popup.Close, SceneKit.Caramel, 56);
     }
 

@@ -12,11 +12,17 @@ internal static class MuffinTint
         if (right != null) right.color = rating >= 3 ? enabled : disabled;
     }
 
-    /// <summary>The rating stored for a level number, or null when the record has no entry for it.</summary>
+    /// <summary>
+    /// The rating stored for a level number, or null when the record has no entry for it. A level that
+    /// was never won shows none: winning a level opens the next, so a rating beside a locked next level
+    /// is one an older game stored for a level that was left or lost.
+    /// </summary>
     public static int? StoredRating(SaveData? record, int level)
     {
         var stars = record?.stars;
         if (stars == null || level < 1 || level > stars.Length) return null;
+        var unlocked = record!.isActive;
+        if (unlocked != null && level < unlocked.Length && !unlocked[level]) return 0;
         return stars[level - 1];
     }
 }

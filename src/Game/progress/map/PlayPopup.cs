@@ -102,18 +102,45 @@ public sealed class PlayPopup : Popup
         }
     }
 
-    /// <summary>The play button. Refused only at exactly 0 lives (a count below 0 still plays).</summary>
+    /// <summary>Where the popup says why Play did nothing (shown only then).</summary>
+    public Text? noLivesText;
+
+    /// <summary>
+    /// The play button. Without a life (and no unlimited-lives period) nothing starts and the popup says
+    /// why and when the next life comes. The chosen boosters are only remembered here: each is taken
+    /// from the record when it is placed on the board, and only if one is owned then.
+    /// </summary>
     public void StartLevelGame()
     {
         gameData ??= FindObjectOfType<GameData>();
         var record = gameData.Exists() ? gameData.saveData : null;
-        if (record == null || record.life == 0) return;
+        if (record == null) return;
+        if (!LifeRules.CanPlay(record, PlayerPrefs, Runtime.Clock))
+        {
+            _tellingNoLives = true;
+            ShowNoLives(record);
+            return;
+        }
         PlayerPrefs.SetInt(PrefKeys.CurrentLevel, levelSelected - 1);
         PlayerPrefs.SetInt(PrefKeys.CherryBooster, cherryBoosterFlag);
         PlayerPrefs.SetInt(PrefKeys.CassataBooster, cassataBoosterFlag);
-        record.quantityCherryBombBooster -= cherryBoosterFlag;
-        record.quantityCassataBooster -= cassataBoosterFlag;
         SceneManager.LoadScene(SceneNames.Main);
+    }
+
+    private bool _tellingNoLives;
+
+    protected override void Update()
+    {
+        if (!_tellingNoLives || !gameData.Exists() || gameData.saveData == null) return;
+        ShowNoLives(gameData.saveData);
+    }
+
+    private void ShowNoLives(SaveData record)
+    {
+        if (noLivesText == null) return;
+        string line = LifeRules.CanPlay(record, PlayerPrefs, Runtime.Clock) ? "A life is back: tap Play." : LifeRules.NoLivesText(record, Runtime.Clock);
+        if (noLivesText.text != line) noLivesText.text = line;
+        noLivesText.gameObject.SetActive(true);
     }
 }
 

@@ -4,15 +4,17 @@ namespace PastryMatch;
 
 /// <summary>
 /// The timed reward: claimable once its wait has run out; a claim starts the next wait of
-/// <see cref="rewardInterval"/> seconds. The countdown is the waiting period minus the wall-clock time
-/// since that wait started; setting <see cref="waitingPeriod"/> starts a wait of that length now
-/// (the extended panel resumes the countdown it showed last that way). The state lives in the
-/// package's own preference entries, on the injected wall clock.
+/// <see cref="rewardInterval"/> seconds. The wait is kept as the instant it ends (UTC, so a
+/// daylight-saving change does not move it), in the package's own preference entries: it runs out in
+/// real time whether or not any scene shows it. A clock set back never stretches a wait beyond its length.
 /// </summary>
 public sealed class TimedRewards : Behaviour
 {
-    /// <summary>Wall-clock ticks of the moment the current wait started.</summary>
+    /// <summary>Wall-clock ticks (local time) of the moment the current wait started.</summary>
     public const string WaitStartKey = "TimedRewards.WaitStart";
+
+    /// <summary>UTC ticks of the instant the current wait ends: the reward is claimable from then on.</summary>
+    public const string WaitEndKey = "TimedRewards.WaitEnd";
 
     /// <summary>Length in seconds of the current wait.</summary>
     public const string WaitingPeriodKey = "TimedRewards.WaitingPeriod";
@@ -33,8 +35,6 @@ public sealed class TimedRewards : Behaviour
     public event Action<int>? onClaimPrize;
 
     private bool _loaded;
-    private float _waitingPeriod;
-    private DateTime _waitStart;
     private int _claims;
 
     protected override void Awake() => EnsureLoaded();
@@ -43,31 +43,12 @@ public sealed class TimedRewards : Behaviour
     /// length now (0 or less: the reward is ready at once) and stores it.</summary>
     public float waitingPeriod
     {
-        get { EnsureLoaded(); return _waitingPeriod; }
-        set
-        {
-            EnsureLoaded();
-            _waitingPeriod = float.IsFinite(value) && value > 0 ? value : 0f;
-            _waitStart = Runtime.Clock.Now;
-            PlayerPrefs.SetString(WaitStartKey, _waitStart.Ticks.ToString(CultureInfo.InvariantCulture));
-            PlayerPrefs.SetFloat(WaitingPeriodKey, _waitingPeriod);
-            PlayerPrefs.Save();
-        }
+        get => Period(PlayerPrefs);
+        set => StartWait(PlayerPrefs, Runtime.Clock, value);
     }
 
-    /// <summary>Seconds left until the reward can be claimed; 0 when it can. A clock set back before the
-    /// start of the wait counts as no time passed, so the countdown never grows past the waiting period.</summary>
-    public float SecondsLeft
-    {
-        get
-        {
-            EnsureLoaded();
-            double passed = (Runtime.Clock.Now - _waitStart).TotalSeconds;
-            if (passed < 0) passed = 0;
-            double left = _waitingPeriod - passed;
-            return left > 0 ? (float)left : 0f;
-        }
-    }
+    /// <summary>Seconds left until the reward can be claimed; 0 when it can.</summary>
+    public float SecondsLeft => Remaining(PlayerPrefs, Runtime.Clock);
 
     public bool IsReady => SecondsLeft <= 0f;
 
@@ -94,6 +75,7 @@ public sealed class TimedRewards : Behaviour
             Debug.Info("Timed reward not ready yet: " + GetFormattedTime());
             return false;
         }
+        EnsureLoaded();
         int index = NextRewardIndex;
         _claims = _claims == int.MaxValue ? 0 : _claims + 1;
         PlayerPrefs.SetInt(ClaimsKey, _claims);
@@ -107,15 +89,58 @@ public sealed class TimedRewards : Behaviour
         if (_loaded) return;
         _loaded = true;
         _claims = Math.Max(0, PlayerPrefs.GetInt(ClaimsKey));
-        string start = PlayerPrefs.GetString(WaitStartKey);
-        if (start.Length == 0) return; // never claimed: ready
-        if (!long.TryParse(start, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks) || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
-        {
-            Debug.Warning($"Timed rewards: the stored wait start '{start}' is not a time; the reward is ready");
-            return;
-        }
-        float period = PlayerPrefs.GetFloat(WaitingPeriodKey);
-        _waitStart = new DateTime(ticks, DateTimeKind.Local);
-        _waitingPeriod = float.IsFinite(period) && period > 0 ? period : 0f;
+    }
+
+    // ------------------------------------------------------------------ the stored wait
+
+    /// <summary>Starts a wait of <paramref name="seconds"/> now and stores where it ends.</summary>
+    public static void StartWait(Prefs prefs, IClock clock, float seconds)
+    {
+        float period = float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
+        var now = clock.UtcNow;
+        var end = LifeRules.Later(now, TimeSpan.FromSeconds(period));
+        prefs.SetString(WaitStartKey, clock.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString(WaitEndKey, end.Ticks.ToString(CultureInfo.InvariantCulture));
+        prefs.SetFloat(WaitingPeriodKey, period);
+        prefs.Save();
+    }
+
+    /// <summary>Seconds left of the stored wait; 0 when there is none or it is over. Never more than the
+    /// wait's own length, so a clock set back cannot make a wait longer.</summary>
+    public static float Remaining(Prefs prefs, IClock clock)
+    {
+        if (EndInstant(prefs, clock) is not DateTime end) return 0f;
+        double left = (end - clock.UtcNow).TotalSeconds;
+        return (float)Math.Clamp(left, 0, Period(prefs));
+    }
+
+    private static float Period(Prefs prefs)
+    {
+        float period = prefs.GetFloat(WaitingPeriodKey);
+        return float.IsFinite(period) && period > 0 ? period : 0f;
+    }
+
+    /// <summary>The instant the stored wait ends. A wait stored before the end was kept (only its local
+    /// start) ends its length after that start.</summary>
+    private static DateTime? EndInstant(Prefs prefs, IClock clock)
+    {
+        if (Ticks(prefs, WaitEndKey) is long end) return new DateTime(end, DateTimeKind.Utc);
+        if (Ticks(prefs, WaitStartKey) is not long start) return null;
+        var startUtc = WallTime.ToUtc(new DateTime(start, DateTimeKind.Local), clock.LocalZone);
+        return LifeRules.Later(startUtc, TimeSpan.FromSeconds(Period(prefs)));
+    }
+
+    /// <summary>A stored time; one that is not a time is said once and removed (the reward is then ready).</summary>
+    private static long? Ticks(Prefs prefs, string key)
+    {
+        string text = prefs.GetString(key);
+        if (text.Length == 0) return null;
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+            return ticks;
+        GameRuntime.Current?.Log.Warning($"Timed rewards: the stored time '{text}' is not a time; the reward is ready");
+        prefs.DeleteKey(key);
+        prefs.Save();
+        return null;
     }
 }

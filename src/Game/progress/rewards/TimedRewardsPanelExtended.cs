@@ -3,14 +3,21 @@ namespace PastryMatch;
 /// <summary>
 /// The timed rewards panel as the game uses it: while its countdown runs, failed levels cost no life
 /// ("infinit_life" 1), and once the reward is ready they cost one again ("infinit_life" 0). It also
-/// remembers the seconds left ("rewardTime") and resumes the countdown from them when it is created.
+/// keeps the seconds left ("rewardTime") as last shown.
 /// </summary>
 public sealed class TimedRewardsPanelExtended : TimedRewardsPanel
 {
     protected override void Awake()
     {
         base.Awake();
-        if (timedRewards != null) timedRewards.waitingPeriod = PlayerPrefs.GetFloat(PrefKeys.RewardTime);
+        // The countdown is kept as the instant it ends and runs on in real time. Restarting it from the
+        // seconds last shown, as each map used to, stretched the wait (and its unlimited lives) over
+        // every minute spent away from the map. Only a game that kept no end yet starts from them, once.
+        if (timedRewards != null && !PlayerPrefs.HasKey(TimedRewards.WaitEndKey) && !PlayerPrefs.HasKey(TimedRewards.WaitStartKey))
+        {
+            float resume = PlayerPrefs.GetFloat(PrefKeys.RewardTime);
+            if (resume > 0f) timedRewards.waitingPeriod = resume;
+        }
     }
 
     protected override void RefreshInfoText()
