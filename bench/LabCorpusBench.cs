@@ -12,15 +12,15 @@ public static class LabCorpusBench
     {
         string file = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "tests", "Game.Tests", "Lab", "lab-corpus.tsv");
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
-        World Load() => LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
+        var world = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
         int levels = args.Length > 1 && int.TryParse(args[1], out int n) ? n : int.MaxValue;
-        var plays = LabCorpus.Plays(Load()).Where(p => p.Level <= levels).ToArray();
+        var plays = LabCorpus.Plays(world).Where(p => p.Level <= levels).ToArray();
         var lines = new string[plays.Length];
         int done = 0;
         Parallel.For(0, plays.Length, i =>
         {
             var (level, bot, seed) = plays[i];
-            lines[i] = LabCorpus.Play(Load, level, bot, seed);
+            lines[i] = LabCorpus.Play(world, level, bot, seed);
             int finished = Interlocked.Increment(ref done);
             if (finished % 50 == 0) Console.Error.WriteLine($"{finished}/{plays.Length}");
         });

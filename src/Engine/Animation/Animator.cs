@@ -149,6 +149,36 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// True when a tick of <paramref name="dt"/> would only move the state's time on: the state's clip has
+    /// played to its end (and its end pose is held), no transition would be taken and no event is ahead.
+    /// Changes nothing (transition conditions are asked only while no trigger waits, so none is taken).
+    /// </summary>
+    internal bool IsIdleFor(float dt)
+    {
+        if (_controller == null) return true;
+        if (CurrentState == "" && _controller.DefaultState != "") return false;
+        if (!_controller.States.TryGetValue(CurrentState, out var clip)) return true;
+        if (_triggers.Count > 0 || clip.loop) return false;
+        float len = Math.Max(clip.length, 1e-4f);
+        float before = StateTime, after = before + dt * speed;
+        if (before <= 0 || before < len) return false;
+        foreach (var t in _controller.Transitions)
+        {
+            if (t.AfterClipEnds ? t.From != CurrentState : (t.From != null && t.From != CurrentState) || t.To == CurrentState) continue;
+            if (t.Condition(this)) return false;
+        }
+        foreach (var (time, _) in clip.Events)
+            if (before < time + 1e-6f && after + 1e-6f >= time && !(before > 0 && before >= time)) return false;
+        return true;
+    }
+
+    /// <summary>A skipped tick: the state's time moves on exactly as <see cref="Tick"/> would move it.</summary>
+    internal void SkipTick(float dt)
+    {
+        if (_controller != null && _controller.States.ContainsKey(CurrentState)) StateTime += dt * speed;
+    }
+
     private static bool CrossedLooped(float before, float after, float time, float len)
     {
         if (after - before >= len) return true;

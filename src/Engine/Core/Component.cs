@@ -81,6 +81,7 @@ public abstract class Behaviour : Component
     internal bool HasUpdate;
     internal bool HasFixedUpdate;
     internal bool HasLateUpdate;
+    internal int SkippedAt = -1;
 
     public bool enabled
     {
@@ -111,6 +112,19 @@ public abstract class Behaviour : Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// True while a frame could pass without this behaviour's FixedUpdate, Update and LateUpdate changing
+    /// anything but what <see cref="OnSkippedFrame"/> does. Asked by a headless host that skips quiet
+    /// frames (the level lab), after the frame's clock has moved, so <see cref="Time"/> holds that frame's
+    /// time; it must change nothing itself. A behaviour that runs per step and does not say is never idle,
+    /// and then no frame is skipped.
+    /// </summary>
+    protected internal virtual bool IsIdle => false;
+
+    /// <summary>Instead of FixedUpdate, Update and LateUpdate in a skipped frame: the bookkeeping they
+    /// would have done (a countdown by <c>Time.deltaTime</c>, say), done exactly as they do it.</summary>
+    protected internal virtual void OnSkippedFrame() { }
 
     /// <summary>The game is closing (window closed or host shut down).</summary>
     protected internal virtual void OnApplicationQuit() { }

@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     /// <summary>Longest frame the clock accepts; a longer stall counts as this long.</summary>
     public double MaxFrameSeconds { get; init; } = double.MaxValue;
+    /// <summary>Preferences kept in memory only, never read from or written to the data folder.</summary>
+    public bool PrefsInMemory { get; init; }
 }
 
 /// <summary>
@@ -34,7 +36,8 @@ public sealed class RuntimeOptions
 ///  9. animators advance, then LateUpdate;
 /// 10. objects scheduled for destruction are removed;
 /// 11. a requested scene change happens.
-/// Drawing is the host's, after the frame.
+/// Drawing is the host's, after the frame. A headless host may let a frame in which nothing would
+/// happen pass as bookkeeping only (<see cref="FrameOrSkip"/>); a frame that runs runs in this order.
 ///
 /// A runtime belongs to one thread: the one that made it, or the last to call <see cref="MakeCurrent"/>.
 /// Other threads only <see cref="Post"/> to it (debug builds check this).
@@ -72,7 +75,7 @@ public sealed class GameRuntime : IDisposable
         Random = options.Random;
         Log = options.Log;
         Audio = options.Audio;
-        Prefs = new Prefs(DataDir.File("prefs.json"), Log);
+        Prefs = new Prefs(options.PrefsInMemory ? null : DataDir.File("prefs.json"), Log);
         Time = new Time();
         Coroutines = new CoroutineScheduler(this);
         Input = new Input(this);
@@ -179,6 +182,41 @@ public sealed class GameRuntime : IDisposable
 
     public void Frame(double seconds)
     {
+        AdvanceClock(seconds);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// A frame, or, when nothing in the game would do anything in it, only its bookkeeping: the clock
+    /// moves exactly as <see cref="Frame"/> moves it (physics steps counted), animators' state times run
+    /// on, behaviours do what <see cref="Behaviour.OnSkippedFrame"/> does. Nothing moves when no object
+    /// waits to come alive or start, no event, posted work, destruction or scene change is due, physics
+    /// is off, every routine waits for a time still ahead (or for another routine), every animator has
+    /// played its clip out, and every behaviour that would run says it is idle. Headless hosts use it
+    /// to run the long waits between moves at the cost of a few comparisons a frame; the order of a
+    /// frame that does run is unchanged. True when the frame was skipped.
+    /// </summary>
+    public bool FrameOrSkip(double seconds)
+    {
+        AdvanceClock(seconds);
+        int steps = FixedStepsDue();
+        if (steps < 0 || !IsQuiet(steps > 0))
+        {
+            RunFrame();
+            return false;
+        }
+        var t = Time;
+        for (int i = 0; i < steps; i++) t.FixedNow += t.fixedDeltaTime;
+        Registry.SkipAnimators(t.deltaTime, t.unscaledDeltaTime);
+        SkipBehaviours(_fixedUpdaters, steps > 0);
+        SkipBehaviours(_updaters, true);
+        SkipBehaviours(_lateUpdaters, true);
+        Input.EndFrame();
+        return true;
+    }
+
+    private void AdvanceClock(double seconds)
+    {
         CheckThread();
         _current = this;
         if (seconds < 0) seconds = 0;
@@ -194,7 +232,61 @@ public sealed class GameRuntime : IDisposable
         t.deltaTime = (float)scaled;
         t.UnscaledNow += seconds;
         t.Now += scaled;
+    }
 
+    /// <summary>The physics steps this frame owes, counted as <see cref="RunFixedSteps"/> counts them; -1 when the catch-up cap would cut them.</summary>
+    private int FixedStepsDue()
+    {
+        var t = Time;
+        double step = t.fixedDeltaTime;
+        if (step <= 0) return 0;
+        int steps = 0;
+        for (double at = t.FixedNow; at + step <= t.Now + CoroutineScheduler.Epsilon; at += step)
+            if (++steps > _options.MaxFixedStepsPerFrame) return -1;
+        return steps;
+    }
+
+    private bool IsQuiet(bool fixedSteps)
+    {
+        if (_pending.Count > 0 || !_posted.IsEmpty || _destroyQueue.Count > 0 || Scenes.LoadPending || Physics.enabled || !Input.IsQuiet) return false;
+        for (int i = 0; i < _toStart.Count; i++)
+            if (_toStart[i] is { Started: false, Destroyed: false, isActiveAndEnabled: true }) return false;
+        var t = Time;
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
+        if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
+        if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+        return Coroutines.IsQuiet() && Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
+    }
+
+    private static bool AllIdle(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Started && b.isActiveAndEnabled && !b.IsIdle) return false;
+        }
+        return true;
+    }
+
+    private static void SkipBehaviours(List<Behaviour> list, bool phaseRuns)
+    {
+        if (!phaseRuns) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            // Once a frame each: a behaviour in several phases is skipped in the first of them.
+            if (b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
+            {
+                b.SkippedAt = b.Runtime.Time.frameCount;
+                b.OnSkippedFrame();
+            }
+        }
+    }
+
+    private void RunFrame()
+    {
+        var t = Time;
         FlushPending();
         RunStarts();
         RunFixedSteps();

@@ -10,19 +10,23 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _ownedDataDir;
 
-    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null)
+    /// <param name="diskless">Nothing on disk: no data folder is made and the preferences stay in memory
+    /// (the level lab's thousands of plays; making and removing a folder per play cost more than the play
+    /// and made the lab's threads queue on the file system).</param>
+    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null, bool diskless = false)
     {
         if (dataDir == null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N"));
-            _ownedDataDir = dataDir;
+            if (!diskless) _ownedDataDir = dataDir;
         }
         Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local), zone);
         Audio = new SilentAudio();
         var logger = log ?? new Log { ToConsole = false };
         Runtime = new GameRuntime(new RuntimeOptions
         {
-            DataDir = new DataDirectory(dataDir),
+            DataDir = new DataDirectory(dataDir, create: !diskless),
+            PrefsInMemory = diskless,
             Clock = Clock,
             Random = new GameRandom(seed),
             Log = logger,
@@ -49,11 +53,23 @@ public sealed class HeadlessHost : IDisposable
     /// it moves only when a test moves it.</summary>
     public bool ClockFollowsFrames { get; set; }
 
+    /// <summary>
+    /// Frames in which nothing in the game would do anything pass as bookkeeping only
+    /// (<see cref="GameRuntime.FrameOrSkip"/>): what the game does, and when, is the same, it just
+    /// takes a fraction of the time. Conditions given to <see cref="RunUntil"/> are still asked every
+    /// frame. Off unless asked for.
+    /// </summary>
+    public bool SkipQuietFrames { get; set; }
+
+    /// <summary>Frames this host let pass as bookkeeping only.</summary>
+    public long SkippedFrames { get; private set; }
+
     private void Step()
     {
         Elapsed += FrameSeconds;
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
-        Runtime.Frame(FrameSeconds);
+        if (!SkipQuietFrames) Runtime.Frame(FrameSeconds);
+        else if (Runtime.FrameOrSkip(FrameSeconds)) SkippedFrames++;
     }
 
     /// <summary>Run whole frames until <paramref name="seconds"/> of real time have passed.</summary>

@@ -3,10 +3,11 @@ namespace PastryMatch.Engine;
 /// <summary>The per-user folder for the player file, preferences and logs.</summary>
 public sealed class DataDirectory
 {
-    public DataDirectory(string path)
+    /// <param name="create">False leaves the folder uncreated (a run that keeps everything in memory).</param>
+    public DataDirectory(string path, bool create = true)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
+        if (create) Directory.CreateDirectory(Path);
     }
 
     public string Path { get; }

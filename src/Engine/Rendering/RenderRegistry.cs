@@ -56,6 +56,28 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>True when no animator that would tick has anything to do but let its time run on.</summary>
+    internal bool AnimatorsIdle(float scaled, float unscaled)
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) return false;
+        }
+        return true;
+    }
+
+    internal void SkipAnimators(float scaled, float unscaled)
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            a.SkipTick(a.unscaledTime ? unscaled : scaled);
+        }
+    }
+
     internal void TickAnimators(float scaled, float unscaled)
     {
         for (int i = 0; i < Animators.Count; i++)

@@ -49,6 +49,12 @@ public sealed class ScoreManager : Behaviour
     private int _shownScore;
     private Text? _shownOn;
 
+    /// <summary>The score has not changed since the last step showed it, no muffin and no best score is due.</summary>
+    protected override bool IsIdle =>
+        score == _barScore && (scoreText == null || (score == _shownScore && scoreText == _shownOn)) && !MuffinDue && !BestDue;
+
+    private int _barScore = int.MinValue;
+
     protected override void FixedUpdate()
     {
         // Written only when it changes: formatting the number every step made a string each frame.
@@ -91,6 +97,25 @@ public sealed class ScoreManager : Behaviour
         if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < rating) PlayerPrefs.SetInt(PrefKeys.LevelStar, rating);
     }
 
+    private bool BestDue
+    {
+        get
+        {
+            var record = FlowRecord.Live(this)?.saveData;
+            int index = LevelIndex;
+            return record != null && FlowRecord.Fits(record.highScores, index) && score > record.highScores[index];
+        }
+    }
+
+    private bool MuffinDue
+    {
+        get
+        {
+            var goals = board?.scoreGoals;
+            return scoreBar != null && goals != null && muffinAchived < 3 && muffinAchived < goals.Length && score >= goals[muffinAchived];
+        }
+    }
+
     private void RaiseBest()
     {
         var record = FlowRecord.Live(this)?.saveData;
@@ -111,6 +136,7 @@ public sealed class ScoreManager : Behaviour
 
     public void UpdateBar()
     {
+        _barScore = score;
         if (board == null || scoreBar == null) return;
         var goals = board.scoreGoals;
         if (goals == null || goals.Length == 0) return;

@@ -26,8 +26,8 @@ public static class LabCorpus
         }
     }
 
-    /// <summary>Plays one entry on a world of its own and gives its line.</summary>
-    public static string Play(Func<World> world, int level, string bot, int seed)
+    /// <summary>Plays one entry on a copy of the world and gives its line.</summary>
+    public static string Play(World world, int level, string bot, int seed)
     {
         var boards = new StringBuilder();
         long frames = 0;
@@ -40,7 +40,7 @@ public static class LabCorpus
         }
         var result = new LabPlay
         {
-            World = world(),
+            World = world.Copy(),
             Level = level,
             Seed = seed,
             Bot = LabBots.Create(bot, seed),

@@ -141,6 +141,22 @@ public sealed partial class Board : Behaviour
         Run(this, GameStartCo());
     }
 
+    /// <summary>No failed routine to mend, no mending to finish, no back key.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (_routineFailed || Input.GetKeyDown(Key.Escape)) return false;
+            int running = 0;
+            foreach (var c in _routines)
+            {
+                if (!c.IsDone) running++;
+                else if (c.Fault != null) return false;
+            }
+            return !(_recovering && running == 0 && currentState != GameState.wait);
+        }
+    }
+
     protected override void Update()
     {
         WatchRoutines();

@@ -79,6 +79,20 @@ public sealed partial class Circle : Behaviour
         EnterGrid();
     }
 
+    /// <summary>At rest in its own cell and entered in the grid: a physics step would move nothing.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            var b = board;
+            if (b == null) return true;
+            var pos = transform.position;
+            return targetX == column && targetY == row && pos.X == column && pos.Y == row && pos.Z == 0
+                && tempPosition.X == column && tempPosition.Y == row && movementVelocity == 0.15f
+                && (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject);
+        }
+    }
+
     private static Vector3 MoveTowards(Vector3 from, Vector2 to, float step)
     {
         var a = new Vector2(from.X, from.Y);

@@ -25,6 +25,25 @@ public sealed class HintManager : Behaviour
         hintDelaySeconds = hintDelay;
     }
 
+    /// <summary>Idle while the wait is held at its start, or runs on without reaching its end this frame.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (board == null) return true;
+            if (HeldAtStart) return hintDelaySeconds == hintDelay && !(currentHint.Exists() && !GameSettings.HintsOn(PlayerPrefs));
+            return hintDelaySeconds - Time.deltaTime > 0;
+        }
+    }
+
+    private bool HeldAtStart => board!.currentState != GameState.move || board.isTutorial || !GameSettings.HintsOn(PlayerPrefs);
+
+    /// <summary>A frame the host skips still runs the wait, exactly as Update does.</summary>
+    protected override void OnSkippedFrame()
+    {
+        if (board != null && !HeldAtStart) hintDelaySeconds -= Time.deltaTime;
+    }
+
     protected override void Update()
     {
         if (board == null) return;

@@ -14,13 +14,13 @@ public class LabCorpusTests
     {
         var recorded = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Lab", "lab-corpus.tsv")).Where(l => !l.StartsWith('#')).ToArray();
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
-        World Load() => LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
-        Assert.Equal(LabCorpus.Plays(Load()).Count(), recorded.Length);
+        var world = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
+        Assert.Equal(LabCorpus.Plays(world).Count(), recorded.Length);
         var now = new string[recorded.Length];
         Parallel.For(0, recorded.Length, i =>
         {
             var (level, bot, seed) = LabCorpus.KeyOf(recorded[i]);
-            now[i] = LabCorpus.Play(Load, level, bot, seed);
+            now[i] = LabCorpus.Play(world, level, bot, seed);
         });
         var differ = Enumerable.Range(0, recorded.Length).Where(i => now[i] != recorded[i])
             .Select(i => $"recorded: {recorded[i]}\nnow:      {now[i]}").ToArray();
