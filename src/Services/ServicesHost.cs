@@ -69,11 +69,24 @@ public static class ServicesHost
                     Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), ct));
             if (key.Length < 32) throw new ArgumentException("the signing key must be at least 32 bytes", nameof(options));
 
-            var context = new ServiceContext(store, options.Clock, options, new PasswordHasher(options.PasswordIterations), new UrlSigner(key));
+            var context = new ServiceContext(store, options.Clock, options, new PasswordHasher(options.PasswordIterations), new UrlSigner(key))
+            {
+                Streams = new Realtime.StreamHubs(store, new ReadBudget(options.MaxReadLeaves, options.MaxReadBytes), loggerFactory.CreateLogger("PastryMatch.Services.Streams")),
+                Reads = new ReadCache(store.Changes),
+            };
             builder.Services.AddSingleton(context);
+            RateLimits.Add(builder.Services, options);
             app = builder.Build();
             app.Use(ErrorResponses.Middleware);
             app.Use(ErrorResponses.StatusCodes404And405);
+            // Who is calling is known before the limits, which count writes per account.
+            app.Use(async (ctx, next) =>
+            {
+                if (ctx.Request.Headers.Authorization.Count > 0) await context.ResolveAsync(ctx);
+                await next(ctx);
+            });
+            app.UseRouting();
+            app.UseRateLimiter();
             app.MapGet("/healthz", () => Results.Json(new { status = "ok" }));
             AccountsApi.Map(app);
             FilesApi.Map(app);
@@ -82,8 +95,8 @@ public static class ServicesHost
 
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var running = new RunningServices(app, store, loggerFactory, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)));
-            running.StartHousekeeping(context);
+            var running = new RunningServices(app, store, context, loggerFactory, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)));
+            running.StartHousekeeping();
             return running;
         }
         catch (Exception e)
@@ -121,10 +134,11 @@ public sealed class RunningServices : IAsyncDisposable
     private Task _housekeepingTask = Task.CompletedTask;
     private int _stopped;
 
-    internal RunningServices(WebApplication app, IServiceStore store, ILoggerFactory loggerFactory, Uri baseAddress)
+    internal RunningServices(WebApplication app, IServiceStore store, ServiceContext context, ILoggerFactory loggerFactory, Uri baseAddress)
     {
         _app = app;
         Store = store;
+        Context = context;
         _loggerFactory = loggerFactory;
         BaseAddress = baseAddress;
     }
@@ -133,19 +147,34 @@ public sealed class RunningServices : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     internal IServiceStore Store { get; }
+    internal ServiceContext Context { get; }
 
-    internal void StartHousekeeping(ServiceContext s)
+    /// <summary>One round of the periodic clean-up (expired tokens and device keys, spent login windows); tests move the clock and call it.</summary>
+    internal Task RunHousekeepingAsync(CancellationToken ct = default) =>
+        Context.Store.DeleteExpiredAsync(Context.NowMs, Context.NowMs - (long)Context.Options.FailedLoginWindow.TotalMilliseconds, ct);
+
+    internal void StartHousekeeping()
     {
         var ct = _housekeeping.Token;
         _housekeepingTask = Task.Run(async () =>
         {
-            using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+            using var timer = new PeriodicTimer(TimeSpan.FromMinutes(5));
             try
             {
-                while (await timer.WaitForNextTickAsync(ct)) await s.Store.DeleteExpiredTokensAsync(s.NowMs, ct);
+                while (await timer.WaitForNextTickAsync(ct))
+                {
+                    try
+                    {
+                        await RunHousekeepingAsync(ct);
+                    }
+                    catch (Exception ex) when (!ct.IsCancellationRequested)
+                    {
+                        // The database may be away for a while; the next round tries again.
+                        _loggerFactory.CreateLogger<RunningServices>().LogWarning(ex, "Clean-up round failed");
+                    }
+                }
             }
             catch (OperationCanceledException) { }
-            catch (Exception ex) { _loggerFactory.CreateLogger<RunningServices>().LogWarning(ex, "Token clean-up stopped"); }
         }, CancellationToken.None);
     }
 
@@ -165,6 +194,8 @@ public sealed class RunningServices : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await Store.DisposeAsync();
+            Context.Hasher.Dispose();
+            Context.Reads.Dispose();
             _loggerFactory.Dispose();
             _housekeeping.Dispose();
         }

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace PastryMatch.Services;
 
 /// <summary>Settings of one services instance. Everything has a safe default except the database.</summary>
-public sealed class ServicesOptions
+public sealed record ServicesOptions
 {
     /// <summary>Addresses to listen on, separated by ';'. Default: a free port on 127.0.0.1.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
@@ -26,11 +26,57 @@ public sealed class ServicesOptions
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(24);
     public TimeSpan DownloadUrlLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Failed logins for one e-mail address allowed inside <see cref="FailedLoginWindow"/> before 429.</summary>
+    /// <summary>
+    /// Failed logins for one e-mail address from one machine (or one known device) inside
+    /// <see cref="FailedLoginWindow"/> before that machine gets 429 for the address.
+    /// </summary>
     public int MaxFailedLogins { get; init; } = 5;
+
+    /// <summary>
+    /// Failed logins for one address from all machines together before unknown machines get 429 too;
+    /// a device that logged in to the account before is not held back by this.
+    /// </summary>
+    public int MaxFailedLoginsPerAddress { get; init; } = 50;
+
     public TimeSpan FailedLoginWindow { get; init; } = TimeSpan.FromMinutes(15);
 
-    public int MaxStreams { get; init; } = 1000;
+    /// <summary>How long a device key (handed out at login) exempts its device from the per-address limit.</summary>
+    public TimeSpan DeviceKeyLifetime { get; init; } = TimeSpan.FromDays(180);
+
+    /// <summary>Open event streams on this instance, all kinds together.</summary>
+    public int MaxStreams { get; init; } = 2000;
+
+    /// <summary>
+    /// Stream slots only the score table's own query ("all_scores" ordered by "score", at most 100
+    /// rows) may take, so that other streams can never crowd the game out. Default: half of <see cref="MaxStreams"/>.
+    /// </summary>
+    public int? StreamReserve { get; init; }
+
+    /// <summary>Open streams per client machine (IPv4 address, or IPv6 /64).</summary>
+    public int MaxStreamsPerClient { get; init; } = 4;
+
+    /// <summary>The most leaves (scalars) and bytes one read or one stream's opening may gather.</summary>
+    public int MaxReadLeaves { get; init; } = 5_000;
+    public int MaxReadBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Per account: total bytes and number of stored files.</summary>
+    public long FileQuotaBytes { get; init; } = 4 * 1024 * 1024;
+    public int MaxFilesPerAccount { get; init; } = 16;
+
+    /// <summary>Per account: bytes (paths and values) under each of its own nodes "all_scores/KEY" and "users/KEY".</summary>
+    public int NodeQuotaBytes { get; init; } = 128 * 1024;
+
+    /// <summary>The leaderboards that take scores, with the range each accepts. Other ids answer 404 to a post.</summary>
+    public IReadOnlyDictionary<string, ScoreRange> Leaderboards { get; init; } = new Dictionary<string, ScoreRange>
+    {
+        // The game's sum of best scores is a 32-bit count.
+        ["sum_of_best_scores"] = new(0, int.MaxValue),
+    };
+
+    /// <summary>The range of "score" in the online score table ("all_scores").</summary>
+    public ScoreRange ScoreTableRange { get; init; } = new(0, int.MaxValue);
+
+    public RateLimitOptions RateLimits { get; init; } = new();
 
     /// <summary>Clock for tokens, links and throttling; tests pass their own.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -44,4 +90,54 @@ public sealed class ServicesOptions
     public ILoggerProvider? LoggerProvider { get; init; }
 
     internal string DefaultSqlitePath => SqlitePath ?? Path.Combine(Environment.CurrentDirectory, "pastry-services.db");
+
+    internal int EffectiveStreamReserve => Math.Clamp(StreamReserve ?? MaxStreams / 2, 0, MaxStreams);
+}
+
+/// <summary>Inclusive bounds of an accepted score.</summary>
+public readonly record struct ScoreRange(long Min, long Max)
+{
+    public bool Contains(long score) => score >= Min && score <= Max;
+}
+
+/// <summary>
+/// A token bucket: <see cref="Burst"/> requests at once, then <see cref="PerSecond"/> on average;
+/// with <see cref="InFlight"/> above 0, also no more than that many unanswered at a time.
+/// </summary>
+public readonly record struct RateLimit(int Burst, double PerSecond, int InFlight = 0);
+
+/// <summary>
+/// Request budgets per client machine (IPv4 address or IPv6 /64) and, for writes, per signed-in
+/// account or player. Past a budget the answer is 429 with Retry-After.
+/// </summary>
+public sealed record RateLimitOptions
+{
+    /// <summary>Every request of one machine.</summary>
+    public RateLimit Requests { get; init; } = new(600, 100);
+
+    /// <summary>Reads of the realtime database and the leaderboards by one machine.</summary>
+    public RateLimit Reads { get; init; } = new(60, 20);
+
+    /// <summary>Account registrations of one machine: 5 at once, then 10 an hour, one at a time (each costs a password hash).</summary>
+    public RateLimit Registrations { get; init; } = new(5, 10 / 3600.0, InFlight: 1);
+
+    /// <summary>Games-service sign-ins of one machine.</summary>
+    public RateLimit GamesSignIns { get; init; } = new(20, 1 / 30.0);
+
+    /// <summary>Login requests of one machine, right or wrong: 20 at once, then one every 3 s, four at a time.</summary>
+    public RateLimit Logins { get; init; } = new(20, 1 / 3.0, InFlight: 4);
+
+    /// <summary>Writes (tree, files, scores, profile) of one account or games-service player.</summary>
+    public RateLimit Writes { get; init; } = new(30, 1);
+
+    /// <summary>Budgets no test or tool of ours can reach (the limits themselves are tested with the defaults).</summary>
+    public static RateLimitOptions Unlimited { get; } = new()
+    {
+        Requests = new(1_000_000, 1_000_000),
+        Reads = new(1_000_000, 1_000_000),
+        Registrations = new(1_000_000, 1_000_000),
+        GamesSignIns = new(1_000_000, 1_000_000),
+        Logins = new(1_000_000, 1_000_000),
+        Writes = new(1_000_000, 1_000_000),
+    };
 }

@@ -2,7 +2,7 @@ namespace PastryMatch;
 
 /// <summary>
 /// Every picture of the game, painted in code the first time it is drawn. Pieces are looked up
-/// by their colour tag ("Red Circle", "Blue Circle", "Green Circle", "Brown Circle", "Plain Yellow").
+/// by their colour tag (see <see cref="PieceKinds"/>).
 /// Each pastry has its own outline (scalloped tart, wide macaron, slanted éclair, ringed donut,
 /// cupcake) so colour is never the only cue.
 /// </summary>
@@ -11,29 +11,14 @@ public static partial class Art
     /// <summary>Pixels per world unit of board art (one cell is one unit).</summary>
     public const float CellPixels = 128f;
 
-    public static readonly string[] PieceTags = { "Red Circle", "Blue Circle", "Green Circle", "Brown Circle", "Plain Yellow" };
+    /// <summary>The colour tags, in table order.</summary>
+    public static string[] PieceTags => PieceKinds.ColourTags;
 
     /// <summary>The colour a piece reads as: bursts, goal texts and particles use it.</summary>
-    public static Color PieceColor(string tag) => tag switch
-    {
-        "Red Circle" => Color.Hex(0xE8364A),
-        "Blue Circle" => Color.Hex(0x4C8DE8),
-        "Green Circle" => Color.Hex(0x74C043),
-        "Brown Circle" => Color.Hex(0x8A5230),
-        "Plain Yellow" => Color.Hex(0xF7C52E),
-        _ => Color.Hex(0xCCCCCC),
-    };
+    public static Color PieceColor(string tag) => PieceKinds.OfTag(tag)?.Colour ?? Color.Hex(0xCCCCCC);
 
     /// <summary>The pastry each colour tag is baked as, for names and labels.</summary>
-    public static string PastryName(string tag) => tag switch
-    {
-        "Red Circle" => "cherry tart",
-        "Blue Circle" => "macaron",
-        "Green Circle" => "pistachio éclair",
-        "Brown Circle" => "chocolate donut",
-        "Plain Yellow" => "lemon cupcake",
-        _ => "pastry",
-    };
+    public static string PastryName(string tag) => PieceKinds.OfTag(tag) is { IsColour: true } k ? k.Name : "pastry";
 
     public static Sprite Piece(string tag) => Pieces.For(tag);
     public static Sprite RowBomb(string tag) => RowBombs.For(tag);
@@ -56,14 +41,17 @@ public static partial class Art
     /// <summary>The picture a level goal shows for what it counts (a goal's match value).</summary>
     public static Sprite GoalIcon(string matchValue) => matchValue switch
     {
-        "ColorBomb" => ColorBomb,
-        "FortuneCookie" => FortuneCookie,
-        "CherryBomb" => CherryBomb,
-        "Collectable" => Collectable,
+        _ when PieceKinds.OfTag(matchValue) is { } kind => kind switch
+        {
+            { IsColour: true } => Piece(kind.Tag),
+            _ when kind == PieceKinds.ColorBomb => ColorBomb,
+            _ when kind == PieceKinds.FortuneCookie => FortuneCookie,
+            _ when kind == PieceKinds.CherryBomb => CherryBomb,
+            _ => Collectable,
+        },
         "Breakable Tile" => Cell("goal/breakable", p => { DrawCell(p, false); DrawBreakable(p); }),
         "Concrete" => Concrete(4),
         "Lock" or "Lock Tile" => Cell("goal/lock", p => { DrawCell(p, false); DrawLock(p); }),
-        _ when Array.IndexOf(PieceTags, matchValue) >= 0 => Piece(matchValue),
         _ => Cell("goal/other", p => DrawStar(p, 50, 50, 40, Color.Hex(0xFFD54A))),
     };
 

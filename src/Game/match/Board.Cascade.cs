@@ -111,15 +111,19 @@ public sealed partial class Board
         if (scoreManager.Exists()) scoreManager.IncreaseScore(basePieceValue * streakValue);
     }
 
-    private (Prefab? Burst, float Life) BurstFor(string tag) => tag switch
+    /// <summary>The burst a cleared piece leaves and how long it lasts; a colour bomb bursts green, other colourless pieces not at all.</summary>
+    private (Prefab? Burst, float Life) BurstFor(string tag)
     {
-        "Red Circle" => (destroyEffectRed, 1f),
-        "Blue Circle" => (destroyEffectBlue, 2f),
-        "Green Circle" or "ColorBomb" => (destroyEffectGreen, 1f),
-        "Brown Circle" => (destroyEffectBrown, 1f),
-        "Plain Yellow" => (destroyEffectYellow, 1f),
-        _ => (null, 0f),
-    };
+        var kind = PieceKinds.OfTag(tag);
+        if (kind == PieceKinds.ColorBomb) kind = PieceKinds.Green;
+        if (kind is not { IsColour: true }) return (null, 0f);
+        var burst = kind == PieceKinds.Red ? destroyEffectRed
+            : kind == PieceKinds.Blue ? destroyEffectBlue
+            : kind == PieceKinds.Green ? destroyEffectGreen
+            : kind == PieceKinds.Brown ? destroyEffectBrown
+            : destroyEffectYellow;
+        return (burst, kind.BurstSeconds);
+    }
 
     /// <summary>One hit to each concrete tile on the four cells next to (column, row).</summary>
     public void DamageConcrete(int column, int row)

@@ -12,7 +12,7 @@ public static class BoardTemplates
     public const string LockTag = "Lock Tile";
 
     private static readonly Dictionary<string, Prefab> Pieces = Art.PieceTags.ToDictionary(t => t, MakePiece);
-    private static readonly Dictionary<string, Prefab> Bursts = Art.PieceTags.ToDictionary(t => t, t => MakeBurst(t, t == "Blue Circle" ? 2f : 1f));
+    private static readonly Dictionary<string, Prefab> Bursts = PieceKinds.Colours.ToDictionary(k => k.Tag, k => MakeBurst(k.Tag, k.BurstSeconds));
 
     /// <summary>The piece template of a colour tag, or null for a tag the game does not know.</summary>
     public static Prefab? Piece(string tag) => Pieces.TryGetValue(tag, out var p) ? p : null;

@@ -9,29 +9,10 @@ namespace PastryMatch;
 /// </summary>
 public static class BoardText
 {
-    public static string Letter(string tag) => tag switch
-    {
-        "Red Circle" => "R",
-        "Blue Circle" => "B",
-        "Green Circle" => "G",
-        "Brown Circle" => "N",
-        "Plain Yellow" => "Y",
-        "ColorBomb" => "C",
-        "CherryBomb" => "K",
-        "FortuneCookie" => "F",
-        "Collectable" => "@",
-        _ => "?",
-    };
+    public static string Letter(string tag) => PieceKinds.OfTag(tag)?.LetterText ?? "?";
 
-    public static string TagOf(char letter) => letter switch
-    {
-        'R' => "Red Circle",
-        'B' => "Blue Circle",
-        'G' => "Green Circle",
-        'N' => "Brown Circle",
-        'Y' => "Plain Yellow",
-        _ => throw new ArgumentException($"no piece colour for '{letter}'"),
-    };
+    public static string TagOf(char letter) =>
+        PieceKinds.ColourOfLetter(letter)?.Tag ?? throw new ArgumentException($"no piece colour for '{letter}'");
 
     public static string Cell(Board b, int column, int row)
     {

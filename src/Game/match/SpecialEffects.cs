@@ -30,7 +30,7 @@ public static class SpecialEffects
         var ring = new GameObject(go.Runtime, "Shock Ring");
         ring.SetParent(go, false);
         var rr = ring.AddComponent<SpriteRenderer>();
-        rr.sprite = Art.Burst("Red Circle");
+        rr.sprite = Art.Burst(PieceKinds.Red.Tag);
         rr.sortingLayerName = "Effects";
         rr.sortingOrder = 22;
         for (int i = 0; i < BigBits; i++)
@@ -112,7 +112,8 @@ public static class SpecialEffects
     {
         var b = finder.board;
         if (b == null) return;
-        var tint = color == "ColorBomb" || color == "FortuneCookie" || color == "CherryBomb" ? Color.Hex(0xFFE070) : Art.PieceColor(color);
+        var kind = PieceKinds.OfTag(color);
+        var tint = kind is { IsColour: false } && kind != PieceKinds.Collectable ? Color.Hex(0xFFE070) : Art.PieceColor(color);
         for (int i = 0; i < b.width; i++)
             for (int j = 0; j < b.height; j++)
             {

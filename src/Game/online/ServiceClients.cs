@@ -33,15 +33,19 @@ public sealed class ServiceException : Exception
 /// <summary>An e-mail account as the account service reports it. The sign-in token stays inside.</summary>
 public sealed class AccountUser
 {
-    public AccountUser(string email, string displayName, string? token)
+    public AccountUser(string email, string displayName, string? token, string? key = null)
     {
         Email = email;
         DisplayName = displayName;
         Token = token;
+        Key = key is { Length: > 0 } ? key : OnlineText.ScoreKey(email);
     }
 
     public string Email { get; }
     public string DisplayName { get; internal set; }
+
+    /// <summary>The key of the account's own records ("all_scores/KEY"), as the service assigned it.</summary>
+    public string Key { get; }
 
     /// <summary>Bearer token for the file store and the database; never logged, never written to disk.</summary>
     internal string? Token { get; }

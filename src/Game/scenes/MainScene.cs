@@ -84,11 +84,11 @@ public static class MainScene
         board.lockTilePrefab = BoardTemplates.LockTile;
         board.concreteTilePrefab = BoardTemplates.ConcreteTile;
         board.collectablePrefab = BoardTemplates.Collectable;
-        board.destroyEffectRed = BoardTemplates.Burst("Red Circle");
-        board.destroyEffectBlue = BoardTemplates.Burst("Blue Circle");
-        board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
-        board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
-        board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.destroyEffectRed = BoardTemplates.Burst(PieceKinds.Red.Tag);
+        board.destroyEffectBlue = BoardTemplates.Burst(PieceKinds.Blue.Tag);
+        board.destroyEffectGreen = BoardTemplates.Burst(PieceKinds.Green.Tag);
+        board.destroyEffectBrown = BoardTemplates.Burst(PieceKinds.Brown.Tag);
+        board.destroyEffectYellow = BoardTemplates.Burst(PieceKinds.Yellow.Tag);
         board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;

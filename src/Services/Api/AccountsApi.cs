@@ -5,18 +5,27 @@ using PastryMatch.Services.Storage;
 
 namespace PastryMatch.Services.Api;
 
-/// <summary>E-mail accounts: registration, login (throttled after repeated failures), display name.</summary>
+/// <summary>
+/// E-mail accounts: registration, login, display name.
+/// Failed logins are counted per address and machine, per address, and per known device, each
+/// attempt before its password is hashed, so no burst of guesses gets more checks than the limit.
+/// A machine that guesses locks only itself out of that address; many machines together lock out
+/// unknown machines for a window, never a device that logged in before (it shows its device key).
+/// </summary>
 internal static class AccountsApi
 {
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/accounts/register", Register);
-        app.MapPost("/v1/accounts/login", Login);
-        app.MapPut("/v1/accounts/me/profile", UpdateProfile);
+        app.MapPost("/v1/accounts/register", Register).RequireRateLimiting(RateLimits.Register);
+        app.MapPost("/v1/accounts/login", Login).RequireRateLimiting(RateLimits.Login);
+        app.MapPut("/v1/accounts/me/profile", UpdateProfile).RequireRateLimiting(RateLimits.Write);
         app.MapGet("/v1/accounts/me", Me);
     }
 
-    private static object UserJson(AccountRecord a) => new { user = new { email = a.Email, displayName = a.DisplayName } };
+    /// <summary>Device keys kept per account; the oldest go first.</summary>
+    private const int DevicesPerAccount = 10;
+
+    private static object UserJson(AccountRecord a) => new { email = a.Email, displayName = a.DisplayName, key = a.DbKey };
 
     private static (string Email, string Password) ReadCredentials(System.Text.Json.Nodes.JsonObject body)
     {
@@ -38,39 +47,52 @@ internal static class AccountsApi
         var ct = ctx.RequestAborted;
         if (await s.Store.GetAccountAsync(email, ct) is not null) throw ApiException.Bad(ErrorCodes.EmailInUse, "e-mail address already in use");
         var (hash, salt, iterations) = await s.Hasher.HashAsync(password, ct);
-        var account = new AccountRecord(email, "", hash, salt, iterations, s.NowMs);
-        if (!await s.Store.CreateAccountAsync(account, ct)) throw ApiException.Bad(ErrorCodes.EmailInUse, "e-mail address already in use");
-        return Results.Json(UserJson(account));
+        var account = await s.Store.CreateAccountAsync(new AccountRecord(email, "", hash, salt, iterations, s.NowMs, Names.ScoreKey(email)), ct)
+            ?? throw ApiException.Bad(ErrorCodes.EmailInUse, "e-mail address already in use");
+        return Results.Json(new { user = UserJson(account) });
     }
 
     private static async Task<IResult> Login(HttpContext ctx, ServiceContext s)
     {
-        var (email, password) = ReadCredentials(await Requests.ReadObjectAsync(ctx));
+        var body = await Requests.ReadObjectAsync(ctx);
+        var (email, password) = ReadCredentials(body);
+        var device = Requests.OptionalString(body, "device");
         var ct = ctx.RequestAborted;
         var now = s.NowMs;
-        var windowStart = now - (long)s.Options.FailedLoginWindow.TotalMilliseconds;
-        var failures = await s.Store.GetLoginFailuresAsync(email, windowStart, ct);
-        if (failures >= s.Options.MaxFailedLogins)
+        var o = s.Options;
+        var windowStart = now - (long)o.FailedLoginWindow.TotalMilliseconds;
+
+        var deviceHash = Names.IsSecret(device) ? Tokens.Hash(device!) : null;
+        var known = deviceHash is not null && await s.Store.IsDeviceAsync(deviceHash, email, now, ct);
+        var machine = "c:" + email + "\n" + ServiceContext.ClientKey(ctx);
+        string[] scopes = known ? ["d:" + deviceHash] : ["a:" + email, machine];
+        int[] limits = known ? [o.MaxFailedLogins] : [o.MaxFailedLoginsPerAddress, o.MaxFailedLogins];
+        var counts = await s.Store.CountLoginAttemptsAsync(scopes, now, windowStart, ct);
+        if (counts.Where((n, i) => n > limits[i]).Any())
         {
             throw new ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyAttempts,
                 "too many failed logins for this account; try again later")
-            { RetryAfterSeconds = (int)s.Options.FailedLoginWindow.TotalSeconds };
+            { RetryAfterSeconds = (int)o.FailedLoginWindow.TotalSeconds };
         }
 
         var account = await s.Store.GetAccountAsync(email, ct);
         if (account is null)
         {
-            await s.Store.AddLoginFailureAsync(email, now, windowStart, ct);
+            await s.Hasher.DummyVerifyAsync(password, ct);
             throw ApiException.Bad(ErrorCodes.NoAccount, "no account for this e-mail address");
         }
-        if (!await s.Hasher.VerifyAsync(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash, ct))
-        {
-            await s.Store.AddLoginFailureAsync(email, now, windowStart, ct);
+        if (!await s.Hasher.VerifyAsync(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash, known, ct))
             throw ApiException.Bad(ErrorCodes.WrongPassword, "wrong password");
+
+        // The owner is in: whatever guesses were counted against the address are forgotten.
+        await s.Store.ClearLoginAttemptsAsync(known ? ["a:" + email, machine, scopes[0]] : scopes, ct);
+        if (!known)
+        {
+            device = Tokens.NewToken();
+            await s.Store.AddDeviceAsync(Tokens.Hash(device), email, now + (long)o.DeviceKeyLifetime.TotalMilliseconds, DevicesPerAccount, ct);
         }
-        if (failures > 0) await s.Store.ClearLoginFailuresAsync(email, ct);
         var token = await s.IssueTokenAsync(PrincipalKind.Account, email, ct);
-        return Results.Json(new { token, user = new { email = account.Email, displayName = account.DisplayName } });
+        return Results.Json(new { token, device, user = UserJson(account) });
     }
 
     private static async Task<IResult> UpdateProfile(HttpContext ctx, ServiceContext s)
@@ -89,6 +111,6 @@ internal static class AccountsApi
         var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
         var account = await s.Store.GetAccountAsync(who.Id, ctx.RequestAborted)
             ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.Unauthorized, "account no longer exists");
-        return Results.Json(UserJson(account));
+        return Results.Json(new { user = UserJson(account) });
     }
 }
