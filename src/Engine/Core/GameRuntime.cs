@@ -99,6 +99,10 @@ public sealed class GameRuntime : IDisposable
     public DataDirectory DataDir { get; }
     public IAudioBackend Audio { get; set; }
 
+    /// <summary>Nothing draws this game (a headless host skipping quiet frames): animation clips that
+    /// only change how things look let their time run on without posing anything.</summary>
+    public bool LooksUnseen { get; set; }
+
     /// <summary>What the game keeps for the life of this runtime, one per type.</summary>
     public RuntimeServices Services { get; } = new();
 
@@ -254,17 +258,22 @@ public sealed class GameRuntime : IDisposable
         var t = Time;
         for (int i = 0; i < _delayed.Count; i++)
             if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
+        // What kept the last frame busy (a falling piece, a playing animation) most likely still does.
+        if (_lastBusy is { Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
+        if (!Coroutines.IsQuiet()) return false;
         if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
         if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
-        return Coroutines.IsQuiet() && Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
+        return Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
     }
 
-    private static bool AllIdle(List<Behaviour> list)
+    private Behaviour? _lastBusy;
+
+    private bool AllIdle(List<Behaviour> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsIdle) return false;
+            if (b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
         }
         return true;
     }

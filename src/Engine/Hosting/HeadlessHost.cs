@@ -10,15 +10,15 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _ownedDataDir;
 
-    /// <param name="diskless">Nothing on disk: no data folder is made and the preferences stay in memory
-    /// (the level lab's thousands of plays; making and removing a folder per play cost more than the play
-    /// and made the lab's threads queue on the file system).</param>
+    /// <param name="diskless">The preferences stay in memory and the data folder is made only if the game
+    /// writes a file (the level lab's thousands of plays: making and removing a folder per play cost more
+    /// than the play and made the lab's threads queue on the file system).</param>
     public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null, bool diskless = false)
     {
         if (dataDir == null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N"));
-            if (!diskless) _ownedDataDir = dataDir;
+            _ownedDataDir = dataDir;
         }
         Clock = new ManualClock(wallClock ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local), zone);
         Audio = new SilentAudio();
@@ -57,9 +57,16 @@ public sealed class HeadlessHost : IDisposable
     /// Frames in which nothing in the game would do anything pass as bookkeeping only
     /// (<see cref="GameRuntime.FrameOrSkip"/>): what the game does, and when, is the same, it just
     /// takes a fraction of the time. Conditions given to <see cref="RunUntil"/> are still asked every
-    /// frame. Off unless asked for.
+    /// frame. Nothing is drawn either, so clips that only change looks are not posed
+    /// (<see cref="GameRuntime.LooksUnseen"/>). Off unless asked for.
     /// </summary>
-    public bool SkipQuietFrames { get; set; }
+    public bool SkipQuietFrames
+    {
+        get => _skipQuiet;
+        set { _skipQuiet = value; Runtime.LooksUnseen = value; }
+    }
+
+    private bool _skipQuiet;
 
     /// <summary>Frames this host let pass as bookkeeping only.</summary>
     public long SkippedFrames { get; private set; }
@@ -164,7 +171,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.MakeCurrent();
         Runtime.Shutdown();
         Runtime.Dispose();
-        if (_ownedDataDir != null)
+        if (_ownedDataDir != null && Directory.Exists(_ownedDataDir))
         {
             try { Directory.Delete(_ownedDataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

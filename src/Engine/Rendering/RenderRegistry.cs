@@ -59,14 +59,19 @@ public sealed class RenderRegistry
     /// <summary>True when no animator that would tick has anything to do but let its time run on.</summary>
     internal bool AnimatorsIdle(float scaled, float unscaled)
     {
+        // The one that played last time most likely still plays.
+        if (_lastBusy is { } last && !IsRemoved(last) && last.enabled && last.gameObject.activeInHierarchy && !last.IsIdleFor(last.unscaledTime ? unscaled : scaled)) return false;
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
             if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
-            if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) return false;
+            if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) { _lastBusy = a; return false; }
         }
+        _lastBusy = null;
         return true;
     }
+
+    private Animator? _lastBusy;
 
     internal void SkipAnimators(float scaled, float unscaled)
     {

@@ -110,7 +110,7 @@ public static class BoardTemplates
             sr.sortingLayerName = "Effects";
             sr.sortingOrder = 1;
         }
-        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life));
+        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
     });
 

@@ -63,7 +63,9 @@ public sealed partial class Circle : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (board == null) return;
+        // A piece at rest in its cell (nearly all of them, nearly always) would move nothing and enter
+        // nothing: the cheap test instead of the two moves.
+        if (IsIdle) return;
         targetX = column;
         targetY = row;
         var pos = transform.position;
