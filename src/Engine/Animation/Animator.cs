@@ -86,6 +86,7 @@ public sealed class Animator : Component
     }
 
     public string CurrentState { get; private set; } = "";
+    /// <summary>Seconds into the current state. Holds while the animator rests (see <see cref="GameRuntime.LooksUnseen"/>).</summary>
     public float StateTime { get; private set; }
 
     public void SetBool(string name, bool value) => SetParam(name, value ? 1 : 0);
@@ -94,15 +95,15 @@ public sealed class Animator : Component
     public int GetInteger(string name) => _params.TryGetValue(name, out var v) ? (int)v : 0;
     public void SetFloat(string name, float value) => SetParam(name, value);
     public float GetFloat(string name) => _params.TryGetValue(name, out var v) ? v : 0;
-    public void SetTrigger(string name) { if (_triggers.Add(name)) _inputs++; }
+    public void SetTrigger(string name) { if (_triggers.Add(name)) InputsChanged(); }
     public bool HasTrigger(string name) => _triggers.Contains(name);
-    public void ResetTrigger(string name) { if (_triggers.Remove(name)) _inputs++; }
+    public void ResetTrigger(string name) { if (_triggers.Remove(name)) InputsChanged(); }
 
     /// <summary>Consume a trigger inside a transition condition.</summary>
     public bool TakeTrigger(string name)
     {
         if (!_triggers.Remove(name)) return false;
-        _inputs++;
+        InputsChanged();
         return true;
     }
 
@@ -110,8 +111,22 @@ public sealed class Animator : Component
     {
         if (_params.TryGetValue(name, out var old) && old.Equals(value)) return;
         _params[name] = value;
-        _inputs++;
+        InputsChanged();
     }
+
+    private void InputsChanged()
+    {
+        _inputs++;
+        _resting = false;
+    }
+
+    // Resting: nothing draws, the state's clip only changes looks, has no events and nothing follows
+    // its end, and no transition would be taken. Until a parameter, trigger or the state changes, a
+    // tick would do nothing anyone can see, so the animator is not ticked (its state time holds).
+    private bool _resting;
+    private int _restVersion;
+
+    internal bool IsResting => _resting && _restVersion == _controller!.Version && Runtime.LooksUnseen;
 
     // What transition conditions read (parameters, triggers, the state) changes only through this
     // animator, so a state whose transitions were all found false stays so until one of those moves.
@@ -127,6 +142,7 @@ public sealed class Animator : Component
         if (_controller == null || !_controller.States.ContainsKey(state)) return;
         CurrentState = state;
         StateTime = 0;
+        _resting = false;
         _controller.States[state].Sample?.Invoke(gameObject, 0);
     }
 
@@ -161,8 +177,13 @@ public sealed class Animator : Component
         float before = StateTime;
         StateTime += dt * speed;
         float len = Math.Max(clip.length, 1e-4f);
-        // Nobody will see the pose: a clip that only changes looks just lets its time run on.
-        if (clip.LooksOnly && clip.Events.Count == 0 && Runtime.LooksUnseen && !HasAfterEndTransition()) return;
+        // Nobody will see the pose: a clip that only changes looks just lets its time run on, and once
+        // no transition would be taken it rests.
+        if (clip.LooksOnly && clip.Events.Count == 0 && Runtime.LooksUnseen && !HasAfterEndTransition())
+        {
+            if (ParameterTransitionsQuiet) (_resting, _restVersion) = (true, _controller.Version);
+            return;
+        }
         // Events whose times the clip passed during this tick.
         foreach (var (time, name) in clip.Events)
         {

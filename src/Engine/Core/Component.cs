@@ -81,6 +81,7 @@ public abstract class Behaviour : Component
     internal bool HasUpdate;
     internal bool HasFixedUpdate;
     internal bool HasLateUpdate;
+    internal bool HasSkippedFrame;
     internal int SkippedAt = -1;
 
     public bool enabled

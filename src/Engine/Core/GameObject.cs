@@ -49,11 +49,29 @@ public sealed class GameObject
     public bool DontDestroyOnLoad;
 
     /// <summary>True once Destroy has taken effect (the engine's stand-in for a "null" object).</summary>
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => _destroyed;
+        internal set { _destroyed = value; RefreshActive(); }
+    }
+
+    private bool _destroyed;
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => _activeSelf && !destroyed && (Parent == null || Parent.activeInHierarchy);
+    /// <summary>Active itself and every parent up, and not destroyed. Kept up to date as those change:
+    /// every frame asks it of every animator and behaviour, and walking the parents each time added up.</summary>
+    public bool activeInHierarchy => _activeInHierarchy;
+
+    private bool _activeInHierarchy = true;
+
+    private void RefreshActive()
+    {
+        bool now = _activeSelf && !_destroyed && (Parent == null || Parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
 
     public void SetActive(bool value)
     {
@@ -61,6 +79,7 @@ public sealed class GameObject
         Runtime.CheckThread();
         bool was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         bool now = activeInHierarchy;
         if (Live && was != now) Runtime.OnActiveChanged(this, now);
     }
@@ -138,6 +157,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = newParent;
         newParent?._children.Add(this);
+        RefreshActive();
         if (worldPositionStays) transform.position = world;
         bool now = activeInHierarchy;
         if (Live && was != now) Runtime.OnActiveChanged(this, now);
@@ -165,6 +185,7 @@ public sealed class GameObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        RefreshActive();
     }
 }
 

@@ -285,7 +285,7 @@ public sealed class GameRuntime : IDisposable
         {
             var b = list[i];
             // Once a frame each: a behaviour in several phases is skipped in the first of them.
-            if (b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
+            if (b.HasSkippedFrame && b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
             {
                 b.SkippedAt = b.Runtime.Time.frameCount;
                 b.OnSkippedFrame();
@@ -434,19 +434,23 @@ public sealed class GameRuntime : IDisposable
         // Objects may be created while we bring others to life: loop until none are left.
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
+            using var batch = new Snapshot<GameObject>(_pending);
             _pending.Clear();
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || o.Live) continue;
                 o.Live = true;
-                foreach (var c in o.Components.ToArray()) RegisterComponent(c);
+                using var components = new Snapshot<Component>(o.Components);
+                for (int k = 0; k < components.Count; k++) RegisterComponent(components[k]);
             }
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || !o.activeInHierarchy) continue;
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b) WakeAndEnable(b);
+                using var components = new Snapshot<Component>(o.Components);
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Behaviour b) WakeAndEnable(b);
             }
         }
     }
@@ -460,6 +464,7 @@ public sealed class GameRuntime : IDisposable
             b.HasUpdate = Overrides(type, nameof(Behaviour.Update));
             b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
             b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            b.HasSkippedFrame = Overrides(type, nameof(Behaviour.OnSkippedFrame));
             if (Overrides(type, nameof(Behaviour.OnMouseOver))) _hoverTargets.Add(b);
             _behaviours.Add(b);
             if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
@@ -612,9 +617,12 @@ public sealed class GameRuntime : IDisposable
         if (o.destroyed) return;
         CheckThread();
         bool wasActive = o.activeInHierarchy;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
-        foreach (var c in o.Components.ToArray())
+        using (var children = new Snapshot<GameObject>(o.Children))
+            for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
+        using var components = new Snapshot<Component>(o.Components);
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Behaviour b && !b.Destroyed)
             {
                 if (wasActive && b.Awoken && b.enabled)

@@ -60,11 +60,11 @@ public sealed class RenderRegistry
     internal bool AnimatorsIdle(float scaled, float unscaled)
     {
         // The one that played last time most likely still plays.
-        if (_lastBusy is { } last && !IsRemoved(last) && last.enabled && last.gameObject.activeInHierarchy && !last.IsIdleFor(last.unscaledTime ? unscaled : scaled)) return false;
+        if (_lastBusy is { } last && !last.IsResting && !IsRemoved(last) && last.enabled && last.gameObject.activeInHierarchy && !last.IsIdleFor(last.unscaledTime ? unscaled : scaled)) return false;
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) { _lastBusy = a; return false; }
         }
         _lastBusy = null;
@@ -78,7 +78,7 @@ public sealed class RenderRegistry
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             a.SkipTick(a.unscaledTime ? unscaled : scaled);
         }
     }
@@ -88,7 +88,7 @@ public sealed class RenderRegistry
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             a.Tick(a.unscaledTime ? unscaled : scaled);
         }
     }
