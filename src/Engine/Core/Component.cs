@@ -123,6 +123,18 @@ public abstract class Behaviour : Component
     /// </summary>
     protected internal virtual bool IsIdle => false;
 
+    /// <summary>
+    /// True while this behaviour sleeps: its FixedUpdate, Update and LateUpdate are not called and it
+    /// counts as idle. A behaviour falls asleep (<see cref="Sleep"/>) only when those would change nothing
+    /// until something it watches changes, and wakes (<see cref="WakeUp"/>) as soon as it does: a board of
+    /// resting pieces then costs a frame nothing.
+    /// </summary>
+    public bool IsAsleep { get; private set; }
+
+    protected void Sleep() => IsAsleep = true;
+
+    public void WakeUp() => IsAsleep = false;
+
     /// <summary>Instead of FixedUpdate, Update and LateUpdate in a skipped frame: the bookkeeping they
     /// would have done (a countdown by <c>Time.deltaTime</c>, say), done exactly as they do it.</summary>
     protected internal virtual void OnSkippedFrame() { }

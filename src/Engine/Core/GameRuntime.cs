@@ -124,12 +124,18 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
+            // Asked twice a frame (whether the frame is quiet, then by the hover test): walked once.
+            if (_hoverAskedAt == Time.frameCount) return _hoverAnswer;
+            _hoverAskedAt = Time.frameCount;
             var list = _hoverTargets;
             for (int i = 0; i < list.Count; i++)
-                if (!list[i].Destroyed && list[i].WantsMouseOver) return true;
-            return false;
+                if (!list[i].Destroyed && list[i].WantsMouseOver) return _hoverAnswer = true;
+            return _hoverAnswer = false;
         }
     }
+
+    private int _hoverAskedAt = -1;
+    private bool _hoverAnswer;
 
     /// <summary>Make this runtime the current one on the calling thread, and hand it to that thread.</summary>
     public void MakeCurrent()
@@ -259,7 +265,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < _delayed.Count; i++)
             if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
         // What kept the last frame busy (a falling piece, a playing animation) most likely still does.
-        if (_lastBusy is { Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
+        if (_lastBusy is { IsAsleep: false, Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
         if (!Coroutines.IsQuiet()) return false;
         if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
         if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
@@ -273,7 +279,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
+            if (!b.IsAsleep && b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
         }
         return true;
     }
@@ -285,7 +291,7 @@ public sealed class GameRuntime : IDisposable
         {
             var b = list[i];
             // Once a frame each: a behaviour in several phases is skipped in the first of them.
-            if (b.HasSkippedFrame && b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
+            if (b.HasSkippedFrame && !b.IsAsleep && b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
             {
                 b.SkippedAt = b.Runtime.Time.frameCount;
                 b.OnSkippedFrame();
@@ -352,7 +358,7 @@ public sealed class GameRuntime : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var b = list[i];
-                if (!b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+                if (b.IsAsleep || !b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
             }
             Physics.Step((float)step);
@@ -390,7 +396,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
         }
     }
@@ -402,7 +408,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
         }
     }

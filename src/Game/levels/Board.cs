@@ -202,7 +202,7 @@ public sealed partial class Board : Behaviour
             piece.name = $"Collectable({t.x}, {t.y})";
             c.isCollectable = true;
             piece.SetParent(gameObject);
-            allCircles[t.x, t.y] = piece;
+            SetCell(t.x, t.y, piece);
         }
     }
 
@@ -292,7 +292,7 @@ public sealed partial class Board : Behaviour
         c.column = column;
         piece.SetParent(gameObject);
         piece.name = CellName(column, row);
-        allCircles[column, row] = piece;
+        SetCell(column, row, piece);
         c.movementVelocity = Random.Range(0.2f, 0.22f);
         return piece;
     }

@@ -33,6 +33,18 @@ public sealed partial class Board
         (allCircles[c2, r2], allCircles[column, row]) = (allCircles[column, row], allCircles[c2, r2]);
     }
 
+    /// <summary>
+    /// Puts a piece (or nothing) into a cell of the grid table. The piece that stood there is woken: a
+    /// resting piece sleeps, and one taken out of its cell must look again (it enters it anew at its
+    /// next step, as it always has). A swap tried on the table and undone at once does not need this.
+    /// </summary>
+    public void SetCell(int column, int row, GameObject? piece)
+    {
+        var old = allCircles[column, row];
+        allCircles[column, row] = piece;
+        if (old != null && old != piece) old.GetComponent<Circle>()?.WakeUp();
+    }
+
     private bool Covered(int column, int row) => lockTiles[column, row] != null || concreteTiles[column, row] != null;
 
     /// <summary>
@@ -221,7 +233,7 @@ public sealed partial class Board
                 var c = piece.GetComponent<Circle>()!;
                 c.column = i;
                 c.row = j;
-                allCircles[i, j] = piece;
+                SetCell(i, j, piece);
                 pending[i, j] = false;
             }
             if (clean || attempt >= DealRetries) return clean;
