@@ -126,7 +126,9 @@ public sealed class Animator : Component
     private bool _resting;
     private int _restVersion;
 
-    internal bool IsResting => _resting && _restVersion == _controller!.Version && Runtime.LooksUnseen;
+    internal bool IsResting => _resting && _restVersion == _controller!.Version;
+
+    internal void StopResting() => _resting = false;
 
     // What transition conditions read (parameters, triggers, the state) changes only through this
     // animator, so a state whose transitions were all found false stays so until one of those moves.

@@ -92,6 +92,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!Awoken || !gameObject.activeInHierarchy || Destroyed) return;
+            if (value) Runtime.StartsMayBeDue();
             try
             {
                 if (value) OnEnable(); else OnDisable();

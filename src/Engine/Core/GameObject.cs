@@ -32,7 +32,13 @@ public sealed class GameObject
 
     public string name;
 
-    public string tag = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set { _tag = value; Runtime.SceneChanged(); }
+    }
+
+    private string _tag = "Untagged";
 
     /// <summary>Drawing layer for hit tests and the renderer's default (sprites carry their own sorting layer).</summary>
     public int layer;
@@ -52,7 +58,7 @@ public sealed class GameObject
     public bool destroyed
     {
         get => _destroyed;
-        internal set { _destroyed = value; RefreshActive(); }
+        internal set { _destroyed = value; Runtime.SceneChanged(); RefreshActive(); }
     }
 
     private bool _destroyed;
@@ -70,6 +76,7 @@ public sealed class GameObject
         bool now = _activeSelf && !_destroyed && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Runtime.SceneChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
@@ -101,10 +108,15 @@ public sealed class GameObject
     {
         c.gameObject = this;
         _components.Add(c);
+        Runtime.SceneChanged();
         if (Live) Runtime.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.SceneChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

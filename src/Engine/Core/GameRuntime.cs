@@ -101,7 +101,17 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Nothing draws this game (a headless host skipping quiet frames): animation clips that
     /// only change how things look let their time run on without posing anything.</summary>
-    public bool LooksUnseen { get; set; }
+    public bool LooksUnseen
+    {
+        get => _looksUnseen;
+        set
+        {
+            if (_looksUnseen && !value) Registry.WakeAnimators();
+            _looksUnseen = value;
+        }
+    }
+
+    private bool _looksUnseen;
 
     /// <summary>What the game keeps for the life of this runtime, one per type.</summary>
     public RuntimeServices Services { get; } = new();
@@ -259,8 +269,9 @@ public sealed class GameRuntime : IDisposable
     private bool IsQuiet(bool fixedSteps)
     {
         if (_pending.Count > 0 || !_posted.IsEmpty || _destroyQueue.Count > 0 || Scenes.LoadPending || Physics.enabled || !Input.IsQuiet) return false;
-        for (int i = 0; i < _toStart.Count; i++)
-            if (_toStart[i] is { Started: false, Destroyed: false, isActiveAndEnabled: true }) return false;
+        if (_startsDue)
+            for (int i = 0; i < _toStart.Count; i++)
+                if (_toStart[i] is { Started: false, Destroyed: false, isActiveAndEnabled: true }) return false;
         var t = Time;
         for (int i = 0; i < _delayed.Count; i++)
             if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
@@ -317,8 +328,16 @@ public sealed class GameRuntime : IDisposable
         Input.EndFrame();
     }
 
+    // Set when a behaviour waiting to start may have become startable: it joined, or something was
+    // switched on. The rest of the time the waiting list (switched-off panels, mostly) needs no look.
+    private bool _startsDue;
+
+    internal void StartsMayBeDue() => _startsDue = true;
+
     private void RunStarts()
     {
+        if (!_startsDue) return;
+        _startsDue = false;
         // Behaviours that become live during this pass start too, like objects made in Start.
         for (int i = 0; i < _toStart.Count; i++)
         {
@@ -424,9 +443,20 @@ public sealed class GameRuntime : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    // Anything that can change what a search by type or tag finds (an object made or destroyed, switched
+    // on or off, a component added or removed, a tag changed) counts here; a search remembers what it
+    // found until the count moves. Every new piece looks up the board, the finder and the managers, and
+    // walking three hundred objects for each was a good share of making one.
+    private int _sceneVersion;
+    private readonly Dictionary<Type, (int Version, object? Found)> _foundByType = new();
+    private readonly Dictionary<string, (int Version, GameObject? Found)> _foundByTag = new(StringComparer.Ordinal);
+
+    internal void SceneChanged() => _sceneVersion++;
+
     internal void Track(GameObject o)
     {
         CheckThread();
+        SceneChanged();
         _objects.Add(o);
         _pending.Add(o);
     }
@@ -477,6 +507,7 @@ public sealed class GameRuntime : IDisposable
             if (b.HasUpdate) _updaters.Add(b);
             if (b.HasLateUpdate) _lateUpdaters.Add(b);
             _toStart.Add(b);
+            _startsDue = true;
         }
     }
 
@@ -515,6 +546,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnActiveChanged(GameObject root, bool nowActive)
     {
+        if (nowActive) _startsDue = true;
         Visit(root, o =>
         {
             if (!o.Live || o.destroyed) return;
@@ -585,6 +617,7 @@ public sealed class GameRuntime : IDisposable
             if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
             b.Destroyed = true;
+            SceneChanged();
             try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
             Coroutines.StopAll(b);
             _behavioursDirty = true;
@@ -634,6 +667,7 @@ public sealed class GameRuntime : IDisposable
                 if (wasActive && b.Awoken && b.enabled)
                     try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
                 b.Destroyed = true;
+                SceneChanged();
                 if (b.Awoken)
                     try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
             }
@@ -681,14 +715,17 @@ public sealed class GameRuntime : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByType.TryGetValue(typeof(T), out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        T? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
             if (o.destroyed || !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();
-            if (c != null && (c is not Behaviour b || !b.Destroyed)) return c;
+            if (c != null && (c is not Behaviour b || !b.Destroyed)) found = c;
         }
-        return null;
+        _foundByType[typeof(T)] = (_sceneVersion, found);
+        return found;
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
@@ -705,12 +742,15 @@ public sealed class GameRuntime : IDisposable
 
     public GameObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByTag.TryGetValue(tag, out var known) && known.Version == _sceneVersion) return known.Found;
+        GameObject? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
-            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) return o;
+            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) found = o;
         }
-        return null;
+        _foundByTag[tag] = (_sceneVersion, found);
+        return found;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)

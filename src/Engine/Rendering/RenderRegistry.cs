@@ -13,6 +13,15 @@ public sealed class RenderRegistry
     public readonly List<Animator> Animators = new();
     private bool _dirty;
     private readonly HashSet<Component> _removed = new();
+    private readonly Predicate<Component> _isRemoved;
+
+    public RenderRegistry() => _isRemoved = IsRemoved;
+
+    /// <summary>Wakes every resting animator (the host draws again: their poses matter once more).</summary>
+    internal void WakeAnimators()
+    {
+        foreach (var a in Animators) a.StopResting();
+    }
 
     internal void Add(SpriteRenderer r) { r.Sequence = _sequence++; Sprites.Add(r); }
     internal void Add(TextMesh t) => Texts.Add(t);
@@ -26,12 +35,12 @@ public sealed class RenderRegistry
     internal void Compact()
     {
         if (!_dirty) return;
-        Sprites.RemoveAll(IsRemoved);
-        Texts.RemoveAll(IsRemoved);
-        Cameras.RemoveAll(IsRemoved);
-        Canvases.RemoveAll(IsRemoved);
-        Colliders.RemoveAll(IsRemoved);
-        Animators.RemoveAll(IsRemoved);
+        Sprites.RemoveAll(_isRemoved);
+        Texts.RemoveAll(_isRemoved);
+        Cameras.RemoveAll(_isRemoved);
+        Canvases.RemoveAll(_isRemoved);
+        Colliders.RemoveAll(_isRemoved);
+        Animators.RemoveAll(_isRemoved);
         _removed.Clear();
         _dirty = false;
     }
