@@ -148,6 +148,16 @@ public sealed class Animator : Component
         _controller.States[state].Sample?.Invoke(gameObject, 0);
     }
 
+    /// <summary>Back to the first state with no parameters set, as when the object was made.</summary>
+    internal void Restart()
+    {
+        _params.Clear();
+        _triggers.Clear();
+        CurrentState = "";
+        StateTime = 0;
+        if (_controller != null) Play(_controller.DefaultState);
+    }
+
     internal override void OnRegister(GameRuntime runtime) => runtime.Registry.Add(this);
     internal override void OnUnregister(GameRuntime runtime) => runtime.Registry.Remove(this);
 

@@ -54,7 +54,8 @@ public sealed class SilentAudio : IAudioBackend
     public bool Audible => false;
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
-    public List<string> Played { get; } = new();
+    // Room for the whole record up front: a play in a benchmark should not weigh the record growing.
+    public List<string> Played { get; } = new(1024);
     public int KeepPlayed { get; set; } = 1000;
 
     public void Play(AudioClip clip, float volume, bool loop)

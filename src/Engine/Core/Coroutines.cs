@@ -5,11 +5,15 @@ namespace PastryMatch.Engine;
 /// <summary>Something a timed routine can wait for.</summary>
 public abstract class YieldInstruction { }
 
-/// <summary>Wait this many seconds of scaled game time (frozen while the time scale is 0).</summary>
+/// <summary>
+/// Wait this many seconds of scaled game time (frozen while the time scale is 0). The wait is read
+/// when the routine yields it, so a routine that waits over and over may keep one and change its
+/// seconds before each yield instead of making a new one each time.
+/// </summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Wait this many seconds of real (unscaled) time.</summary>

@@ -17,6 +17,9 @@ public sealed class GameObject
     internal bool Live;
     internal bool PendingDestroy;
     internal double DestroyAt = double.MaxValue;
+    /// <summary>The reusable template this object was made from, if any.</summary>
+    internal Prefab? ReusableTemplate;
+    internal bool InDelayedList;
 
     public GameObject(string name = "GameObject") : this(GameRuntime.Current ?? throw new InvalidOperationException("No runtime is active on this thread."), name) { }
 

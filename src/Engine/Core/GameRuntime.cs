@@ -61,6 +61,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
+    // Hidden copies of reusable templates, waiting to be handed out again.
+    private readonly Dictionary<Prefab, Stack<GameObject>> _parked = new();
+    // Buffers for walking children and components while callbacks may change them: rented and
+    // given back, so walks inside walks (a destroy inside an OnDestroy) each have their own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<GameObject>> _objectLists = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _thread = Environment.CurrentManagedThreadId;
     private bool _objectsDirty;
@@ -242,6 +248,10 @@ public sealed class GameRuntime : IDisposable
         if (seconds < 0) seconds = 0;
         var t = Time;
         t.frameCount++;
+        // The frame after a scene opened (the first one too) carries the time the loading took:
+        // that time is dropped like any stall, but it is not the game running behind.
+        _loadingFrame = Scenes.LoadCount != _loadsAtLastFrame;
+        _loadsAtLastFrame = Scenes.LoadCount;
         if (seconds > _options.MaxFrameSeconds)
         {
             NoteDroppedTime(seconds - _options.MaxFrameSeconds);
@@ -395,9 +405,12 @@ public sealed class GameRuntime : IDisposable
     private int _droppedFrames;
     private int _lastDroppedFrame = -1;
     private double _lastDroppedWarning = double.NegativeInfinity;
+    private int _loadsAtLastFrame = -1;
+    private bool _loadingFrame;
 
     private void NoteDroppedTime(double seconds)
     {
+        if (_loadingFrame) return;
         _droppedSeconds += seconds;
         if (_lastDroppedFrame != Time.frameCount) { _droppedFrames++; _lastDroppedFrame = Time.frameCount; }
         if (Time.UnscaledNow - _lastDroppedWarning < DroppedTimeWarningInterval) return;
@@ -470,24 +483,27 @@ public sealed class GameRuntime : IDisposable
         // Objects may be created while we bring others to life: loop until none are left.
         while (_pending.Count > 0)
         {
-            using var batch = new Snapshot<GameObject>(_pending);
+            var batch = RentCopy(_pending);
             _pending.Clear();
             for (int i = 0; i < batch.Count; i++)
             {
                 var o = batch[i];
                 if (o.destroyed || o.Live) continue;
                 o.Live = true;
-                using var components = new Snapshot<Component>(o.Components);
+                var components = RentCopy(o.Components);
                 for (int k = 0; k < components.Count; k++) RegisterComponent(components[k]);
+                GiveBack(components);
             }
             for (int i = 0; i < batch.Count; i++)
             {
                 var o = batch[i];
                 if (o.destroyed || !o.activeInHierarchy) continue;
-                using var components = new Snapshot<Component>(o.Components);
+                var components = RentCopy(o.Components);
                 for (int k = 0; k < components.Count; k++)
                     if (components[k] is Behaviour b) WakeAndEnable(b);
+                GiveBack(components);
             }
+            GiveBack(batch);
         }
     }
 
@@ -547,40 +563,60 @@ public sealed class GameRuntime : IDisposable
     internal void OnActiveChanged(GameObject root, bool nowActive)
     {
         if (nowActive) _startsDue = true;
-        Visit(root, o =>
-        {
-            if (!o.Live || o.destroyed) return;
-            // Only objects whose own flag is set change with their parent.
-            if (o != root && !o.activeSelf) return;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is not Behaviour b) continue;
-                if (nowActive) WakeAndEnable(b);
-                else if (b.Awoken && b.enabled)
-                {
-                    try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
-                }
-            }
-            if (!nowActive) Coroutines.StopAllOf(o);
-        });
+        ActiveChanged(root, root, nowActive, 0);
     }
 
-    private static void Visit(GameObject o, Action<GameObject> act)
+    // Shown and hidden objects come and go all the time in play (reused shots and puffs): this walk
+    // makes no garbage. The components are copied first, as a callback may add or remove some.
+    private void ActiveChanged(GameObject o, GameObject root, bool nowActive, int depth)
     {
-        act(o);
-        for (int i = 0; i < o.Children.Count; i++)
+        if (!o.Live || o.destroyed) return;
+        // Only objects whose own flag is set change with their parent.
+        if (o != root && !o.activeSelf) return;
+        var comps = RentCopy(o.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            var ch = o.Children[i];
-            if (!ch.activeSelf) continue;
-            Visit(ch, act);
+            if (comps[i] is not Behaviour b) continue;
+            if (nowActive) WakeAndEnable(b);
+            else if (b.Awoken && b.enabled)
+            {
+                try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
+            }
         }
+        GiveBack(comps);
+        if (!nowActive) Coroutines.StopAllOf(o);
+        for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
+    }
+
+    private List<Component> RentCopy(IReadOnlyList<Component> from) => RentCopy(_componentLists, from);
+    private void GiveBack(List<Component> list) => GiveBack(_componentLists, list);
+    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from) => RentCopy(_objectLists, from);
+    private void GiveBack(List<GameObject> list) => GiveBack(_objectLists, list);
+
+    private static List<T> RentCopy<T>(Stack<List<T>> pool, IReadOnlyList<T> from)
+    {
+        var list = pool.Count > 0 ? pool.Pop() : new List<T>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
+    private static void GiveBack<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
     {
         CheckThread();
         _current = this;
+        if (template.Reuse && TakeParked(template) is GameObject again)
+        {
+            ShowAgain(again, position, rotationZ, parent);
+            return again;
+        }
         var o = new GameObject(this, template.Name) { tag = template.Tag };
+        if (template.Reuse) o.ReusableTemplate = template;
         template.Build(o);
         if (parent != null) o.SetParent(parent, worldPositionStays: false);
         o.transform.position = position;
@@ -604,10 +640,51 @@ public sealed class GameRuntime : IDisposable
             double at = Time.Now + delaySeconds;
             if (at < obj.DestroyAt)
             {
-                if (obj.DestroyAt == double.MaxValue) _delayed.Add(obj);
+                // A reused copy may still be on the list from an earlier life: once is enough.
+                if (!obj.InDelayedList) { obj.InDelayedList = true; _delayed.Add(obj); }
                 obj.DestroyAt = at;
             }
         }
+    }
+
+    private GameObject? TakeParked(Prefab template)
+    {
+        if (!_parked.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            // Gone with a parent in the meantime (a shot parked on a runner that fell).
+            if (!o.destroyed) return o;
+        }
+        return null;
+    }
+
+    private void ShowAgain(GameObject o, Vector3 position, float rotationZ, GameObject? parent)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetParent(parent, worldPositionStays: false);
+        o.transform.position = position;
+        o.transform.rotationZ = rotationZ;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody2D rb) rb.velocity = Vector2.Zero;
+            else if (comps[i] is Animator a) a.Restart();
+        }
+        o.SetActive(true);
+    }
+
+    /// <summary>A copy of a reusable template is done: hide it and keep it for the next instantiation.</summary>
+    private void Park(GameObject o)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetActive(false);
+        Physics.TakeOut(o);
+        Coroutines.StopAllOf(o);
+        if (!_parked.TryGetValue(o.ReusableTemplate!, out var stack)) _parked[o.ReusableTemplate!] = stack = new Stack<GameObject>();
+        stack.Push(o);
     }
 
     internal void DestroyComponent(Component c)
@@ -633,10 +710,11 @@ public sealed class GameRuntime : IDisposable
             for (int i = _delayed.Count - 1; i >= 0; i--)
             {
                 var o = _delayed[i];
-                if (o.destroyed) { _delayed.RemoveAt(i); continue; }
+                if (o.destroyed) { _delayed.RemoveAt(i); o.InDelayedList = false; continue; }
                 if (Time.Now + CoroutineScheduler.Epsilon >= o.DestroyAt)
                 {
                     _delayed.RemoveAt(i);
+                    o.InDelayedList = false;
                     if (!o.PendingDestroy) { o.PendingDestroy = true; _destroyQueue.Add(o); }
                 }
             }
@@ -644,7 +722,12 @@ public sealed class GameRuntime : IDisposable
         if (_destroyQueue.Count > 0)
         {
             // Destroying may schedule more (OnDestroy handlers); take them in the same pass.
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var o = _destroyQueue[i];
+                if (o.ReusableTemplate != null && !o.destroyed) Park(o);
+                else DestroyNow(o);
+            }
             _destroyQueue.Clear();
         }
         Compact();
@@ -656,12 +739,13 @@ public sealed class GameRuntime : IDisposable
         if (o.destroyed) return;
         CheckThread();
         bool wasActive = o.activeInHierarchy;
-        using (var children = new Snapshot<GameObject>(o.Children))
-            for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
-        using var components = new Snapshot<Component>(o.Components);
-        for (int i = 0; i < components.Count; i++)
+        var children = RentCopy(o.Children);
+        for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
+        GiveBack(children);
+        var components = RentCopy(o.Components);
+        for (int k = 0; k < components.Count; k++)
         {
-            var c = components[i];
+            var c = components[k];
             if (c is Behaviour b && !b.Destroyed)
             {
                 if (wasActive && b.Awoken && b.enabled)
@@ -673,6 +757,7 @@ public sealed class GameRuntime : IDisposable
             }
             c.OnUnregister(this);
         }
+        GiveBack(components);
         Coroutines.StopAllOf(o);
         o.destroyed = true;
         o.DetachFromParent();
@@ -708,6 +793,7 @@ public sealed class GameRuntime : IDisposable
         _pending.RemoveAll(static o => o.destroyed);
         _destroyQueue.Clear();
         _delayed.RemoveAll(static o => o.destroyed);
+        _parked.Clear();
         Compact();
     }
 

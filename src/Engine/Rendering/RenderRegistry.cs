@@ -13,6 +13,7 @@ public sealed class RenderRegistry
     public readonly List<Animator> Animators = new();
     private bool _dirty;
     private readonly HashSet<Component> _removed = new();
+    // Made once: a method group handed to RemoveAll would be a new delegate at every compaction.
     private readonly Predicate<Component> _isRemoved;
 
     public RenderRegistry() => _isRemoved = IsRemoved;

@@ -66,6 +66,7 @@ public static partial class Art
         all.AddRange(new[] { Muffin(true), Muffin(false), Flame, Padlock, LevelNode(true), LevelNode(false), Heart, Coin, Gift, Cassata, Sparkle });
         all.AddRange(new[] { Chef, Hand, Boss, BossDead, Runner, Platform, Cloud, Crumble, Projectile, EnemyProjectile, Gate });
         all.AddRange(new[] { Lollipop, CandyCane, CakeHouse });
+        all.AddRange(BossArt.All());
         foreach (var n in IconNames) all.Add(Icon(n));
         foreach (var b in BackdropNames) all.Add(Backdrop(b));
         return all;

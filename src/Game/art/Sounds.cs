@@ -21,6 +21,14 @@ public static class Sounds
     public static AudioClip Win { get; } = Clip("win", WinWave);
     public static AudioClip Lose { get; } = Clip("lose", LoseWave);
     public static AudioClip Shuffle { get; } = Clip("shuffle", ShuffleWave);
+    /// <summary>The runner's sugar star leaving: a bright rising zip.</summary>
+    public static AudioClip Shot { get; } = Clip("shot", ShotWave);
+    /// <summary>The boss's cannon: a low sour "plop".</summary>
+    public static AudioClip EnemyShot { get; } = Clip("enemyshot", EnemyShotWave);
+    /// <summary>A star landing on the boss: a thud with a sugary crack.</summary>
+    public static AudioClip BossHit { get; } = Clip("bosshit", BossHitWave);
+    /// <summary>The runner losing a heart: a short falling buzz.</summary>
+    public static AudioClip Hurt { get; } = Clip("hurt", HurtWave);
     /// <summary>The soft background loop: eight bars that run into their own start.</summary>
     public static AudioClip Music { get; } = Clip("music", MusicWave, isMusic: true);
 
@@ -32,7 +40,7 @@ public static class Sounds
     /// <summary>Every sound, for the tests and the start-up bench.</summary>
     public static IReadOnlyList<AudioClip> All()
     {
-        var list = new List<AudioClip> { Pop, Swap, SwapBack, Bomb, Button, ColorBomb, BigExplosion, Muffin, Win, Lose, Shuffle };
+        var list = new List<AudioClip> { Pop, Swap, SwapBack, Bomb, Button, ColorBomb, BigExplosion, Muffin, Win, Lose, Shuffle, Shot, EnemyShot, BossHit, Hurt };
         list.AddRange(Clears);
         list.Add(Music);
         return list;
@@ -94,6 +102,62 @@ public static class Sounds
             // a rubbery "boing" down: the pieces spring back
             float phase = 2 * MathF.PI * (520 * t - 700 * t * t) + 0.8f * MathF.Sin(2 * MathF.PI * 18 * t);
             s[i] = (MathF.Sin(phase) + 0.3f * MathF.Sin(2 * phase)) * Env(t, 0.004f, 0.09f);
+        }
+        return s;
+    }
+
+    private static float[] ShotWave()
+    {
+        var s = Buffer(0.16f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = 2 * MathF.PI * (700 * t + 2600 * t * t);
+            s[i] = (MathF.Sin(phase) * 0.7f + Triangle(phase / (2 * MathF.PI) * 2) * 0.25f) * Env(t, 0.003f, 0.05f);
+        }
+        return s;
+    }
+
+    private static float[] EnemyShotWave()
+    {
+        var s = Buffer(0.22f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // a bubble that swells as it leaves the barrel
+            float phase = 2 * MathF.PI * (160 * t + 240 * (1 - MathF.Exp(-t * 20)) / 20);
+            s[i] = (MathF.Sin(phase) + 0.35f * MathF.Sin(3 * phase)) * Env(t, 0.006f, 0.07f);
+        }
+        return s;
+    }
+
+    private static float[] BossHitWave()
+    {
+        var s = Buffer(0.45f);
+        var lp = new OnePole();
+        var noise = new ArtRandom(21);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = 2 * MathF.PI * (70 * t + 160 * (1 - MathF.Exp(-t * 18)) / 18);
+            float thud = MathF.Sin(phase) * Env(t, 0.002f, 0.1f);
+            float crack = lp.Low(noise.Next() * 2 - 1, 0.5f * MathF.Exp(-t * 20) + 0.03f) * Env(t, 0.001f, 0.05f);
+            s[i] = thud + crack * 1.2f;
+        }
+        AddBell(s, 0.02f, 1318.51f, 0.25f, 0.12f);
+        return s;
+    }
+
+    private static float[] HurtWave()
+    {
+        var s = Buffer(0.3f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = 2 * MathF.PI * (440 * t - 500 * t * t);
+            // a buzzy square-ish tone, softened at the edges
+            float tone = MathF.Tanh(3f * MathF.Sin(phase));
+            s[i] = tone * 0.5f * Env(t, 0.004f, 0.09f) * Window(t, 0.3f);
         }
         return s;
     }

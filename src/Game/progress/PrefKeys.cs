@@ -53,6 +53,10 @@ public static class PrefKeys
     /// <summary>int, flushed: running total of the amounts of all claimed daily and timed rewards.</summary>
     public const string RewardTotal = "MY_REWARD_KEY";
 
+    /// <summary>int, flushed: reward coins spent in the booster shop. The coins a player has are
+    /// <see cref="RewardTotal"/> minus this (the total keeps counting every claim).</summary>
+    public const string CoinsSpent = "coins_spent";
+
     /// <summary>int, flushed: 1 once the boss level has been won.</summary>
     public const string BossBeaten = "boss_beaten";
 
