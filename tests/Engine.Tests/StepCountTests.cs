@@ -23,6 +23,18 @@ public class StepCountTests
     }
 
     [Fact]
+    public void frames_let_pass_as_bookkeeping_count_their_steps_like_frames_that_run()
+    {
+        using var skipping = new HeadlessHost { FrameSeconds = 1.0 / 60.0, SkipQuietFrames = true };
+        using var running = new HeadlessHost { FrameSeconds = 1.0 / 60.0 };
+        skipping.Frames(125);
+        running.Frames(125);
+        Assert.True(skipping.SkippedFrames > 100, $"only {skipping.SkippedFrames} frames were skipped");
+        Assert.Equal(running.Runtime.Time.fixedStepCount, skipping.Runtime.Time.fixedStepCount);
+        Assert.Equal(running.Runtime.Time.framesSinceFixedStep, skipping.Runtime.Time.framesSinceFixedStep);
+    }
+
+    [Fact]
     public void a_scene_starts_on_a_step_boundary_wherever_the_clock_stood()
     {
         using var host = new HeadlessHost { FrameSeconds = 0.013 };

@@ -57,7 +57,7 @@ public static class SimCommand
         }
         string path = o.WorldFile ?? LevelLoader.DefaultWorldPath;
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"{Path.GetFileName(path)}: cannot be read: {e.Message}");

@@ -32,11 +32,21 @@ public sealed class LabRun
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
 
-    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must not share them.</summary>
+    private World? _parsed;
+
+    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
+    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
     public World LoadWorld()
     {
-        var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
-        return load.World ?? throw new InvalidOperationException(load.Message);
+        var parsed = Volatile.Read(ref _parsed);
+        if (parsed == null)
+        {
+            var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
+            parsed = load.World ?? throw new InvalidOperationException(load.Message);
+            // Two threads may both read it; either copy serves as the original.
+            parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
+        }
+        return parsed.Copy();
     }
 
     /// <summary>

@@ -43,13 +43,13 @@ public sealed class WorldLoad
 public static class LevelLoader
 {
     /// <summary>The world the game ships with, next to the executable.</summary>
-    public static string DefaultWorldPath => Path.Combine(AppContext.BaseDirectory, "content", "world.json");
+    public static string DefaultWorldPath => Path.Combine(ShippedContent.Folder, "world.json");
 
     public static WorldLoad LoadFile(string path, ILevelTemplates templates)
     {
         string label = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new WorldLoad { Errors = new[] { $"{label}: cannot be read: {e.Message}" } };
