@@ -38,6 +38,9 @@ internal static unsafe class GlfwEvents
     /// <summary>Events received since the last call, oldest first.</summary>
     public static bool TryDequeue(out Event e) => Pending.TryDequeue(out e);
 
+    /// <summary>Drops what has come in (while something else, a replay, takes the input).</summary>
+    public static void Discard() => Pending.Clear();
+
     /// <summary>Hooks the window's callbacks; false (and nothing changed) when the setters cannot be found.</summary>
     public static bool TryInstall(out string why)
     {

@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public string? Show { get; init; }
     /// <summary>A window size (or full screen) for this run only.</summary>
     public WindowSize? Window { get; init; }
+    /// <summary>A recorded play to watch instead of playing.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>
@@ -38,6 +40,9 @@ public static class GameBoot
 
     public static void Configure(GameRuntime rt, string? servicesUrl = null)
     {
+        // With speakers, every sound is synthesised on worker threads from the start (the music
+        // first); a silent game never makes one.
+        if (rt.Audio.Audible) Sounds.PrepareAll();
         SceneRegistry.RegisterAll(rt);
         OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
         // Music, the player's settings and the fade between scenes live above every scene.

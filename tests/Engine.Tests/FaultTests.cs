@@ -177,7 +177,12 @@ public class FrameFaultTests
         {
             string[] Warnings() => log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
 
-            for (int i = 0; i < 100; i++) rt.Frame(0.05); // 5 s at a steady pace: nothing is dropped
+            rt.Frame(3.0); // the first frame carries the start-up: dropped, but nothing is behind
+            rt.Scenes.Register("Next", _ => { });
+            for (int i = 0; i < 40; i++) rt.Frame(0.05);
+            rt.Scenes.LoadSceneNow("Next");
+            rt.Frame(3.0); // nor is the frame after a scene opened
+            for (int i = 0; i < 56; i++) rt.Frame(0.05); // a steady pace: nothing is dropped
             Assert.Empty(Warnings());
 
             rt.Frame(0.3);  // 15 physics steps owed, 5 taken: 0.2 s dropped

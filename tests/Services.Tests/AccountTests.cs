@@ -11,7 +11,7 @@ public class AccountTests
         await using var server = await TestServer.StartAsync(backend);
         var reg = await server.PostJsonAsync("/v1/accounts/register", new { email = "Baker.Ann@Example.com", password = "croissant" });
         Assert.Equal(HttpStatusCode.OK, reg.StatusCode);
-        Assert.Equal("""{"user":{"email":"baker.ann@example.com","displayName":""}}""", (await TestServer.Json(reg)).ToJsonString());
+        Assert.Equal("""{"user":{"email":"baker.ann@example.com","displayName":"","key":"baker_ann@example_com"}}""", (await TestServer.Json(reg)).ToJsonString());
 
         var token = await server.LoginAsync("baker.ann@EXAMPLE.com", "croissant");
         var profile = await server.PutJsonAsync("/v1/accounts/me/profile", """{"displayName":"Ann the Baker"}""", token);
@@ -77,7 +77,7 @@ public class AccountTests
     [Theory, Sqlite, Postgres]
     public async Task Repeated_failed_logins_are_refused_with_429_until_the_window_passes(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend, o => new ServicesOptionsBuilder(o) { MaxFailedLogins = 3 }.Build());
+        await using var server = await TestServer.StartAsync(backend, o => o with { MaxFailedLogins = 3 });
         await server.RegisterAndLoginAsync("ann@example.com", "croissant");
         for (var i = 0; i < 3; i++)
             Assert.Equal(12, await TestServer.ErrorCode(await server.PostJsonAsync("/v1/accounts/login", new { email = "ann@example.com", password = "guess" + i }), HttpStatusCode.BadRequest));
@@ -112,23 +112,4 @@ public class AccountTests
         var real = await server.RegisterAndLoginAsync("ann@example.com");
         await TestServer.ErrorCode(await server.PutJsonAsync("/v1/accounts/me/profile", body, token == "" ? real : token), status);
     }
-}
-
-/// <summary>Copies options with a few settings changed (the options type is init-only).</summary>
-public sealed class ServicesOptionsBuilder(Services.ServicesOptions o)
-{
-    public int MaxFailedLogins { get; init; } = o.MaxFailedLogins;
-    public int MaxStreams { get; init; } = o.MaxStreams;
-    public int PasswordIterations { get; init; } = o.PasswordIterations;
-    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; init; } = o.LoggerProvider;
-    public Microsoft.Extensions.Logging.LogLevel MinimumLogLevel { get; init; } = o.MinimumLogLevel;
-
-    public Services.ServicesOptions Build() => new()
-    {
-        Urls = o.Urls, SqlitePath = o.SqlitePath, PostgresConnectionString = o.PostgresConnectionString,
-        PasswordIterations = PasswordIterations, SigningKey = o.SigningKey, TokenLifetime = o.TokenLifetime,
-        DownloadUrlLifetime = o.DownloadUrlLifetime, MaxFailedLogins = MaxFailedLogins, FailedLoginWindow = o.FailedLoginWindow,
-        MaxStreams = MaxStreams, Clock = o.Clock, MinimumLogLevel = MinimumLogLevel, LogToConsole = o.LogToConsole,
-        LoggerProvider = LoggerProvider,
-    };
 }

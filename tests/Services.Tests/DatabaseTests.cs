@@ -86,10 +86,11 @@ public class DatabaseTests
         Assert.Equal("child_added", evt);
         AssertJson("""{"key":"ann@example_com","value":{"user_id":"ann@example.com","score":7}}""", data.ToJsonString());
 
+        // A write inside a child travels as that change alone: where in the child, and the new value.
         await server.PutJsonAsync("/v1/db/all_scores/ann@example_com/score", "9", ann);
         (evt, data) = await stream.NextAsync();
         Assert.Equal("child_changed", evt);
-        Assert.Equal(9, (int)data["value"]!["score"]!);
+        AssertJson("""{"key":"ann@example_com","path":"score","value":9}""", data.ToJsonString());
 
         await server.SendAsync(HttpMethod.Delete, "/v1/db/all_scores/bob@example_com", token: bob);
         (evt, data) = await stream.NextAsync();
@@ -109,7 +110,7 @@ public class DatabaseTests
     [Fact]
     public async Task Streams_beyond_the_limit_are_refused_and_slots_free_up_when_clients_leave()
     {
-        await using var server = await TestServer.StartAsync(Backend.Sqlite, o => new ServicesOptionsBuilder(o) { MaxStreams = 1 }.Build());
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, o => o with { MaxStreams = 1 });
         var first = await EventStream.OpenAsync(server.Http, "/v1/db/all_scores/stream");
         await first.ReadUntilReadyAsync();
         Assert.Equal(130, await TestServer.ErrorCode(await server.Http.GetAsync("/v1/db/all_scores/stream"), HttpStatusCode.ServiceUnavailable));

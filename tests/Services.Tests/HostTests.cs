@@ -17,14 +17,14 @@ public class HostTests
             await first.PutJsonAsync("/v1/accounts/me/profile", """{"displayName":"Ann"}""", ann);
             await first.SendAsync(HttpMethod.Put, "/v1/files/ann@example.com.dat", new ByteArrayContent([1, 2, 3]), ann);
             await first.PutJsonAsync("/v1/db/all_scores/ann@example_com", """{"user_id":"ann@example.com","score":42}""", ann);
-            await first.PostJsonAsync("/v1/leaderboards/total/scores", new { score = 42 }, await first.GamesSignInAsync("p1", "Pat"));
+            await first.PostJsonAsync("/v1/leaderboards/sum_of_best_scores/scores", new { score = 42 }, await first.GamesSignInAsync("p1", "Pat"));
         }
         await using var second = await TestServer.StartOnAsync(db);
         var again = await second.LoginAsync("ann@example.com", "croissant");
         Assert.Equal("Ann", (string)(await TestServer.Json(await second.SendAsync(HttpMethod.Get, "/v1/accounts/me", token: again)))["user"]!["displayName"]!);
         Assert.Equal(new byte[] { 1, 2, 3 }, await (await second.SendAsync(HttpMethod.Get, "/v1/files/ann@example.com.dat", token: again)).Content.ReadAsByteArrayAsync());
         Assert.Equal(42, (int)JsonNode.Parse(await second.Http.GetStringAsync("/v1/db/all_scores/ann@example_com/score"))!);
-        Assert.Equal(42, (int)JsonNode.Parse(await second.Http.GetStringAsync("/v1/leaderboards/total"))!["entries"]![0]!["score"]!);
+        Assert.Equal(42, (int)JsonNode.Parse(await second.Http.GetStringAsync("/v1/leaderboards/sum_of_best_scores"))!["entries"]![0]!["score"]!);
     }
 
     public static IEnumerable<object[]> Malformed =>

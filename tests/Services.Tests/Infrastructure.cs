@@ -94,6 +94,25 @@ public sealed class TestDatabase : IAsyncDisposable
         return new TestDatabase(backend, null, schema, cs);
     }
 
+    /// <summary>One value straight from the database, for looking at what the server keeps.</summary>
+    public Task<object?> ScalarAsync(string sql) => RunAsync(sql, async cmd => await cmd.ExecuteScalarAsync() is var r && r is DBNull ? null : r);
+
+    public Task ExecuteAsync(string sql) => RunAsync(sql, async cmd => (object?)await cmd.ExecuteNonQueryAsync());
+
+    private async Task<object?> RunAsync(string sql, Func<System.Data.Common.DbCommand, Task<object?>> run)
+    {
+        System.Data.Common.DbConnection conn = Backend == Backend.Sqlite
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={SqlitePath}")
+            : new NpgsqlConnection(PostgresConnectionString);
+        await using (conn)
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            return await run(cmd);
+        }
+    }
+
     public ServicesOptions Options(ManualClock? clock = null, int iterations = 1000) => new()
     {
         SqlitePath = SqlitePath,
@@ -125,15 +144,17 @@ public sealed class TestServer : IAsyncDisposable
 {
     private readonly TestDatabase? _ownedDb;
 
-    private TestServer(RunningServices services, ManualClock clock, TestDatabase? ownedDb)
+    private TestServer(RunningServices services, ManualClock clock, TestDatabase db, bool ownsDb)
     {
         Services = services;
         Clock = clock;
-        _ownedDb = ownedDb;
+        Db = db;
+        _ownedDb = ownsDb ? db : null;
         Http = new HttpClient { BaseAddress = services.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
 
     internal RunningServices Services { get; }
+    public TestDatabase Db { get; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
 
@@ -162,12 +183,26 @@ public sealed class TestServer : IAsyncDisposable
         var options = db.Options(clock);
         if (tweak is not null) options = tweak(options);
         var services = await ServicesHost.StartAsync(options);
-        return new TestServer(services, (ManualClock)options.Clock, ownsDb ? db : null);
+        return new TestServer(services, (ManualClock)options.Clock, db, ownsDb);
+    }
+
+    private readonly List<HttpClient> _clients = [];
+
+    /// <summary>
+    /// A client whose connections come from another loopback address (127.0.0.2, …), so the server
+    /// sees it as another player's machine.
+    /// </summary>
+    public HttpClient ClientFrom(string sourceIp)
+    {
+        var client = PastryMatch.Services.Load.SourceAddress.Client(Services.BaseAddress, sourceIp);
+        lock (_clients) _clients.Add(client);
+        return client;
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        lock (_clients) foreach (var c in _clients) c.Dispose();
         await Services.DisposeAsync();
         if (_ownedDb is not null) await _ownedDb.DisposeAsync();
     }
@@ -202,9 +237,13 @@ public sealed class TestServer : IAsyncDisposable
         return (string)body["token"]!;
     }
 
+    /// <summary>The install secret a test player signs in with: made from its id, so each id has its own.</summary>
+    public static string SecretOf(string playerId) =>
+        Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(playerId))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     public async Task<string> GamesSignInAsync(string playerId, string displayName)
     {
-        var res = await PostJsonAsync("/v1/games/signin", new { playerId, displayName });
+        var res = await PostJsonAsync("/v1/games/signin", new { playerId, displayName, secret = SecretOf(playerId) });
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         return (string)(await Json(res))["token"]!;
     }

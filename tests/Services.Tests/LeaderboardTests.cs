@@ -5,10 +5,14 @@ namespace PastryMatch.Tests;
 
 public class LeaderboardTests
 {
+    /// <summary>A board "total" that takes scores past 32 bits, beside the game's own.</summary>
+    private static Services.ServicesOptions WithTotalBoard(Services.ServicesOptions o) =>
+        o with { Leaderboards = new Dictionary<string, Services.ScoreRange>(o.Leaderboards) { ["total"] = new(0, 1_000_000_000_000) } };
+
     [Theory, Sqlite, Postgres]
     public async Task A_board_keeps_each_players_best_and_ranks_ties_together(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
+        await using var server = await TestServer.StartAsync(backend, WithTotalBoard);
         var posts = new (string Player, long Score)[] { ("ann", 500), ("bob", 700), ("ann", 300), ("cat", 700), ("dan", 100), ("ann", 9_000_000_000) };
         var tokens = new Dictionary<string, string>();
         foreach (var (player, score) in posts)
@@ -38,7 +42,7 @@ public class LeaderboardTests
     [Theory, MemberData(nameof(BadPosts))]
     public async Task Score_posts_need_a_games_sign_in_and_a_whole_non_negative_score(string body, string who, HttpStatusCode status)
     {
-        await using var server = await TestServer.StartAsync(Backend.Sqlite);
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, WithTotalBoard);
         var token = who switch
         {
             "player" => await server.GamesSignInAsync("p1", "Pat"),

@@ -23,6 +23,7 @@ public class MultiInstanceTests
         await b.PutJsonAsync("/v1/db/all_scores/ann@example_com/score", "130", sameAnn);
         (evt, data) = await stream.NextAsync();
         Assert.Equal("child_changed", evt);
-        Assert.Equal(130, (int)data["value"]!["score"]!);
+        Assert.Equal("score", (string)data["path"]!);
+        Assert.Equal(130, (int)data["value"]!);
     }
 }

@@ -44,7 +44,7 @@ public class SecurityTests
     {
         var sink = new CapturingLogger();
         await using var server = await TestServer.StartAsync(Backend.Sqlite,
-            o => new ServicesOptionsBuilder(o) { LoggerProvider = sink, MinimumLogLevel = LogLevel.Trace }.Build());
+            o => o with { LoggerProvider = sink, MinimumLogLevel = LogLevel.Trace });
         var token = await server.RegisterAndLoginAsync("ann@example.com", "Secret-Muffin-42");
         await server.PostJsonAsync("/v1/accounts/login", new { email = "ann@example.com", password = "Wrong-Muffin-43" });
         await server.PutJsonAsync("/v1/accounts/me/profile", """{"displayName":"Ann"}""", token);
@@ -113,7 +113,7 @@ public class SecurityTests
             const string head = """{"user_id":"ann@example.com","data":{"pad":""", tail = "\"}}";
             var json = head + "\"" + new string('x', size - head.Length - 1 - tail.Length) + tail;
             Assert.Equal(size, json.Length);
-            url = kind == "login" ? "/v1/accounts/login" : "/v1/db/all_scores/ann@example_com";
+            url = kind == "login" ? "/v1/accounts/login" : "/v1/db/users/ann@example_com";
             content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
         }
         if (kind.EndsWith("chunked", StringComparison.Ordinal)) content = new StreamContent(await content.ReadAsStreamAsync()); // no Content-Length
@@ -278,7 +278,7 @@ public class SecurityTests
         await using var server = await TestServer.StartAsync(backend);
         const string email = "o'neil+x@example.com";
         var token = await server.RegisterAndLoginAsync(email, "pass'); DROP TABLE accounts; --");
-        const string record = """{"user_id":"o'neil+x@example.com","username":"Robert'); DROP TABLE db_leaves;--","it's":"\"q\" OR 1=1"}""";
+        const string record = """{"user_id":"o'neil+x@example.com","username":"Robert'); DROP TABLE db_leaves;--","data":{"it's":"\"q\" OR 1=1"}}""";
         Assert.Equal(HttpStatusCode.OK, (await server.PutJsonAsync("/v1/db/all_scores/o'neil+x@example_com", record, token)).StatusCode);
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(record),
             System.Text.Json.Nodes.JsonNode.Parse(await server.Http.GetStringAsync("/v1/db/all_scores/o'neil+x@example_com"))));

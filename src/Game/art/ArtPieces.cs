@@ -6,13 +6,13 @@ namespace PastryMatch;
 public static partial class Art
 {
     /// <summary>Paints the pastry for a colour tag and returns its outline (for stripes and ribbons).</summary>
-    private static Shape DrawPastry(Painter p, string tag) => tag switch
+    private static Shape DrawPastry(Painter p, string tag) => PieceKinds.OfTag(tag)?.Look switch
     {
-        "Red Circle" => DrawCherryTart(p),
-        "Blue Circle" => DrawMacaron(p),
-        "Green Circle" => DrawEclair(p),
-        "Brown Circle" => DrawDonut(p),
-        "Plain Yellow" => DrawCupcake(p),
+        PastryLook.CherryTart => DrawCherryTart(p),
+        PastryLook.Macaron => DrawMacaron(p),
+        PastryLook.Eclair => DrawEclair(p),
+        PastryLook.Donut => DrawDonut(p),
+        PastryLook.Cupcake => DrawCupcake(p),
         _ => DrawPlainDrop(p, PieceColor(tag)),
     };
 

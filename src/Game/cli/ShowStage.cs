@@ -10,7 +10,7 @@ namespace PastryMatch;
 /// </summary>
 public sealed class ShowStage : Behaviour
 {
-    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause", "leave", "tap", "unlock" };
+    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause", "leave", "tap", "unlock", "run", "fight" };
 
     public string stage = "";
 
@@ -45,6 +45,18 @@ public sealed class ShowStage : Behaviour
                     PlayerPrefs.SetInt(PrefKeys.MapShownLevel, 1);
                     SceneManager.LoadScene(SceneNames.World);
                 }
+                break;
+            case "run" or "fight":
+                // The boss level in play, the careful bot at the keys; "fight" starts at the gate.
+                if (stage == "fight" && BossCheckpoint.Find(Runtime) == null)
+                {
+                    BossCheckpoint.Reach(Runtime);
+                    Runtime.Scenes.LoadScene(SceneNames.Boss);
+                    yield return null;
+                    yield return new WaitForSecondsRealtime(0.4f);
+                }
+                FindObjectOfType<Special_StartGame>()?.StartGame();
+                gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
                 break;
             case "play" or "win" or "lose" or "pause" or "leave" or "tap":
                 // The start panel's own button, as the player taps it (the level is under way from then on).

@@ -54,6 +54,9 @@ public sealed class EndGameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // Left while the winning cascade was still adding points: what the panel showed is saved.
+        if (_winUnsaved) FlowRecord.Live(this)?.Save();
+        _winUnsaved = false;
         if (!_holdsSpeed) return;
         _holdsSpeed = false;
         GameSettings.HoldNormalSpeed(Runtime, false);
@@ -94,11 +97,33 @@ public sealed class EndGameManager : Behaviour
         }
     }
 
+    /// <summary>Idle while a time limit's second does not run out this frame and the end has nothing to store or put back.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (requirements.gameType == GameType.Time && timerSeconds - Time.deltaTime / Time.baseTimeScale <= TickSlack) return false;
+            if (IsWon && _score != null && (_score.score != _storedScore || _score.Rating != _storedRating)) return false;
+            if (board == null) return true;
+            if (_lossAwaitingRest && (HasEnded || BoardAtRest)) return false;
+            return !(_ended is GameState end && board.currentState != end);
+        }
+    }
+
+    /// <summary>A frame the host skips still runs a time limit's clock, exactly as Update does.</summary>
+    protected override void OnSkippedFrame()
+    {
+        if (requirements.gameType == GameType.Time) timerSeconds -= Time.deltaTime / Time.baseTimeScale;
+    }
+
     protected override void LateUpdate()
     {
         // The cascade that won the level may still add points (and muffins) behind the win panel: the
         // file keeps what the panel shows.
-        if (IsWon && _score != null && (_score.score != _storedScore || _score.Rating != _storedRating)) StoreWin();
+        // The record in memory follows every point (a closed window saves it); the file is written
+        // once the board has come to rest, not once per piece.
+        if (IsWon && _score != null && (_score.score != _storedScore || _score.Rating != _storedRating)) StoreWin(save: false);
+        if (_winUnsaved && (board == null || board.IsSettled)) SaveWin();
         if (board == null) return;
         if (_lossAwaitingRest && (HasEnded || BoardAtRest))
         {
@@ -180,11 +205,21 @@ public sealed class EndGameManager : Behaviour
     private ScoreManager? _score;
     private int _storedScore = int.MinValue, _storedRating = int.MinValue;
 
+    /// <summary>The record holds more of the win than the file does.</summary>
+    private bool _winUnsaved;
+
+    private void SaveWin()
+    {
+        _winUnsaved = false;
+        FlowRecord.Live(this)?.Save();
+    }
+
     /// <summary>
-    /// The win, stored: best score, rating and the next level's unlock, saved. Run when the level is
-    /// won and again whenever the score still grows behind the win panel.
+    /// The win, stored: best score, rating and the next level's unlock, in the record and (when
+    /// <paramref name="save"/>) the file. Run when the level is won and again whenever the score
+    /// still grows behind the win panel.
     /// </summary>
-    private void StoreWin()
+    private void StoreWin(bool save = true)
     {
         _score ??= FindObjectOfType<ScoreManager>();
         _score?.Settle();
@@ -192,10 +227,11 @@ public sealed class EndGameManager : Behaviour
         _storedRating = _score?.Rating ?? 0;
         var live = FlowRecord.Live(this);
         if (live == null) return;
-        Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
+        if (save) Debug.Info("Save Score is :  " + PlayerPrefs.GetInt(PrefKeys.LevelScore) + "  Save Star is : " + PlayerPrefs.GetInt(PrefKeys.LevelStar));
         if (WriteBest(live.saveData, withRating: true))
             FlowRecord.Unlock(live.saveData, board != null ? board.level : PlayerPrefs.GetInt(PrefKeys.CurrentLevel));
-        live.Save();
+        if (save) SaveWin();
+        else _winUnsaved = true;
     }
 
     /// <summary>The loss, stored: the best score (never a rating: the level was not won) and the life it costs, saved.</summary>

@@ -10,27 +10,39 @@ public sealed class GoalRowLayout : Behaviour
 
     protected override void LateUpdate() => Arrange();
 
+    protected override bool IsIdle => !Arrange(apply: false);
+
     // Kept between frames: this runs every frame and should not make garbage.
     private readonly List<UIRect> rects = new();
 
-    public void Arrange()
+    /// <summary>Lines the badges up; true when that moves any (with <paramref name="apply"/> false, only says so).</summary>
+    public bool Arrange(bool apply = true)
     {
         rects.Clear();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is var child && child.activeSelf && !child.destroyed && child.GetComponent<UIRect>() is { } r) rects.Add(r);
-        if (rects.Count == 0) return;
+        if (rects.Count == 0) return false;
         float Width(UIRect r) => r.sizeDelta.X * r.transform.localScale.X;
         float total = spacing * (rects.Count - 1);
         foreach (var r in rects) total += Width(r);
         float x = -total / 2;
+        bool changes = false;
+        var centre = new Vector2(0.5f, 0.5f);
         foreach (var r in rects)
         {
             float w = Width(r);
-            r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-            r.anchoredPosition = new Vector2(x + w / 2, 0);
+            var at = new Vector2(x + w / 2, 0);
+            changes |= r.anchorMin != centre || r.anchorMax != centre || r.anchoredPosition != at;
+            if (apply)
+            {
+                r.anchorMin = r.anchorMax = centre;
+                r.anchoredPosition = at;
+            }
             x += w + spacing;
         }
+        rects.Clear();
+        return changes;
     }
 }
 
@@ -50,6 +62,8 @@ public sealed class MuffinBarLayout : Behaviour
 
     // The header's arrangement for a wide window changes the bar's length.
     protected override void LateUpdate() => Arrange();
+
+    protected override bool IsIdle => GetComponent<UIRect>() is not { } bar || bar.sizeDelta.X == _laidOutFor;
 
     private void Arrange()
     {
@@ -130,6 +144,9 @@ public sealed class EarnedMuffins : Behaviour
         _shownFor += Time.unscaledDeltaTime;
         Refresh();
     }
+
+    // Counting, lighting or popping: busy; after that nothing changes until the score does.
+    protected override bool IsIdle => Done && _shownFor - (_lit > 0 ? _litAt[Math.Min(_lit, _litAt.Length) - 1] : 0) > 0.35f;
 
     public void Refresh()
     {

@@ -44,11 +44,17 @@ public sealed class LevelHudLayout : Behaviour
 
     protected override void LateUpdate() => Arrange();
 
+    private RectF _arrangedFor;
+
+    // The same window as last time: the same arrangement.
+    protected override bool IsIdle => header?.canvas is not { } c || c.rect == _arrangedFor;
+
     public void Arrange()
     {
         var canvas = header?.canvas;
         if (canvas == null) return;
         var room = canvas.rect;
+        _arrangedFor = room;
         bool wide = room.Width > room.Height * 1.05f;
         if (wide != _wide)
         {

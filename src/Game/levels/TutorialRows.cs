@@ -7,20 +7,13 @@ namespace PastryMatch;
 /// </summary>
 public static class TutorialRows
 {
-    public const string PieceLetters = "RBGNY";
+    public static readonly string PieceLetters = PieceKinds.ColourLetters;
     public const string NoPiece = "#";
     public const char Focus = '*';
     public const char Lit = 'o';
     public const char Dark = '.';
     public const string LessonLetters = "*o.";
 
-    public static string TagOf(char letter) => letter switch
-    {
-        'R' => "Red Circle",
-        'B' => "Blue Circle",
-        'G' => "Green Circle",
-        'N' => "Brown Circle",
-        'Y' => "Plain Yellow",
-        _ => throw new ArgumentOutOfRangeException(nameof(letter), letter, "not a piece letter"),
-    };
+    public static string TagOf(char letter) =>
+        PieceKinds.ColourOfLetter(letter)?.Tag ?? throw new ArgumentOutOfRangeException(nameof(letter), letter, "not a piece letter");
 }

@@ -106,20 +106,24 @@ public sealed partial class Board
                 Destroy(fx, life);
             }
             Destroy(piece);
-            allCircles[column, row] = null;
+            SetCell(column, row, null);
         }
         if (scoreManager.Exists()) scoreManager.IncreaseScore(basePieceValue * streakValue);
     }
 
-    private (Prefab? Burst, float Life) BurstFor(string tag) => tag switch
+    /// <summary>The burst a cleared piece leaves and how long it lasts; a colour bomb bursts green, other colourless pieces not at all.</summary>
+    private (Prefab? Burst, float Life) BurstFor(string tag)
     {
-        "Red Circle" => (destroyEffectRed, 1f),
-        "Blue Circle" => (destroyEffectBlue, 2f),
-        "Green Circle" or "ColorBomb" => (destroyEffectGreen, 1f),
-        "Brown Circle" => (destroyEffectBrown, 1f),
-        "Plain Yellow" => (destroyEffectYellow, 1f),
-        _ => (null, 0f),
-    };
+        var kind = PieceKinds.OfTag(tag);
+        if (kind == PieceKinds.ColorBomb) kind = PieceKinds.Green;
+        if (kind is not { IsColour: true }) return (null, 0f);
+        var burst = kind == PieceKinds.Red ? destroyEffectRed
+            : kind == PieceKinds.Blue ? destroyEffectBlue
+            : kind == PieceKinds.Green ? destroyEffectGreen
+            : kind == PieceKinds.Brown ? destroyEffectBrown
+            : destroyEffectYellow;
+        return (burst, kind.BurstSeconds);
+    }
 
     /// <summary>One hit to each concrete tile on the four cells next to (column, row).</summary>
     public void DamageConcrete(int column, int row)
@@ -198,7 +202,7 @@ public sealed partial class Board
         var jar = allCircles[column, row]!;
         TellGoals(jar.tag);
         Destroy(jar);
-        allCircles[column, row] = null;
+        SetCell(column, row, null);
     }
 
     /// <summary>Whether a jar rests on an exit (and has a goal to leave for).</summary>
@@ -223,11 +227,11 @@ public sealed partial class Board
             {
                 TellGoals(piece.tag);
                 Destroy(piece);
-                allCircles[column, k] = null;
+                SetCell(column, k, null);
                 return true;
             }
             c.row = row;
-            allCircles[column, k] = null;
+            SetCell(column, k, null);
             return false;
         }
         return false;

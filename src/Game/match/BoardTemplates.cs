@@ -12,7 +12,7 @@ public static class BoardTemplates
     public const string LockTag = "Lock Tile";
 
     private static readonly Dictionary<string, Prefab> Pieces = Art.PieceTags.ToDictionary(t => t, MakePiece);
-    private static readonly Dictionary<string, Prefab> Bursts = Art.PieceTags.ToDictionary(t => t, t => MakeBurst(t, t == "Blue Circle" ? 2f : 1f));
+    private static readonly Dictionary<string, Prefab> Bursts = PieceKinds.Colours.ToDictionary(k => k.Tag, k => MakeBurst(k.Tag, k.BurstSeconds));
 
     /// <summary>The piece template of a colour tag, or null for a tag the game does not know.</summary>
     public static Prefab? Piece(string tag) => Pieces.TryGetValue(tag, out var p) ? p : null;
@@ -63,18 +63,18 @@ public static class BoardTemplates
     // A press swells the pastry a little and a release lets it settle back, so a touch always
     // answers even while the board is busy.
     private static readonly AnimatorController PressController = new AnimatorController()
-        .State(new AnimationClip("Idle", 0.1f, static (go, _) => go.transform.localScale = Vector3.One), isDefault: true)
+        .State(new AnimationClip("Idle", 0.1f, static (go, _) => go.transform.localScale = Vector3.One) { LooksOnly = true }, isDefault: true)
         // Found in a line: swells at once and keeps breathing until the clearing pass takes it.
-        .State(new AnimationClip("Matched", 3f, static (go, t) => go.transform.localScale = Vector3.One * Swell(t)))
+        .State(new AnimationClip("Matched", 3f, static (go, t) => go.transform.localScale = Vector3.One * Swell(t)) { LooksOnly = true })
         .When(null, static a => a.GetBool("Matched") && a.CurrentState != "Matched", "Matched")
         .When("Matched", static a => !a.GetBool("Matched"), "Idle")
-        .State(new AnimationClip("Press", 0.08f, static (go, t) => go.transform.localScale = Vector3.One * (1f + 0.14f * Ease(t / 0.08f))))
-        .State(new AnimationClip("Release", 0.16f, static (go, t) => go.transform.localScale = Vector3.One * (1.14f - 0.14f * Settle(t / 0.16f))))
+        .State(new AnimationClip("Press", 0.08f, static (go, t) => go.transform.localScale = Vector3.One * (1f + 0.14f * Ease(t / 0.08f))) { LooksOnly = true })
+        .State(new AnimationClip("Release", 0.16f, static (go, t) => go.transform.localScale = Vector3.One * (1.14f - 0.14f * Settle(t / 0.16f))) { LooksOnly = true })
         .When(null, static a => a.GetInteger("Pressed") == 1, "Press")
         .When("Press", static a => a.GetInteger("Pressed") == 2, "Release")
         .Then("Release", "Idle")
         // Come to rest after a fall or a refill: a soft squash, so the board visibly settles.
-        .State(new AnimationClip("Land", 0.3f, static (go, t) => go.transform.localScale = Land(t / 0.3f)))
+        .State(new AnimationClip("Land", 0.3f, static (go, t) => go.transform.localScale = Land(t / 0.3f)) { LooksOnly = true })
         .When("Idle", static a => a.GetBool("Land"), "Land")
         .Then("Land", "Idle");
 
@@ -128,7 +128,7 @@ public static class BoardTemplates
             sr.sortingLayerName = "Effects";
             sr.sortingOrder = 1;
         }
-        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life));
+        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
         go.AddComponent<PointsFloat>();
     });

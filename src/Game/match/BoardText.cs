@@ -9,29 +9,10 @@ namespace PastryMatch;
 /// </summary>
 public static class BoardText
 {
-    public static string Letter(string tag) => tag switch
-    {
-        "Red Circle" => "R",
-        "Blue Circle" => "B",
-        "Green Circle" => "G",
-        "Brown Circle" => "N",
-        "Plain Yellow" => "Y",
-        "ColorBomb" => "C",
-        "CherryBomb" => "K",
-        "FortuneCookie" => "F",
-        "Collectable" => "@",
-        _ => "?",
-    };
+    public static string Letter(string tag) => PieceKinds.OfTag(tag)?.LetterText ?? "?";
 
-    public static string TagOf(char letter) => letter switch
-    {
-        'R' => "Red Circle",
-        'B' => "Blue Circle",
-        'G' => "Green Circle",
-        'N' => "Brown Circle",
-        'Y' => "Plain Yellow",
-        _ => throw new ArgumentException($"no piece colour for '{letter}'"),
-    };
+    public static string TagOf(char letter) =>
+        PieceKinds.ColourOfLetter(letter)?.Tag ?? throw new ArgumentException($"no piece colour for '{letter}'");
 
     public static string Cell(Board b, int column, int row)
     {
@@ -93,11 +74,12 @@ public static class SwapSearch
     public static List<Swap> LineMakingSwaps(Board b)
     {
         var list = new List<Swap>();
+        bool hasLine = b.CheckForMatches();
         for (int i = 0; i < b.width; i++)
             for (int j = 0; j < b.height; j++)
             {
-                if (i < b.width - 1 && Allowed(b, i, j, i + 1, j) && b.SwitchAndCheck(i, j, Vector2.UnitX)) list.Add(new Swap(i, j, "right"));
-                if (j < b.height - 1 && Allowed(b, i, j, i, j + 1) && b.SwitchAndCheck(i, j, Vector2.UnitY)) list.Add(new Swap(i, j, "up"));
+                if (i < b.width - 1 && Allowed(b, i, j, i + 1, j) && b.SwitchAndCheck(i, j, Vector2.UnitX, hasLine)) list.Add(new Swap(i, j, "right"));
+                if (j < b.height - 1 && Allowed(b, i, j, i, j + 1) && b.SwitchAndCheck(i, j, Vector2.UnitY, hasLine)) list.Add(new Swap(i, j, "up"));
             }
         return list;
     }

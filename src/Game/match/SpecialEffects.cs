@@ -30,7 +30,7 @@ public static class SpecialEffects
         var ring = new GameObject(go.Runtime, "Shock Ring");
         ring.SetParent(go, false);
         var rr = ring.AddComponent<SpriteRenderer>();
-        rr.sprite = Art.Burst("Red Circle");
+        rr.sprite = Art.Burst(PieceKinds.Red.Tag);
         rr.sortingLayerName = "Effects";
         rr.sortingOrder = 22;
         for (int i = 0; i < BigBits; i++)
@@ -112,7 +112,8 @@ public static class SpecialEffects
     {
         var b = finder.board;
         if (b == null) return;
-        var tint = color == "ColorBomb" || color == "FortuneCookie" || color == "CherryBomb" ? Color.Hex(0xFFE070) : Art.PieceColor(color);
+        var kind = PieceKinds.OfTag(color);
+        var tint = kind is { IsColour: false } && kind != PieceKinds.Collectable ? Color.Hex(0xFFE070) : Art.PieceColor(color);
         for (int i = 0; i < b.width; i++)
             for (int j = 0; j < b.height; j++)
             {
@@ -220,8 +221,8 @@ public static class SpecialEffects
             o.transform.localScale = Vector3.One * s;
             var r = o.GetComponent<SpriteRenderer>();
             if (r != null) r.color = r.color.WithAlpha(Math.Min(1f, 0.3f + x * 1.4f));
-        }), isDefault: true)
-        .State(new AnimationClip("Rest", 0.1f, static (o, _) => o.transform.localScale = Vector3.One))
+        }) { LooksOnly = true }, isDefault: true)
+        .State(new AnimationClip("Rest", 0.1f, static (o, _) => o.transform.localScale = Vector3.One) { LooksOnly = true })
         .Then("Land", "Rest");
 
     /// <summary>A paper slip above the fortune cell that says what the fortune was.</summary>
@@ -272,7 +273,7 @@ public static class SpecialEffects
         var go = new GameObject(rt, name);
         go.transform.position = at;
         build(go);
-        var clip = new AnimationClip(name, life, (o, t) => sample(o, Math.Clamp(t / life, 0f, 1f)));
+        var clip = new AnimationClip(name, life, (o, t) => sample(o, Math.Clamp(t / life, 0f, 1f))) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
         rt.Destroy(go, life);
     }

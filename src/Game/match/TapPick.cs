@@ -49,6 +49,8 @@ public sealed class TapPick : Behaviour
         _ring.SetActive(true);
     }
 
+    protected override bool IsIdle => selected == null;
+
     protected override void LateUpdate()
     {
         if (selected == null) return;
@@ -73,7 +75,7 @@ public sealed class TapPick : Behaviour
     }
 
     /// <summary>A soft white ring with a warm rim, one cell across.</summary>
-    public static Sprite Ring => SpriteLibrary.GetOrAdd("match/chosen-ring", static () =>
+    public static Sprite Ring => SpriteLibrary.GetOrAdd("match/chosen-ring", 96, 96, static () =>
     {
         const int n = 96;
         var img = new PixelImage(n, n);

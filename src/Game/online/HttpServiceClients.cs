@@ -25,6 +25,12 @@ internal sealed class ServicesHttp
 
     public HttpClient Client { get; }
 
+    private int _sent, _answered;
+
+    /// <summary>Requests sent so far, and those whose answer (or failure) is in: tests wait on these, not on the clock.</summary>
+    public int Sent => Volatile.Read(ref _sent);
+    public int Answered => Volatile.Read(ref _answered);
+
     public async Task<Uri> UriAsync(string relative)
     {
         try
@@ -38,6 +44,19 @@ internal sealed class ServicesHttp
     }
 
     public async Task<JsonNode?> SendAsync(HttpMethod method, string relative, JsonNode? body = null, string? token = null, HttpContent? content = null)
+    {
+        Interlocked.Increment(ref _sent);
+        try
+        {
+            return await SendCoreAsync(method, relative, body, token, content).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _answered);
+        }
+    }
+
+    private async Task<JsonNode?> SendCoreAsync(HttpMethod method, string relative, JsonNode? body, string? token, HttpContent? content)
     {
         using var request = new HttpRequestMessage(method, await UriAsync(relative).ConfigureAwait(false));
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -81,27 +100,35 @@ internal sealed class ServicesHttp
         node?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 }
 
-/// <summary>E-mail accounts over HTTP.</summary>
-internal sealed class HttpAccountService(ServicesHttp http, string description) : IAccountService
+/// <summary>
+/// E-mail accounts over HTTP. A login brings the device key this install got at its last login to
+/// the same account, so guesses from other machines cannot lock the player out; the key is kept
+/// by <paramref name="devices"/> (it lets no one in by itself: the password is still needed).
+/// </summary>
+internal sealed class HttpAccountService(ServicesHttp http, string description, IDeviceKeys? devices = null) : IAccountService
 {
-    private volatile AccountUser? _current;
+    private AccountUser? _current;
 
-    public AccountUser? CurrentUser => _current;
+    public AccountUser? CurrentUser => Volatile.Read(ref _current);
 
     public async Task<AccountUser> SignInWithEmailAndPasswordAsync(string email, string password)
     {
         var user = await SignInAsync(email, password).ConfigureAwait(false);
-        _current = user;
+        Volatile.Write(ref _current, user);
         return user;
     }
 
     private async Task<AccountUser> SignInAsync(string email, string password)
     {
-        var answer = await http.SendAsync(HttpMethod.Post, "v1/accounts/login", new JsonObject { ["email"] = email, ["password"] = password }).ConfigureAwait(false);
+        var body = new JsonObject { ["email"] = email, ["password"] = password };
+        if (devices?.KeyFor(email) is { Length: > 0 } device) body["device"] = device;
+        var answer = await http.SendAsync(HttpMethod.Post, "v1/accounts/login", body).ConfigureAwait(false);
         var token = ServicesHttp.Text(answer, "token");
         if (token.Length == 0) throw new ServiceException(0, 200, "the account service sent no token");
         var user = answer?["user"];
-        return new AccountUser(ServicesHttp.Text(user, "email"), ServicesHttp.Text(user, "displayName"), token);
+        var signedIn = new AccountUser(ServicesHttp.Text(user, "email"), ServicesHttp.Text(user, "displayName"), token, ServicesHttp.Text(user, "key"));
+        if (ServicesHttp.Text(answer, "device") is { Length: > 0 } issued) devices?.Remember(signedIn.Email, issued);
+        return signedIn;
     }
 
     public async Task<AccountUser?> CreateUserWithEmailAndPasswordAsync(string email, string password)
@@ -118,10 +145,45 @@ internal sealed class HttpAccountService(ServicesHttp http, string description) 
         user.DisplayName = displayName;
     }
 
+    private AccountUser SignedIn => _current is { Token: not null } user ? user : throw new ServiceException(101, 401, "sign in first");
+
+    public async Task ChangePasswordAsync(string oldPassword, string newPassword)
+    {
+        var user = SignedIn;
+        var body = new JsonObject { ["oldPassword"] = oldPassword, ["newPassword"] = newPassword };
+        if (devices?.KeyFor(user.Email) is { Length: > 0 } device) body["device"] = device;
+        await http.SendAsync(HttpMethod.Post, "v1/accounts/me/password", body, user.Token).ConfigureAwait(false);
+    }
+
+    public async Task SignOutAsync()
+    {
+        var user = SignedIn;
+        await http.SendAsync(HttpMethod.Post, "v1/accounts/logout", token: user.Token).ConfigureAwait(false);
+        Interlocked.CompareExchange(ref _current, null, user);
+    }
+
+    public async Task DeleteAccountAsync(string password)
+    {
+        var user = SignedIn;
+        var body = new JsonObject { ["password"] = password };
+        if (devices?.KeyFor(user.Email) is { Length: > 0 } device) body["device"] = device;
+        await http.SendAsync(HttpMethod.Delete, "v1/accounts/me", body, user.Token).ConfigureAwait(false);
+        Interlocked.CompareExchange(ref _current, null, user);
+        devices?.Forget(user.Email);
+    }
+
     /// <summary>Forgets the signed-in account (tests; a new login replaces it anyway).</summary>
     internal void SignOut() => _current = null;
 
     public override string ToString() => description;
+}
+
+/// <summary>Where the device key of the last account logged in on this install is kept.</summary>
+internal interface IDeviceKeys
+{
+    string? KeyFor(string email);
+    void Remember(string email, string key);
+    void Forget(string email);
 }
 
 /// <summary>The file store over HTTP, as the signed-in account.</summary>
@@ -262,11 +324,14 @@ internal sealed class HttpRealtimeDatabase(ServicesHttp http, IAccountService au
                 using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false), Encoding.UTF8);
                 string? evt = null;
                 var data = new StringBuilder();
+                // Each connection starts from its own snapshot; changes inside a child arrive as deltas
+                // and are applied here, so callers always get the whole child.
+                var children = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
                 while (await reader.ReadLineAsync(ct).ConfigureAwait(false) is { } line)
                 {
                     if (line.Length == 0)
                     {
-                        if (evt != null && Parse(evt, data.ToString()) is { } change)
+                        if (evt != null && Parse(evt, data.ToString(), children) is { } change)
                         {
                             if (change.Kind == DbChangeKind.Ready) failures = 0;
                             onChange(change);
@@ -296,28 +361,49 @@ internal sealed class HttpRealtimeDatabase(ServicesHttp http, IAccountService au
         }
     }
 
-    private static DbChange? Parse(string evt, string data)
+    internal static DbChange? Parse(string evt, string data, Dictionary<string, JsonNode?> children)
     {
         JsonNode? node;
         try { node = data.Length == 0 ? null : JsonNode.Parse(data); }
         catch (JsonException) { return null; }
         var key = ServicesHttp.Text(node, "key");
-        return evt switch
+        switch (evt)
         {
-            "child_added" => new DbChange(DbChangeKind.Added, key, node?["value"]?.DeepClone()),
-            "child_changed" => new DbChange(DbChangeKind.Changed, key, node?["value"]?.DeepClone()),
-            "child_removed" => new DbChange(DbChangeKind.Removed, key, null),
-            "ready" => new DbChange(DbChangeKind.Ready, "", null),
-            _ => null,
-        };
+            case "child_added" or "child_changed":
+                var known = children.TryGetValue(key, out var held);
+                JsonNode? value;
+                if (node?["path"] is JsonValue p && p.TryGetValue<string>(out var path))
+                {
+                    value = Services.Storage.JsonTree.Patch(held?.DeepClone(), path, node["value"]);
+                    if (value == null)
+                    {
+                        children.Remove(key);
+                        return known ? new DbChange(DbChangeKind.Removed, key, null) : null;
+                    }
+                }
+                else
+                {
+                    value = node?["value"]?.DeepClone();
+                }
+                children[key] = value;
+                return new DbChange(known ? DbChangeKind.Changed : DbChangeKind.Added, key, value?.DeepClone());
+            case "child_removed":
+                children.Remove(key);
+                return new DbChange(DbChangeKind.Removed, key, null);
+            case "ready":
+                return new DbChange(DbChangeKind.Ready, "", null);
+            default:
+                return null;
+        }
     }
 }
 
 /// <summary>
-/// The desktop games service: the local player signs in with a profile id the service keeps in the
-/// preference store (as a phone's games service keeps its own entries there), and one best score per leaderboard.
+/// The desktop games service: the local player signs in with a profile id and a secret of this
+/// install, both kept among the service's own preference entries (as a phone's games service keeps
+/// its own credentials), and one best score per leaderboard. The id is public; the secret proves it.
 /// </summary>
-internal sealed class HttpGamesService(ServicesHttp http, string playerId, string displayName) : IGamesService
+internal sealed class HttpGamesService(ServicesHttp http, IGamesIdentity identity) : IGamesService
 {
     private volatile string? _token;
 
@@ -325,18 +411,35 @@ internal sealed class HttpGamesService(ServicesHttp http, string playerId, strin
 
     public async Task<bool> AuthenticateAsync()
     {
+        var (playerId, secret) = identity.Current;
         try
         {
-            var answer = await http.SendAsync(HttpMethod.Post, "v1/games/signin", new JsonObject { ["playerId"] = playerId, ["displayName"] = displayName }).ConfigureAwait(false);
-            var token = ServicesHttp.Text(answer, "token");
-            _token = token.Length > 0 ? token : null;
-            return _token != null;
+            try
+            {
+                return await SignInAsync(playerId, secret).ConfigureAwait(false);
+            }
+            catch (ServiceException e) when (e.HttpStatus == 403)
+            {
+                // Another install holds this id (it was taken before this one had a secret): this
+                // install carries on under a fresh id of its own rather than never signing in again.
+                (playerId, secret) = identity.Renew();
+                return await SignInAsync(playerId, secret).ConfigureAwait(false);
+            }
         }
         catch (ServiceException)
         {
             _token = null;
             return false;
         }
+    }
+
+    private async Task<bool> SignInAsync(string playerId, string secret)
+    {
+        var answer = await http.SendAsync(HttpMethod.Post, "v1/games/signin",
+            new JsonObject { ["playerId"] = playerId, ["displayName"] = identity.DisplayName, ["secret"] = secret }).ConfigureAwait(false);
+        var token = ServicesHttp.Text(answer, "token");
+        _token = token.Length > 0 ? token : null;
+        return _token != null;
     }
 
     public async Task<bool> ReportScoreAsync(long score, string leaderboardId)
@@ -371,5 +474,32 @@ internal sealed class HttpGamesService(ServicesHttp http, string playerId, strin
 
     public void SignOut() => _token = null;
 
-    public override string ToString() => "GamesService(" + displayName + ")";
+    public async Task<bool> LeaveAsync()
+    {
+        var token = _token;
+        if (token == null) return false;
+        try
+        {
+            await http.SendAsync(HttpMethod.Delete, "v1/games/me", token: token).ConfigureAwait(false);
+        }
+        catch (ServiceException)
+        {
+            return false;
+        }
+        _token = null;
+        identity.Renew();
+        return true;
+    }
+
+    public override string ToString() => "GamesService(" + identity.DisplayName + ")";
+}
+
+/// <summary>The games-service identity of this install: its public id and its secret.</summary>
+internal interface IGamesIdentity
+{
+    (string PlayerId, string Secret) Current { get; }
+    string DisplayName { get; }
+
+    /// <summary>A fresh id and secret, kept from now on.</summary>
+    (string PlayerId, string Secret) Renew();
 }

@@ -88,9 +88,11 @@ public class LeaderboardController : Behaviour
     {
         initialized = true;
         OnInitialized?.Invoke();
+        // Only numbers: a record whose score is text (from before the service checked them) never takes a row.
+        JsonNode low = JsonValue.Create(0L), high = JsonValue.Create(long.MaxValue);
         var query = LowestFirst
-            ? new DbQuery(OrderBy: UserScore.ScorePath, LimitToFirst: Math.Max(1, ScoresToRetrieve))
-            : new DbQuery(OrderBy: UserScore.ScorePath, LimitToLast: Math.Max(1, ScoresToRetrieve));
+            ? new DbQuery(OrderBy: UserScore.ScorePath, StartAt: low, EndAt: high, LimitToFirst: Math.Max(1, ScoresToRetrieve))
+            : new DbQuery(OrderBy: UserScore.ScorePath, StartAt: low, EndAt: high, LimitToLast: Math.Max(1, ScoresToRetrieve));
         _follow?.Dispose();
         _follow = Services.Database.Follow(AllScoresPath, query,
             change => Post(() => Apply(change)),
@@ -143,7 +145,7 @@ public class LeaderboardController : Behaviour
         if (timestamp < 0) timestamp = UserScore.TimestampOf(Runtime.Clock.Now);
         var record = new UserScore(userId, userName, score, timestamp);
         var map = record.ToDictionary();
-        var key = OnlineText.ScoreKey(userId);
+        var key = OnlineText.ScoreKeyFor(Services.Auth.CurrentUser, userId);
         Debug.Info("Name is ::  " + userId);
         if (!IsWritableKey(key))
         {

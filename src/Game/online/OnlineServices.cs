@@ -26,6 +26,7 @@ public sealed class OnlineServices : IDisposable
     private readonly GameRuntime _rt;
     private readonly OnlineOptions _options;
     private readonly HttpClient _client;
+    private readonly ServicesHttp _http;
     private readonly object _gate = new();
     private Task<Uri>? _baseAddress;
     private RunningServices? _embedded;
@@ -36,14 +37,15 @@ public sealed class OnlineServices : IDisposable
         _rt = rt;
         _options = options;
         _client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-        var http = new ServicesHttp(_client, BaseAddressAsync);
+        var http = _http = new ServicesHttp(_client, BaseAddressAsync);
         var where = options.ServicesUrl ?? "embedded";
-        var auth = new HttpAccountService(http, "AccountService(" + where + ")");
+        var prefs = new ServicePrefs(rt.Prefs, rt.Post);
+        var auth = new HttpAccountService(http, "AccountService(" + where + ")", prefs);
         Auth = auth;
         Storage = new HttpFileStore(http, auth);
         Database = new HttpRealtimeDatabase(http, auth);
         Web = new HttpWebRequests(_client);
-        Games = new HttpGamesService(http, GamesPlayerId(rt), GamesDisplayName(rt));
+        Games = new HttpGamesService(http, prefs);
     }
 
     public IAccountService Auth { get; }
@@ -51,6 +53,12 @@ public sealed class OnlineServices : IDisposable
     public IRealtimeDatabase Database { get; }
     public IWebRequests Web { get; }
     public IGamesService Games { get; }
+
+    /// <summary>Service requests sent so far.</summary>
+    internal int RequestsSent => _http.Sent;
+
+    /// <summary>Service requests still waiting for their answer.</summary>
+    internal int RequestsInFlight => _http.Sent - _http.Answered;
 
     /// <summary>Sets where the services of this game are; call before the first scene opens.</summary>
     public static OnlineServices Configure(GameRuntime rt, OnlineOptions options)
@@ -129,7 +137,8 @@ public sealed class OnlineServices : IDisposable
     {
         try
         {
-            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "healthz");
+            // Ready means the database answers and takes a write, not only that the process is up.
+            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "readyz");
             using var response = await _client.GetAsync(uri).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
         }
@@ -138,21 +147,6 @@ public sealed class OnlineServices : IDisposable
             return DependencyStatus.UnavailableOther;
         }
     }
-
-    /// <summary>The games service keeps the local player's profile id among its own preference entries.</summary>
-    internal const string GamesPlayerKey = "games_service_player_id";
-
-    private static string GamesPlayerId(GameRuntime rt)
-    {
-        var id = rt.Prefs.GetString(GamesPlayerKey);
-        if (id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')) return id;
-        id = "baker-" + Guid.NewGuid().ToString("N")[..16];
-        rt.Prefs.SetString(GamesPlayerKey, id);
-        rt.Prefs.Save();
-        return id;
-    }
-
-    private static string GamesDisplayName(GameRuntime rt) => "Baker " + GamesPlayerId(rt)[^4..].ToUpperInvariant();
 
     public void Dispose()
     {
@@ -186,4 +180,114 @@ public sealed class OnlineServicesHost : Behaviour
     internal OnlineServices? services;
 
     protected override void OnApplicationQuit() => OnlineServices.Close(Runtime);
+}
+
+/// <summary>
+/// The services' own entries in the preference store, as a phone's platform services keep theirs:
+/// the games-service profile id and its install secret, and the device key of the last e-mail
+/// account logged in here. Read once on the main thread; changes that arrive with a service answer
+/// (on a worker thread) are kept in memory at once and written to the store on the main thread.
+/// None of them is ever logged.
+/// </summary>
+internal sealed class ServicePrefs : IGamesIdentity, IDeviceKeys
+{
+    internal const string GamesPlayerKey = "games_service_player_id";
+    internal const string GamesSecretKey = "games_service_player_secret";
+    internal const string DeviceKey = "account_device_key", DeviceEmailKey = "account_device_email";
+
+    private readonly Prefs _prefs;
+    private readonly Action<Action> _onMainThread;
+    private readonly object _gate = new();
+    private string _playerId, _secret, _deviceEmail, _device;
+
+    public ServicePrefs(Prefs prefs, Action<Action> onMainThread)
+    {
+        _prefs = prefs;
+        _onMainThread = onMainThread;
+        _playerId = prefs.GetString(GamesPlayerKey);
+        _secret = prefs.GetString(GamesSecretKey);
+        _deviceEmail = prefs.GetString(DeviceEmailKey);
+        _device = prefs.GetString(DeviceKey);
+        var changed = false;
+        if (!IsPlayerId(_playerId))
+        {
+            _playerId = NewPlayerId();
+            _secret = "";
+            changed = true;
+        }
+        // An install from before secrets keeps its id (and its scores) and makes its secret now.
+        if (!Services.Security.Names.IsSecret(_secret))
+        {
+            _secret = NewSecret();
+            changed = true;
+        }
+        if (changed) SaveGames(prefs, _playerId, _secret);
+    }
+
+    private static bool IsPlayerId(string id) =>
+        id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    private static string NewPlayerId() => "baker-" + Guid.NewGuid().ToString("N")[..16];
+
+    private static string NewSecret() => Services.Security.Tokens.NewToken();
+
+    private static void SaveGames(Prefs prefs, string id, string secret)
+    {
+        prefs.SetString(GamesPlayerKey, id);
+        prefs.SetString(GamesSecretKey, secret);
+        prefs.Save();
+    }
+
+    public (string PlayerId, string Secret) Current
+    {
+        get { lock (_gate) return (_playerId, _secret); }
+    }
+
+    public string DisplayName
+    {
+        get { lock (_gate) return "Baker " + _playerId[^4..].ToUpperInvariant(); }
+    }
+
+    public (string PlayerId, string Secret) Renew()
+    {
+        string id, secret;
+        lock (_gate)
+        {
+            (_playerId, _secret) = (NewPlayerId(), NewSecret());
+            (id, secret) = (_playerId, _secret);
+        }
+        _onMainThread(() => SaveGames(_prefs, id, secret));
+        return (id, secret);
+    }
+
+    public string? KeyFor(string email)
+    {
+        lock (_gate) return string.Equals(_deviceEmail, email.Trim(), StringComparison.OrdinalIgnoreCase) && _device.Length > 0 ? _device : null;
+    }
+
+    public void Forget(string email)
+    {
+        lock (_gate)
+        {
+            if (!string.Equals(_deviceEmail, email, StringComparison.OrdinalIgnoreCase)) return;
+            (_deviceEmail, _device) = ("", "");
+        }
+        _onMainThread(() =>
+        {
+            _prefs.DeleteKey(DeviceEmailKey);
+            _prefs.DeleteKey(DeviceKey);
+            _prefs.Save();
+        });
+    }
+
+    public void Remember(string email, string key)
+    {
+        lock (_gate) (_deviceEmail, _device) = (email, key);
+        _onMainThread(() =>
+        {
+            _prefs.SetString(DeviceEmailKey, email);
+            _prefs.SetString(DeviceKey, key);
+            _prefs.Save();
+        });
+    }
 }

@@ -25,8 +25,16 @@ internal sealed class OnlineSession
 /// <summary>Small helpers the account parts share.</summary>
 internal static class OnlineText
 {
-    /// <summary>The key of an account's score record: the address with every "." replaced by "_".</summary>
-    public static string ScoreKey(string mailId) => mailId.Replace('.', '_');
+    /// <summary>
+    /// The key of an account's score record: the address with every "." replaced by "_" (and, so
+    /// that no two addresses share a key, every "_" of the address by "~"). The service tells each
+    /// signed-in account its key; this is what it would be for a new one.
+    /// </summary>
+    public static string ScoreKey(string mailId) => Services.Security.Names.ScoreKey(mailId);
+
+    /// <summary>The key to post under for <paramref name="mailId"/>: the signed-in account's own when it is that account.</summary>
+    public static string ScoreKeyFor(AccountUser? user, string mailId) =>
+        user != null && string.Equals(user.Email, mailId, StringComparison.OrdinalIgnoreCase) ? user.Key : ScoreKey(mailId);
 
     /// <summary>True when <paramref name="name"/> is a bare file name that stays inside the data directory.</summary>
     public static bool IsPlainFileName(string name) =>

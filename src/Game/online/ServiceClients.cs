@@ -33,15 +33,19 @@ public sealed class ServiceException : Exception
 /// <summary>An e-mail account as the account service reports it. The sign-in token stays inside.</summary>
 public sealed class AccountUser
 {
-    public AccountUser(string email, string displayName, string? token)
+    public AccountUser(string email, string displayName, string? token, string? key = null)
     {
         Email = email;
         DisplayName = displayName;
         Token = token;
+        Key = key is { Length: > 0 } ? key : OnlineText.ScoreKey(email);
     }
 
     public string Email { get; }
     public string DisplayName { get; internal set; }
+
+    /// <summary>The key of the account's own records ("all_scores/KEY"), as the service assigned it.</summary>
+    public string Key { get; }
 
     /// <summary>Bearer token for the file store and the database; never logged, never written to disk.</summary>
     internal string? Token { get; }
@@ -61,6 +65,15 @@ public interface IAccountService
     Task<AccountUser?> CreateUserWithEmailAndPasswordAsync(string email, string password);
 
     Task UpdateUserProfileAsync(AccountUser user, string displayName);
+
+    /// <summary>Changes the signed-in account's password (the old one is needed); its other sessions end.</summary>
+    Task ChangePasswordAsync(string oldPassword, string newPassword);
+
+    /// <summary>Ends the signed-in session on the service, so its token is refused from then on, and forgets it here.</summary>
+    Task SignOutAsync();
+
+    /// <summary>Deletes the signed-in account, with its password: its cloud copy, score record and the account itself.</summary>
+    Task DeleteAccountAsync(string password);
 }
 
 /// <summary>The hosted file store: each account reads and writes only its own objects.</summary>
@@ -123,4 +136,7 @@ public interface IGamesService
     Task<IReadOnlyList<LeaderboardEntry>> LoadScoresAsync(string leaderboardId, int limit);
 
     void SignOut();
+
+    /// <summary>Removes this install's player and its leaderboard entries from the service; the install starts afresh next time.</summary>
+    Task<bool> LeaveAsync();
 }

@@ -34,14 +34,18 @@ public sealed class BoardFraming : Behaviour
 
     protected override void LateUpdate() => Frame(snap: false);
 
-    public void Frame(bool snap)
+    // Framed where it should be for this window and these claims: a frame changes nothing.
+    protected override bool IsIdle => _placed && !Frame(snap: false, apply: false);
+
+    /// <summary>Frames the grid; true when that moves the camera (with <paramref name="apply"/> false, only says so).</summary>
+    public bool Frame(bool snap, bool apply = true)
     {
-        board ??= FindObjectOfType<Board>();
+        if (apply) board ??= FindObjectOfType<Board>();
         var cam = GetComponent<Camera>();
-        if (board == null || cam == null || board.width <= 0 || board.height <= 0) return;
+        if (board == null || cam == null || board.width <= 0 || board.height <= 0) return false;
         var s = Runtime.Screen;
         var free = FreeArea(s.width, s.height);
-        if (free.Width <= 1 || free.Height <= 1) return;
+        if (free.Width <= 1 || free.Height <= 1) return false;
 
         float cellsW = board.width + 2 * margin, cellsH = board.height + 2 * margin;
         float upp = Math.Max(cellsW / free.Width, cellsH / free.Height);
@@ -53,6 +57,8 @@ public sealed class BoardFraming : Behaviour
             transform.position.Z);
 
         bool resized = _screen != (s.width, s.height);
+        bool moves = MathF.Abs(cam.orthographicSize - ortho) > 1e-4f || Vector3.DistanceSquared(transform.position, target) > 1e-8f;
+        if (!apply) return moves || resized;
         _screen = (s.width, s.height);
         if (snap || resized || !_placed || easeSeconds <= 0)
         {
@@ -69,6 +75,7 @@ public sealed class BoardFraming : Behaviour
         _placed = true;
         float cell = 1f / upp;
         BoardOnScreen = new RectF(cx - board.width * cell / 2f, cy - board.height * cell / 2f, board.width * cell, board.height * cell);
+        return moves;
     }
 
     /// <summary>The largest area for the grid: below the header or right of it, above the bottom band.</summary>

@@ -35,10 +35,14 @@ public static class MainScene
             BuildRefusal(rt, load.Message);
             return;
         }
-        Build(rt, load.World!);
+        Build(rt, load.World!, worldLabel: Path.GetFileName(worldPath));
     }
 
-    public static Board Build(GameRuntime rt, World world, float refillDelay = RefillDelay)
+    /// <summary>
+    /// The level scene. Given <paramref name="seeds"/> (a replay, the lab) the board and the hint
+    /// draw from them; a game that records its plays draws fresh ones and records them.
+    /// </summary>
+    public static Board Build(GameRuntime rt, World world, float refillDelay = RefillDelay, PlaySeeds? seeds = null, string worldLabel = "world.json")
     {
         rt.Screen.orientation = ScreenOrientation.Portrait;
         var cam = SceneKit.Camera(rt, 6f, new Vector3(0, 0, -10), Background);
@@ -85,11 +89,11 @@ public static class MainScene
         board.lockTilePrefab = BoardTemplates.LockTile;
         board.concreteTilePrefab = BoardTemplates.ConcreteTile;
         board.collectablePrefab = BoardTemplates.Collectable;
-        board.destroyEffectRed = BoardTemplates.Burst("Red Circle");
-        board.destroyEffectBlue = BoardTemplates.Burst("Blue Circle");
-        board.destroyEffectGreen = BoardTemplates.Burst("Green Circle");
-        board.destroyEffectBrown = BoardTemplates.Burst("Brown Circle");
-        board.destroyEffectYellow = BoardTemplates.Burst("Plain Yellow");
+        board.destroyEffectRed = BoardTemplates.Burst(PieceKinds.Red.Tag);
+        board.destroyEffectBlue = BoardTemplates.Burst(PieceKinds.Blue.Tag);
+        board.destroyEffectGreen = BoardTemplates.Burst(PieceKinds.Green.Tag);
+        board.destroyEffectBrown = BoardTemplates.Burst(PieceKinds.Brown.Tag);
+        board.destroyEffectYellow = BoardTemplates.Burst(PieceKinds.Yellow.Tag);
         board.cherryBombPrefabExploding = SpecialEffects.BigExplosion;
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
@@ -113,6 +117,23 @@ public static class MainScene
         var hints = new GameObject(rt, "Hint Manager").AddComponent<HintManager>();
         hints.hintDelay = HintDelay;
         hints.hintParticle = HintGlow.Prefab;
+
+        var shelf = ReplayShelf.Of(rt);
+        if (shelf != null) ReplayButtons.Add(rt, flow, pause);
+        if (seeds == null && shelf != null) seeds = PlaySeeds.Draw(rt.Random);
+        if (seeds is { } drawn)
+        {
+            rt.Random = new GameRandom(drawn.Board);
+            hints.random = new GameRandom(drawn.Hint);
+            if (shelf != null)
+            {
+                var recorder = new GameObject(rt, "Replay Recorder").AddComponent<ReplayRecorder>();
+                recorder.shelf = shelf;
+                recorder.seeds = drawn;
+                recorder.baseStep = rt.Time.fixedStepCount;
+                recorder.worldLabel = worldLabel;
+            }
+        }
 
         var sounds = new GameObject(rt, "Sound Manager");
         var sm = sounds.AddComponent<SoundManager>();

@@ -41,6 +41,8 @@ public static class WorldScene
         BuildLives(canvas);
         // The rewards' map buttons sit at the left and right edges below the lives display.
         RewardPanels.Build(canvas);
+        // Their coins buy boosters in the shop behind the coin counter.
+        BoosterShop.Build(canvas);
         BuildBottomBar(canvas, BossOpen(data));
         var settings = SettingsPanel.Build(rt);
         SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 90, 96);
@@ -171,6 +173,11 @@ public static class WorldScene
         entry.noLivesText = SceneKit.Label(canvas, "", 1f, 1f, 420, 40, 26, SceneKit.Strawberry, x: -230, y: -186, alignment: TextAnchor.MiddleRight, name: "Boss No Lives Text");
         entry.noLivesText.outlineColor = Color.White;
         boss.interactable = bossOpen;
+        if (bossOpen && canvas.Runtime.Prefs.GetInt(PrefKeys.BossBeaten) == 1)
+        {
+            label.text = "Beaten";
+            label.fontSize = 32;
+        }
         if (!bossOpen)
         {
             // Still shut: a padlock on the boss and the level that opens it.

@@ -25,8 +25,12 @@ internal static class ErrorCodes
     public const int NotFound = 104;
     public const int MethodNotAllowed = 105;
     public const int BodyTooLarge = 113;
+    public const int QuotaExceeded = 114;
+    public const int TooLargeToRead = 116;
     public const int BadLink = 120;
     public const int Busy = 130;
+    public const int SlowDown = 131;
+    public const int NotReady = 132;
 }
 
 /// <summary>Thrown by handlers to answer with a JSON error; never carries secrets in its message.</summary>
@@ -66,6 +70,15 @@ internal static class ErrorResponses
         catch (ApiException ex) when (!ctx.Response.HasStarted)
         {
             await WriteAsync(ctx, ex.Status, ex.Code, ex.Message, ex.RetryAfterSeconds);
+        }
+        catch (Storage.ReadTooLargeException) when (!ctx.Response.HasStarted)
+        {
+            await WriteAsync(ctx, StatusCodes.Status400BadRequest, ErrorCodes.TooLargeToRead,
+                "this node is too large to read at once; read a node below it, or query it with orderBy and limitToFirst or limitToLast");
+        }
+        catch (Security.HasherBusyException ex) when (!ctx.Response.HasStarted)
+        {
+            await WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, ErrorCodes.Busy, ex.Message, retryAfterSeconds: 2);
         }
         catch (BadHttpRequestException ex) when (!ctx.Response.HasStarted)
         {

@@ -3,19 +3,21 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using PastryMatch.Services.Security;
+using PastryMatch.Services.Storage;
 
 namespace PastryMatch.Services.Api;
 
 /// <summary>
-/// Per-account file objects (the cloud copy of the player record). An account only ever addresses
-/// its own objects: the owner comes from the token, never from the request. Downloads go through
+/// Per-account file objects (the cloud copy of the player record). Only e-mail accounts have files,
+/// and an account only ever addresses its own objects: the owner comes from the token, never from
+/// the request. Each account has a quota (bytes and number of files). Downloads go through
 /// short-lived signed links so that a plain HTTP GET, without a token, can fetch them.
 /// </summary>
 internal static class FilesApi
 {
     public static void Map(WebApplication app)
     {
-        app.MapPut("/v1/files/{name}", Put);
+        app.MapPut("/v1/files/{name}", Put).RequireRateLimiting(RateLimits.Write);
         app.MapGet("/v1/files/{name}", Get);
         app.MapPost("/v1/files/{name}/download-url", DownloadUrl);
         app.MapGet("/v1/download/{owner}/{name}", Download);
@@ -26,30 +28,34 @@ internal static class FilesApi
 
     private static async Task<IResult> Put(HttpContext ctx, ServiceContext s, string name)
     {
-        var who = await s.AuthenticateAsync(ctx);
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
         CheckName(name);
         var data = await Requests.ReadBytesAsync(ctx, Requests.MaxFileBytes);
-        await s.Store.PutFileAsync(who.OwnerKey, name, data, s.NowMs, ctx.RequestAborted);
+        var quota = new StorageQuota(s.Options.FileQuotaBytes, s.Options.MaxFilesPerAccount);
+        if (!await s.Store.PutFileAsync(who.OwnerKey, name, data, s.NowMs, quota, ctx.RequestAborted))
+            throw new ApiException(StatusCodes.Status413PayloadTooLarge, ErrorCodes.QuotaExceeded,
+                $"storage quota exceeded: at most {quota.MaxFiles} files and {quota.MaxBytes} bytes per account");
         return Results.Json(new { name, size = data.Length });
     }
 
     private static async Task<IResult> Get(HttpContext ctx, ServiceContext s, string name)
     {
-        var who = await s.AuthenticateAsync(ctx);
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
         var data = await s.Store.GetFileAsync(who.OwnerKey, CheckName(name), ctx.RequestAborted) ?? throw NoSuchFile();
         return Bytes(ctx, data);
     }
 
     private static async Task<IResult> DownloadUrl(HttpContext ctx, ServiceContext s, string name)
     {
-        var who = await s.AuthenticateAsync(ctx);
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
         CheckName(name);
         if (await s.Store.GetFileAsync(who.OwnerKey, name, ctx.RequestAborted) is null) throw NoSuchFile();
         var expires = s.Clock.GetUtcNow().ToUnixTimeSeconds() + (long)s.Options.DownloadUrlLifetime.TotalSeconds;
         var owner = Base64Url.Encode(Encoding.UTF8.GetBytes(who.OwnerKey));
         var signature = s.Signer.Sign(who.OwnerKey, name, expires);
-        var baseUrl = $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}";
-        var url = $"{baseUrl}/v1/download/{owner}/{Uri.EscapeDataString(name)}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+        // From the configured public address, never from the request: a forged Host must not end up in a link.
+        var relative = $"v1/download/{owner}/{Uri.EscapeDataString(name)}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+        var url = new Uri(WithSlash(s.PublicBase()), relative).AbsoluteUri;
         return Results.Json(new { url, expiresAt = expires });
     }
 
@@ -66,6 +72,8 @@ internal static class FilesApi
         var data = await s.Store.GetFileAsync(ownerKey, name, ctx.RequestAborted) ?? throw NoSuchFile();
         return Bytes(ctx, data);
     }
+
+    private static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
 
     private static IResult Bytes(HttpContext ctx, byte[] data)
     {

@@ -8,7 +8,9 @@ namespace PastryMatch.Services.Api;
 
 /// <summary>
 /// The desktop stand-in for the phone's games service: sign-in with the player's local profile,
-/// and leaderboards that keep each player's best score.
+/// and leaderboards that keep each player's best score. A player id is public (every board shows
+/// it), so it is bound to a secret only its install knows: the first sign-in of an id binds the
+/// secret it brings, and later sign-ins of that id must bring the same one.
 /// </summary>
 internal static class GamesApi
 {
@@ -16,9 +18,18 @@ internal static class GamesApi
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/games/signin", SignIn);
-        app.MapPost("/v1/leaderboards/{id}/scores", Submit);
-        app.MapGet("/v1/leaderboards/{id}", Top);
+        app.MapPost("/v1/games/signin", SignIn).RequireRateLimiting(RateLimits.GamesSignIn);
+        app.MapPost("/v1/leaderboards/{id}/scores", Submit).RequireRateLimiting(RateLimits.Write);
+        app.MapGet("/v1/leaderboards/{id}", Top).RequireRateLimiting(RateLimits.Read);
+        app.MapDelete("/v1/games/me", DeletePlayer).RequireRateLimiting(RateLimits.Write);
+    }
+
+    /// <summary>The signed-in games-service player leaves: its entries on every board and the player itself go.</summary>
+    private static async Task<IResult> DeletePlayer(HttpContext ctx, ServiceContext s)
+    {
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Player);
+        await s.Store.DeletePlayerAsync(who.Id, ctx.RequestAborted);
+        return Results.Json(new { deleted = true });
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ServiceContext s)
@@ -29,7 +40,11 @@ internal static class GamesApi
             throw ApiException.Bad(ErrorCodes.BadRequest, "\"playerId\": 1-64 letters, digits, '.', '_' or '-'");
         var displayName = Requests.OptionalString(body, "displayName") ?? playerId;
         if (!Names.IsDisplayName(displayName)) throw ApiException.Bad(ErrorCodes.BadRequest, "invalid display name");
-        await s.Store.UpsertPlayerAsync(playerId, displayName, s.NowMs, ctx.RequestAborted);
+        var secret = Requests.OptionalString(body, "secret");
+        if (!Names.IsSecret(secret))
+            throw ApiException.Bad(ErrorCodes.BadRequest, "\"secret\": the install's own random key, 32-128 letters, digits, '_' or '-'");
+        if (!await s.Store.SignInPlayerAsync(playerId, displayName, Tokens.Hash(secret!), s.NowMs, ctx.RequestAborted))
+            throw new ApiException(StatusCodes.Status403Forbidden, ErrorCodes.Forbidden, "this player id belongs to another install");
         var token = await s.IssueTokenAsync(PrincipalKind.Player, playerId, ctx.RequestAborted);
         return Results.Json(new { token, player = new { playerId, displayName } });
     }
@@ -41,8 +56,11 @@ internal static class GamesApi
     {
         var who = await s.AuthenticateAsync(ctx, PrincipalKind.Player);
         CheckBoard(id);
+        if (!s.Options.Leaderboards.TryGetValue(id, out var range))
+            throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.NotFound, "no such leaderboard");
         var score = Requests.RequiredInt64(await Requests.ReadObjectAsync(ctx), "score");
-        if (score < 0) throw ApiException.Bad(ErrorCodes.BadRequest, "\"score\" must not be negative");
+        if (!range.Contains(score))
+            throw ApiException.Bad(ErrorCodes.BadRequest, $"\"score\" must be {range.Min}-{range.Max} on this leaderboard");
         var name = await s.Store.GetPlayerNameAsync(who.Id, ctx.RequestAborted) ?? who.Id;
         var best = await s.Store.SubmitScoreAsync(id, who.Id, name, score, s.NowMs, ctx.RequestAborted);
         return Results.Json(new { best });

@@ -27,8 +27,28 @@ internal static partial class Names
 
     public static bool IsEmail(string email) => email.Length <= MaxEmail && EmailRegex().IsMatch(email);
 
-    /// <summary>The key of an account's record in the score table: the address with every "." replaced by "_".</summary>
-    public static string ScoreKey(string email) => email.Replace('.', '_');
+    /// <summary>
+    /// The key of an account's own nodes ("all_scores/KEY", "users/KEY"): the address with every "."
+    /// replaced by "_", and every "_" of the address by "~" so that "a.b@x.com" and "a_b@x.com" get
+    /// different keys. An address has no "~" (see the form above), so the mapping is one-to-one, and
+    /// an address without "_" keeps the plain dot-to-underscore key it always had.
+    /// </summary>
+    public static string ScoreKey(string email) => email.Replace('_', '~').Replace('.', '_');
+
+    /// <summary>The key older servers gave every address; existing rows may still sit under it.</summary>
+    public static string LegacyScoreKey(string email) => email.Replace('.', '_');
+
+    /// <summary>
+    /// A key for an account whose natural key is taken by an older row of another address. "~" never
+    /// follows the "@" in a key made from an address (domains have no "_"), so these stay apart too.
+    /// </summary>
+    public static string AlternativeKey(string key, int n) => key + "~" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Secrets the client makes up itself (device keys, games-service install secrets): base64url, 32-128 characters.</summary>
+    [GeneratedRegex(@"^[A-Za-z0-9_\-]{32,128}$")]
+    private static partial Regex SecretRegex();
+
+    public static bool IsSecret(string? s) => s is not null && SecretRegex().IsMatch(s);
 
     public static bool IsFileName(string name) => FileNameRegex().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
 

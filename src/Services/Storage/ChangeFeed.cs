@@ -1,15 +1,27 @@
+using System.Text.Json.Nodes;
+
 namespace PastryMatch.Services.Storage;
 
 /// <summary>
-/// In-process fan-out of "something under this path changed". Listeners must be quick:
-/// streams only queue the path and do their reading on their own task.
+/// One committed write of the realtime tree: the value now at <see cref="Path"/> (null: removed).
+/// <see cref="ValueKnown"/> is false when the value was too large to travel between instances; the
+/// reader then reads the path itself. A <see cref="Reset"/> says changes may have been lost.
+/// </summary>
+internal sealed record Change(string Path, JsonNode? Value, bool ValueKnown, bool Reset = false)
+{
+    public static readonly Change Lost = new("", null, false, Reset: true);
+}
+
+/// <summary>
+/// In-process fan-out of committed tree writes, in commit order. Listeners must be quick (streams
+/// only queue the change and do their work on their own task) and must not change the value.
 /// </summary>
 internal sealed class ChangeFeed
 {
     private readonly object _gate = new();
-    private Action<string>[] _listeners = [];
+    private Action<Change>[] _listeners = [];
 
-    public IDisposable Subscribe(Action<string> onChange)
+    public IDisposable Subscribe(Action<Change> onChange)
     {
         lock (_gate) _listeners = [.. _listeners, onChange];
         return new Subscription(this, onChange);
@@ -17,17 +29,17 @@ internal sealed class ChangeFeed
 
     public int ListenerCount => Volatile.Read(ref _listeners).Length;
 
-    public void Publish(string path)
+    public void Publish(Change change)
     {
-        foreach (var listener in Volatile.Read(ref _listeners)) listener(path);
+        foreach (var listener in Volatile.Read(ref _listeners)) listener(change);
     }
 
-    private void Remove(Action<string> onChange)
+    private void Remove(Action<Change> onChange)
     {
         lock (_gate) _listeners = _listeners.Where(l => l != onChange).ToArray();
     }
 
-    private sealed class Subscription(ChangeFeed feed, Action<string> onChange) : IDisposable
+    private sealed class Subscription(ChangeFeed feed, Action<Change> onChange) : IDisposable
     {
         private int _disposed;
         public void Dispose()

@@ -70,10 +70,18 @@ internal static class JsonTree
         {
             JsonValueKind.False => (TypeFalse, 0, ""),
             JsonValueKind.True => (TypeTrue, 0, ""),
-            JsonValueKind.Number => (TypeNumber, v.GetValue<double>(), ""),
+            JsonValueKind.Number => (TypeNumber, AsDouble(v), ""),
             JsonValueKind.String => (TypeString, 0, v.GetValue<string>()),
             _ => null,
         };
+    }
+
+    /// <summary>A number as a double, whether it was parsed or made in code (as an int, a long, …).</summary>
+    public static double AsDouble(JsonValue v)
+    {
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<long>(out var l)) return l;
+        return double.Parse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Rebuilds the value at <paramref name="basePath"/> from the leaves found under it.</summary>
@@ -101,4 +109,64 @@ internal static class JsonTree
         }
         return root;
     }
+
+    /// <summary>
+    /// <paramref name="root"/> with the value at <paramref name="relPath"/> below it replaced
+    /// (null removes it), as a write at that path does to the stored tree: a scalar on the way gives
+    /// way to objects, and objects left empty vanish. <paramref name="root"/> is changed in place
+    /// where it can be; the result is null when nothing is left.
+    /// </summary>
+    public static JsonNode? Patch(JsonNode? root, string relPath, JsonNode? value)
+    {
+        if (relPath.Length == 0) return value?.DeepClone();
+        var parts = relPath.Split('/');
+        if (value is null)
+        {
+            if (root is not JsonObject) return root;
+            RemoveAt((JsonObject)root, parts, 0);
+            return ((JsonObject)root).Count == 0 ? null : root;
+        }
+        var top = root as JsonObject ?? new JsonObject();
+        var node = top;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (node[parts[i]] is not JsonObject next)
+            {
+                next = new JsonObject();
+                node[parts[i]] = next;
+            }
+            node = next;
+        }
+        node[parts[^1]] = value.DeepClone();
+        return top;
+    }
+
+    private static void RemoveAt(JsonObject node, string[] parts, int i)
+    {
+        if (i == parts.Length - 1)
+        {
+            node.Remove(parts[i]);
+            return;
+        }
+        if (node[parts[i]] is not JsonObject child) return;
+        RemoveAt(child, parts, i + 1);
+        if (child.Count == 0) node.Remove(parts[i]);
+    }
+
+    /// <summary>The part of <paramref name="value"/> (written at <paramref name="at"/>) that lies at <paramref name="below"/>.</summary>
+    public static JsonNode? Navigate(JsonNode? value, string at, string below)
+    {
+        if (below == at) return value;
+        var rel = at.Length == 0 ? below : below[(at.Length + 1)..];
+        foreach (var part in rel.Split('/'))
+        {
+            if (value is not JsonObject obj) return null;
+            value = obj[part];
+        }
+        return value;
+    }
+
+    /// <summary>True when <paramref name="path"/> lies strictly below <paramref name="node"/>.</summary>
+    public static bool IsBelow(string node, string path) =>
+        node.Length == 0 ? path.Length > 0 : path.StartsWith(node + "/", StringComparison.Ordinal);
 }

@@ -7,7 +7,7 @@ using PastryMatch.Services;
 namespace PastryMatch.Tests.Online;
 
 /// <summary>A real services server on loopback for a test class: SQLite in a temp folder, cheap password hashing.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pastry-online-tests", Guid.NewGuid().ToString("N"));
 
@@ -18,9 +18,21 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        Server = await ServicesHost.StartAsync(new ServicesOptions { SqlitePath = Path.Combine(_dir, "services.db"), PasswordIterations = 1000 });
+        // Every test here registers its players from this one machine: no per-machine budgets.
+        Server = await ServicesHost.StartAsync(Configure(new ServicesOptions
+        {
+            SqlitePath = Path.Combine(_dir, "services.db"),
+            PasswordIterations = 1000,
+            RateLimits = RateLimitOptions.Unlimited,
+        }));
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
+
+    /// <summary>Settings a test class needs beyond the usual ones.</summary>
+    protected virtual ServicesOptions Configure(ServicesOptions options) => options;
+
+    /// <summary>A client whose connections come from another loopback address, as another machine's would.</summary>
+    public HttpClient ClientFrom(string sourceIp) => PastryMatch.Services.Load.SourceAddress.Client(Server.BaseAddress, sourceIp);
 
     public async Task DisposeAsync()
     {
@@ -116,11 +128,20 @@ public sealed class OnlineGame : IDisposable
         }
     }
 
-    /// <summary>Runs frames for a stretch of real time (to see that nothing more happens).</summary>
-    public void RunReal(double seconds)
+    /// <summary>
+    /// Runs frames until the game is quiet: every request it sent is answered, the answers are taken,
+    /// and some game time after that (frames on the fake clock, not waits) sends nothing new. Then
+    /// whatever did not happen will not.
+    /// </summary>
+    public void UntilQuiet(string what, double quietSeconds = 5)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { Host.Frames(1); Thread.Sleep(2); }
+        while (true)
+        {
+            Until(() => Services.RequestsInFlight == 0, what);
+            int sent = Services.RequestsSent;
+            Host.Advance(quietSeconds);
+            if (Services.RequestsInFlight == 0 && Services.RequestsSent == sent) return;
+        }
     }
 
     public void Type(InputField field, string text)
@@ -154,7 +175,12 @@ public sealed class OnlineGame : IDisposable
         Until(() => auth.warningRegisterText.text != "\u2026", "the registration answer");
     }
 
-    public Button Button(string name) => Object(name).GetComponent<Button>()!;
+    /// <summary>A button of the scene; the test's thread takes the game back first (an await may have moved it).</summary>
+    public Button Button(string name)
+    {
+        Rt.MakeCurrent();
+        return Object(name).GetComponent<Button>()!;
+    }
 
     /// <summary>Every file in the data directory as text, to look for things that must not be there.</summary>
     public string AllFilesText() =>

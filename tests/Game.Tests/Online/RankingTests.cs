@@ -93,7 +93,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         game.Until(() => controller.initialized, "the database connection");
         Assert.True(table.addScoreButton!.interactable);
 
-        game.RunReal(1.5);
+        game.UntilQuiet("the table's requests");
         Assert.Equal(1, table.scoresAdded);
         Assert.Equal(table.MaxRetrievableScores, table.scoreUIList.Count);
         Assert.Equal(table.MaxRetrievableScores, game.Rt.AllObjects.Count(o => !o.destroyed && o.name.StartsWith("Top Score Record ", StringComparison.Ordinal)));
@@ -198,7 +198,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         game.OpenTitle();
         int loads = game.Rt.Scenes.LoadCount;
         game.Button("Games Service Button").Click();
-        game.RunReal(0.3);
+        game.UntilQuiet("the sign-in button's requests");
         Assert.Equal(loads, game.Rt.Scenes.LoadCount);
         Assert.Same(gpgs, GPGSScript.GPSS_);
 

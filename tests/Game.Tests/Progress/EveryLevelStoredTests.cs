@@ -5,12 +5,15 @@ namespace PastryMatch.Tests.Progress;
 /// <summary>
 /// Every level of the shipped world played by the careful bot through the real scene: after each win
 /// the player taps Continue, and the player file must hold the score and muffins the win panel showed;
-/// after a loss it holds the score and no rating. Two plays per level keep it quick; the lab's sim
-/// command plays as many as wanted.
+/// after a loss it holds the score and no rating. Two plays per level keep the suite quick; for a
+/// longer run set PASTRY_SAVE_CHECK_PLAYS (plays per level) and filter on this class.
 /// </summary>
 public class EveryLevelStoredTests
 {
-    private static readonly int[] Seeds = { 3, 8 };
+    private static readonly int[] Seeds = PlaysPerLevel() is int n && n > 0 ? Enumerable.Range(1, n).Select(i => i * 5 - 2).ToArray() : new[] { 3, 8 };
+
+    private static int? PlaysPerLevel() =>
+        int.TryParse(Environment.GetEnvironmentVariable("PASTRY_SAVE_CHECK_PLAYS"), out int n) ? n : null;
 
     private sealed record Play(int Level, int Seed, PlayEnd End, int ShownScore, int ShownMuffins, SaveData? Saved, string? Violation);
 

@@ -74,7 +74,7 @@ public class TimedRewardsTests
     }
 
     [Fact]
-    public void the_panel_resumes_the_countdown_it_showed_last_and_the_second_prize_follows_the_first()
+    public void a_countdown_kept_only_as_seconds_left_by_an_older_game_resumes_once_and_the_second_prize_follows_the_first()
     {
         using var s = new RewardScene(beforeBuild: rt => rt.Prefs.SetFloat(PrefKeys.RewardTime, 600f)).Open();
         var p = s.Panels;

@@ -32,6 +32,15 @@ public class BossGateTests : IDisposable
         Assert.Equal(open ? SceneNames.Boss : SceneNames.World, Rt.Scenes.activeScene.name);
     }
 
+    [Fact]
+    public void a_beaten_boss_says_so_on_the_map()
+    {
+        Rt.Prefs.SetInt(PrefKeys.BossBeaten, 1);
+        var boss = OpenMap(WorldScene.BossAfterLevel + 5, WorldScene.BossAfterLevel + 1);
+        Assert.Equal("Beaten", SceneKit.ButtonLabel(boss).text);
+        Assert.True(boss.interactable);
+    }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(5, true)]

@@ -29,6 +29,7 @@ public sealed class LoadNoticePanel : Behaviour
         var notice = canvas.AddComponent<LoadNoticePanel>(); // on the canvas: the panel itself starts hidden
         notice.container = container;
         notice.message = SceneKit.Label(panel, "", 0.5f, 0.5f, 540, 300, 30, SceneKit.Chocolate, y: -10, name: "Save Notice Text");
+        SceneKit.Label(panel, "Esc: close", 0.5f, 1f, 540, 36, 24, SceneKit.Chocolate, y: -145, name: "Escape Hint");
         SceneKit.WithIcon(SceneKit.Button(panel, "Save Notice OK", "OK", 0.5f, 1f, 0, -75, 260, 100, notice.Close, SceneKit.Mint, 46), "check");
         // Escape or a press beside it closes it too, before Escape would ask about quitting.
         SceneKit.Dismissable(container, container, panel, notice.Close);

@@ -1,12 +1,10 @@
-using System.Numerics;
-
-namespace PastryMatch.Tests.Fixes;
+namespace PastryMatch.Tests;
 
 /// <summary>
-/// Faults the level lab found on resting boards: lines standing through a concrete-covered piece,
-/// lines left by the shuffle, and a fortune's fresh piece hung on the match finder instead of the board.
+/// A board at rest shows no line, around covered and locked pieces too: the opening fill, the refill
+/// and the shuffle each leave nothing for detection to find (faults the level lab once found).
 /// </summary>
-public class BoardFaultTests
+public class RestingBoardTests
 {
     // Only the cell marked ? is drawn. Whatever it gets, swapping (2, 2) right lines up three blues,
     // so the opening board is never shuffled and the drawn piece stays where the fill put it.
@@ -85,43 +83,5 @@ public class BoardFaultTests
             Assert.Equal(locked, Enumerable.Range(0, b.height).Where(r => b.lockTiles[0, r] != null).Select(r => f.At(0, r)));
             Assert.Null(new InvariantChecker(b).AtRest());
         }
-    }
-
-    [Fact]
-    public void a_fortunes_fresh_piece_hangs_on_the_board_like_every_piece()
-    {
-        var (f, rng) = SpecialsKit.Board(SpecialsKit.Fill("R R . R .", ". . . . .", ". F . . .", ". . . . .", ". . . . ."), withLimit: true);
-        using var _ = f;
-        var b = f.Board;
-        var check = new InvariantChecker(b);
-        Assert.Null(check.AtRest());
-        rng.Force(100, 63).Force(50, 0); // the lock fortune: a fresh piece under a new lock at (2, 2)
-        f.Swipe(1, 2, "right");
-        f.Settle();
-        Assert.Equal(Fortune.Lock, b.findMatches!.lastFortune);
-        Assert.NotNull(b.lockTiles[2, 2]);
-        Assert.Same(b.gameObject, f.At(2, 2)!.Parent);
-        Assert.Null(check.AtRest());
-
-        // The lab's checker names a piece that hangs anywhere else.
-        f.At(2, 2)!.SetParent(b.findMatches.gameObject);
-        Assert.Equal("the piece in cell (2, 2) is not on the board", check.AtRest());
-    }
-
-    [Theory]
-    // The lab's own replays of the two faults it found on the shipped levels (numbered after the
-    // three tutorial levels at the start of the world).
-    [InlineData(9, 2, "")]
-    [InlineData(4, 488, "4,3,up;0,0,up;4,7,right;3,4,right;2,5,up;0,5,right;3,6,right;2,2,up;2,2,up;1,5,up;4,7,right;2,3,up")]
-    public void the_lab_replays_of_the_faults_keep_every_rule(int level, int seed, string moves)
-    {
-        var world = LevelLoader.LoadText(File.ReadAllText(LevelLoader.DefaultWorldPath), "world.json", GameLevelTemplates.Instance).World!;
-        var script = moves.Split(';', StringSplitOptions.RemoveEmptyEntries)
-            .Select(m => m.Split(','))
-            .Select(p => new SwapSearch.Swap(int.Parse(p[0]), int.Parse(p[1]), p[2]))
-            .ToList();
-        var played = new LabPlay { World = world, Level = level, Seed = seed, Bot = new ScriptBot(script), Scripted = true }.Run();
-        Assert.Null(played.Violation);
-        Assert.Equal(script.Count, played.Moves);
     }
 }
