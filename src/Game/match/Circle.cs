@@ -195,7 +195,7 @@ public sealed partial class Circle : Behaviour
         if (y > row + 0.01f) { if (float.IsNaN(_fallFrom)) _fallFrom = y; }
         else if (!float.IsNaN(_fallFrom))
         {
-            if (_fallFrom - row >= 0.5f && y == row) anim.SetBool("Land", true);
+            if (_fallFrom - row >= 0.5f && y == row && !Runtime.LooksUnseen) anim.SetBool("Land", true);
             _fallFrom = float.NaN;
         }
         else if (anim.GetBool("Land") && anim.CurrentState == "Land") anim.SetBool("Land", false);

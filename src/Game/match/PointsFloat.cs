@@ -15,6 +15,8 @@ public sealed class PointsFloat : Behaviour
 
     protected override void Start()
     {
+        // Nobody sees a game played headless (the level lab): nothing to float.
+        if (Runtime.LooksUnseen) return;
         var board = FindWithTag("Board")?.GetComponent<Board>();
         if (board == null) return;
         var shown = board.gameObject.GetComponent<Shown>() ?? board.gameObject.AddComponent<Shown>();

@@ -32,10 +32,11 @@ public sealed class BoardFraming : Behaviour
 
     protected override void Start() => Frame(snap: true);
 
-    protected override void LateUpdate() => Frame(snap: false);
+    protected override void LateUpdate() { if (!Runtime.LooksUnseen) Frame(snap: false); }
 
-    // Framed where it should be for this window and these claims: a frame changes nothing.
-    protected override bool IsIdle => _placed && !Frame(snap: false, apply: false);
+    // Framed where it should be for this window and these claims: a frame changes nothing. A game
+    // nobody sees (the level lab) needs no framing at all.
+    protected override bool IsIdle => Runtime.LooksUnseen || (_placed && !Frame(snap: false, apply: false));
 
     /// <summary>Frames the grid; true when that moves the camera (with <paramref name="apply"/> false, only says so).</summary>
     public bool Frame(bool snap, bool apply = true)
