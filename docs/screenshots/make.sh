@@ -29,5 +29,7 @@ shot level-pause    2.6 --level 4 --show pause
 shot level-win      4.0 --level 4 --show win
 shot level-lose     4.0 --level 4 --show lose
 shot boss           2.0 --scene Boss
+shot boss-run       9.0 --scene Boss --show run
+shot boss-fight     5.2 --scene Boss --show fight
 # The tutorial: the first level of the world is the first lesson.
 shot tutorial       2.6 --level 1 --show play

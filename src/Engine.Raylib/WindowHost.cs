@@ -13,6 +13,9 @@ public sealed class WindowOptions
     public double ScreenshotAfterSeconds { get; init; } = 1.0;
     public int Seed { get; init; } = Environment.ProcessId ^ DateTime.UtcNow.Millisecond;
     public Log? Log { get; init; }
+    /// <summary>The version of the code that paints the pictures (<see cref="PictureCache.VersionOf"/>):
+    /// painted pictures are kept in the data folder for the next start of the same version. Null keeps none.</summary>
+    public string? PictureCacheVersion { get; init; }
 }
 
 /// <summary>
@@ -82,7 +85,8 @@ public sealed class WindowHost
         });
         rt.Screen.width = Raylib.GetScreenWidth();
         rt.Screen.height = Raylib.GetScreenHeight();
-        using var renderer = new SceneRenderer();
+        var cache = _options.PictureCacheVersion is { } version ? new PictureCache(_options.DataDir.File(Path.Combine("cache", "pictures")), version, log) : null;
+        using var renderer = new SceneRenderer(cache: cache);
         var orientation = rt.Screen.orientation;
         bool fullScreen = false;
         // A resize asked of the window manager lands a few frames later; until then the size on

@@ -34,6 +34,9 @@ public static class GameBoot
 
     public static void Configure(GameRuntime rt, string? servicesUrl = null)
     {
+        // With speakers, every sound is synthesised on worker threads from the start (the music
+        // first); a silent game never makes one.
+        if (rt.Audio.Audible) Sounds.PrepareAll();
         SceneRegistry.RegisterAll(rt);
         OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
         // Music, the player's settings and the fade between scenes live above every scene.

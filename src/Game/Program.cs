@@ -81,6 +81,7 @@ public static class Program
             DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
+            PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
         });
         return host.Run(rt =>
         {

@@ -148,6 +148,91 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void a_reusable_copy_is_hidden_when_destroyed_and_handed_out_again_at_rest_with_its_clip_from_the_start()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var rt = host.Runtime;
+        rt.Physics.enabled = true;
+        var parent = new GameObject(rt, "parent");
+        var shot = new Prefab("shot", go =>
+        {
+            go.AddComponent<Rigidbody2D>().gravityScale = 0f;
+            go.AddComponent<CircleCollider2D>().radius = 0.2f;
+            go.AddComponent<Recorder>();
+            var anim = go.AddComponent<Animator>();
+            anim.runtimeAnimatorController = new AnimatorController().State(new AnimationClip("Grow", 1f, (o, t) => o.transform.localScale = new Vector3(1 + t, 1, 1)));
+        }, reuse: true);
+
+        var first = rt.Instantiate(shot, new Vector3(1, 2, 0), 0f, parent);
+        host.Frames(1);
+        first.GetComponent<Rigidbody2D>()!.velocity = new Vector2(5, 0);
+        first.GetComponent<Animator>()!.SetBool("Hit", true);
+        rt.Destroy(first, 0.5f);
+        host.Advance(0.3);
+        rt.Destroy(first); // spent early, as a shot that meets its target
+        host.Frames(1);
+        Assert.False(first.destroyed);
+        Assert.False(first.activeSelf);
+        Assert.Null(rt.FindObjectOfType<Recorder>());
+        Assert.Contains("OnDisable", first.GetComponent<Recorder>()!.Calls);
+
+        var second = rt.Instantiate(shot, new Vector3(-3, 0, 0), 90f);
+        Assert.Same(first, second);
+        Assert.True(second.activeInHierarchy);
+        Assert.Null(second.Parent);
+        Assert.Equal(new Vector3(-3, 0, 0), second.transform.position);
+        Assert.Equal(90f, second.transform.rotationZ);
+        Assert.Equal(Vector2.Zero, second.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.False(second.GetComponent<Animator>()!.GetBool("Hit"));
+        Assert.Equal(1f, second.transform.localScale.X, 3);
+        // The timer of its first life is over: only the new one counts.
+        rt.Destroy(second, 1f);
+        host.Advance(0.5);
+        Assert.True(second.activeSelf);
+        host.Advance(0.52);
+        Assert.False(second.activeSelf);
+
+        // Two at once: the pool makes a second copy; a scene change destroys them for good.
+        var a = rt.Instantiate(shot, Vector3.Zero);
+        var b = rt.Instantiate(shot, Vector3.Zero);
+        Assert.NotSame(a, b);
+        rt.Destroy(a);
+        host.Frames(1);
+        host.Runtime.Scenes.Register("Next", _ => { });
+        host.LoadScene("Next");
+        Assert.True(a.destroyed && b.destroyed);
+        Assert.NotSame(a, rt.Instantiate(shot, Vector3.Zero));
+    }
+
+    [Fact]
+    public void a_reusable_copy_shown_again_where_it_was_spent_hears_its_contact_begin_again()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var rt = host.Runtime;
+        rt.Physics.enabled = true;
+        var target = new GameObject(rt, "target") { tag = "Target" };
+        target.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
+        var shot = new Prefab("shot", go =>
+        {
+            go.AddComponent<Rigidbody2D>().gravityScale = 0f;
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = 0.2f;
+            c.isTrigger = true;
+            go.AddComponent<ContactLog>();
+        }, reuse: true);
+        var first = rt.Instantiate(shot, Vector3.Zero);
+        host.Frames(1);
+        Assert.Equal(new[] { "Target" }, first.GetComponent<ContactLog>()!.Triggers);
+        rt.Destroy(first);
+        host.Frames(1);
+        // Handed out again between two frames, on the very spot, before any physics step.
+        var again = rt.Instantiate(shot, Vector3.Zero);
+        Assert.Same(first, again);
+        host.Frames(2); // the solver pairs a body switched back on at the end of its first step
+        Assert.Equal(new[] { "Target", "Target" }, again.GetComponent<ContactLog>()!.Triggers);
+    }
+
+    [Fact]
     public void a_surviving_object_outlives_two_scene_loads_and_others_do_not()
     {
         using var host = new HeadlessHost();

@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     /// <summary>Longest frame the clock accepts; a longer stall counts as this long.</summary>
     public double MaxFrameSeconds { get; init; } = double.MaxValue;
+    /// <summary>Preferences kept in memory only, never read from or written to the data folder.</summary>
+    public bool PrefsInMemory { get; init; }
 }
 
 /// <summary>
@@ -34,7 +36,8 @@ public sealed class RuntimeOptions
 ///  9. animators advance, then LateUpdate;
 /// 10. objects scheduled for destruction are removed;
 /// 11. a requested scene change happens.
-/// Drawing is the host's, after the frame.
+/// Drawing is the host's, after the frame. A headless host may let a frame in which nothing would
+/// happen pass as bookkeeping only (<see cref="FrameOrSkip"/>); a frame that runs runs in this order.
 ///
 /// A runtime belongs to one thread: the one that made it, or the last to call <see cref="MakeCurrent"/>.
 /// Other threads only <see cref="Post"/> to it (debug builds check this).
@@ -58,6 +61,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
+    // Hidden copies of reusable templates, waiting to be handed out again.
+    private readonly Dictionary<Prefab, Stack<GameObject>> _parked = new();
+    // Buffers for walking children and components while callbacks may change them: rented and
+    // given back, so walks inside walks (a destroy inside an OnDestroy) each have their own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<GameObject>> _objectLists = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _thread = Environment.CurrentManagedThreadId;
     private bool _objectsDirty;
@@ -72,7 +81,7 @@ public sealed class GameRuntime : IDisposable
         Random = options.Random;
         Log = options.Log;
         Audio = options.Audio;
-        Prefs = new Prefs(DataDir.File("prefs.json"), Log);
+        Prefs = new Prefs(options.PrefsInMemory ? null : DataDir.File("prefs.json"), Log);
         Time = new Time();
         Coroutines = new CoroutineScheduler(this);
         Input = new Input(this);
@@ -96,6 +105,20 @@ public sealed class GameRuntime : IDisposable
     public DataDirectory DataDir { get; }
     public IAudioBackend Audio { get; set; }
 
+    /// <summary>Nothing draws this game (a headless host skipping quiet frames): animation clips that
+    /// only change how things look let their time run on without posing anything.</summary>
+    public bool LooksUnseen
+    {
+        get => _looksUnseen;
+        set
+        {
+            if (_looksUnseen && !value) Registry.WakeAnimators();
+            _looksUnseen = value;
+        }
+    }
+
+    private bool _looksUnseen;
+
     /// <summary>What the game keeps for the life of this runtime, one per type.</summary>
     public RuntimeServices Services { get; } = new();
 
@@ -117,12 +140,18 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
+            // Asked twice a frame (whether the frame is quiet, then by the hover test): walked once.
+            if (_hoverAskedAt == Time.frameCount) return _hoverAnswer;
+            _hoverAskedAt = Time.frameCount;
             var list = _hoverTargets;
             for (int i = 0; i < list.Count; i++)
-                if (!list[i].Destroyed && list[i].WantsMouseOver) return true;
-            return false;
+                if (!list[i].Destroyed && list[i].WantsMouseOver) return _hoverAnswer = true;
+            return _hoverAnswer = false;
         }
     }
+
+    private int _hoverAskedAt = -1;
+    private bool _hoverAnswer;
 
     /// <summary>Make this runtime the current one on the calling thread, and hand it to that thread.</summary>
     public void MakeCurrent()
@@ -179,6 +208,41 @@ public sealed class GameRuntime : IDisposable
 
     public void Frame(double seconds)
     {
+        AdvanceClock(seconds);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// A frame, or, when nothing in the game would do anything in it, only its bookkeeping: the clock
+    /// moves exactly as <see cref="Frame"/> moves it (physics steps counted), animators' state times run
+    /// on, behaviours do what <see cref="Behaviour.OnSkippedFrame"/> does. Nothing moves when no object
+    /// waits to come alive or start, no event, posted work, destruction or scene change is due, physics
+    /// is off, every routine waits for a time still ahead (or for another routine), every animator has
+    /// played its clip out, and every behaviour that would run says it is idle. Headless hosts use it
+    /// to run the long waits between moves at the cost of a few comparisons a frame; the order of a
+    /// frame that does run is unchanged. True when the frame was skipped.
+    /// </summary>
+    public bool FrameOrSkip(double seconds)
+    {
+        AdvanceClock(seconds);
+        int steps = FixedStepsDue();
+        if (steps < 0 || !IsQuiet(steps > 0))
+        {
+            RunFrame();
+            return false;
+        }
+        var t = Time;
+        for (int i = 0; i < steps; i++) t.FixedNow += t.fixedDeltaTime;
+        Registry.SkipAnimators(t.deltaTime, t.unscaledDeltaTime);
+        SkipBehaviours(_fixedUpdaters, steps > 0);
+        SkipBehaviours(_updaters, true);
+        SkipBehaviours(_lateUpdaters, true);
+        Input.EndFrame();
+        return true;
+    }
+
+    private void AdvanceClock(double seconds)
+    {
         CheckThread();
         _current = this;
         if (seconds < 0) seconds = 0;
@@ -198,7 +262,67 @@ public sealed class GameRuntime : IDisposable
         t.deltaTime = (float)scaled;
         t.UnscaledNow += seconds;
         t.Now += scaled;
+    }
 
+    /// <summary>The physics steps this frame owes, counted as <see cref="RunFixedSteps"/> counts them; -1 when the catch-up cap would cut them.</summary>
+    private int FixedStepsDue()
+    {
+        var t = Time;
+        double step = t.fixedDeltaTime;
+        if (step <= 0) return 0;
+        int steps = 0;
+        for (double at = t.FixedNow; at + step <= t.Now + CoroutineScheduler.Epsilon; at += step)
+            if (++steps > _options.MaxFixedStepsPerFrame) return -1;
+        return steps;
+    }
+
+    private bool IsQuiet(bool fixedSteps)
+    {
+        if (_pending.Count > 0 || !_posted.IsEmpty || _destroyQueue.Count > 0 || Scenes.LoadPending || Physics.enabled || !Input.IsQuiet) return false;
+        if (_startsDue)
+            for (int i = 0; i < _toStart.Count; i++)
+                if (_toStart[i] is { Started: false, Destroyed: false, isActiveAndEnabled: true }) return false;
+        var t = Time;
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
+        // What kept the last frame busy (a falling piece, a playing animation) most likely still does.
+        if (_lastBusy is { IsAsleep: false, Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
+        if (!Coroutines.IsQuiet()) return false;
+        if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
+        if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+        return Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
+    }
+
+    private Behaviour? _lastBusy;
+
+    private bool AllIdle(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsAsleep && b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
+        }
+        return true;
+    }
+
+    private static void SkipBehaviours(List<Behaviour> list, bool phaseRuns)
+    {
+        if (!phaseRuns) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            // Once a frame each: a behaviour in several phases is skipped in the first of them.
+            if (b.HasSkippedFrame && !b.IsAsleep && b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
+            {
+                b.SkippedAt = b.Runtime.Time.frameCount;
+                b.OnSkippedFrame();
+            }
+        }
+    }
+
+    private void RunFrame()
+    {
+        var t = Time;
         FlushPending();
         RunStarts();
         RunFixedSteps();
@@ -214,8 +338,16 @@ public sealed class GameRuntime : IDisposable
         Input.EndFrame();
     }
 
+    // Set when a behaviour waiting to start may have become startable: it joined, or something was
+    // switched on. The rest of the time the waiting list (switched-off panels, mostly) needs no look.
+    private bool _startsDue;
+
+    internal void StartsMayBeDue() => _startsDue = true;
+
     private void RunStarts()
     {
+        if (!_startsDue) return;
+        _startsDue = false;
         // Behaviours that become live during this pass start too, like objects made in Start.
         for (int i = 0; i < _toStart.Count; i++)
         {
@@ -255,7 +387,7 @@ public sealed class GameRuntime : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var b = list[i];
-                if (!b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+                if (b.IsAsleep || !b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
             }
             Physics.Step((float)step);
@@ -296,7 +428,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
         }
     }
@@ -308,7 +440,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
         }
     }
@@ -324,9 +456,20 @@ public sealed class GameRuntime : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    // Anything that can change what a search by type or tag finds (an object made or destroyed, switched
+    // on or off, a component added or removed, a tag changed) counts here; a search remembers what it
+    // found until the count moves. Every new piece looks up the board, the finder and the managers, and
+    // walking three hundred objects for each was a good share of making one.
+    private int _sceneVersion;
+    private readonly Dictionary<Type, (int Version, object? Found)> _foundByType = new();
+    private readonly Dictionary<string, (int Version, GameObject? Found)> _foundByTag = new(StringComparer.Ordinal);
+
+    internal void SceneChanged() => _sceneVersion++;
+
     internal void Track(GameObject o)
     {
         CheckThread();
+        SceneChanged();
         _objects.Add(o);
         _pending.Add(o);
     }
@@ -340,20 +483,27 @@ public sealed class GameRuntime : IDisposable
         // Objects may be created while we bring others to life: loop until none are left.
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
+            var batch = RentCopy(_pending);
             _pending.Clear();
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || o.Live) continue;
                 o.Live = true;
-                foreach (var c in o.Components.ToArray()) RegisterComponent(c);
+                var components = RentCopy(o.Components);
+                for (int k = 0; k < components.Count; k++) RegisterComponent(components[k]);
+                GiveBack(components);
             }
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || !o.activeInHierarchy) continue;
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b) WakeAndEnable(b);
+                var components = RentCopy(o.Components);
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Behaviour b) WakeAndEnable(b);
+                GiveBack(components);
             }
+            GiveBack(batch);
         }
     }
 
@@ -366,12 +516,14 @@ public sealed class GameRuntime : IDisposable
             b.HasUpdate = Overrides(type, nameof(Behaviour.Update));
             b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
             b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            b.HasSkippedFrame = Overrides(type, nameof(Behaviour.OnSkippedFrame));
             if (Overrides(type, nameof(Behaviour.OnMouseOver))) _hoverTargets.Add(b);
             _behaviours.Add(b);
             if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
             if (b.HasUpdate) _updaters.Add(b);
             if (b.HasLateUpdate) _lateUpdaters.Add(b);
             _toStart.Add(b);
+            _startsDue = true;
         }
     }
 
@@ -410,40 +562,61 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnActiveChanged(GameObject root, bool nowActive)
     {
-        Visit(root, o =>
-        {
-            if (!o.Live || o.destroyed) return;
-            // Only objects whose own flag is set change with their parent.
-            if (o != root && !o.activeSelf) return;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is not Behaviour b) continue;
-                if (nowActive) WakeAndEnable(b);
-                else if (b.Awoken && b.enabled)
-                {
-                    try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
-                }
-            }
-            if (!nowActive) Coroutines.StopAllOf(o);
-        });
+        if (nowActive) _startsDue = true;
+        ActiveChanged(root, root, nowActive, 0);
     }
 
-    private static void Visit(GameObject o, Action<GameObject> act)
+    // Shown and hidden objects come and go all the time in play (reused shots and puffs): this walk
+    // makes no garbage. The components are copied first, as a callback may add or remove some.
+    private void ActiveChanged(GameObject o, GameObject root, bool nowActive, int depth)
     {
-        act(o);
-        for (int i = 0; i < o.Children.Count; i++)
+        if (!o.Live || o.destroyed) return;
+        // Only objects whose own flag is set change with their parent.
+        if (o != root && !o.activeSelf) return;
+        var comps = RentCopy(o.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            var ch = o.Children[i];
-            if (!ch.activeSelf) continue;
-            Visit(ch, act);
+            if (comps[i] is not Behaviour b) continue;
+            if (nowActive) WakeAndEnable(b);
+            else if (b.Awoken && b.enabled)
+            {
+                try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
+            }
         }
+        GiveBack(comps);
+        if (!nowActive) Coroutines.StopAllOf(o);
+        for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
+    }
+
+    private List<Component> RentCopy(IReadOnlyList<Component> from) => RentCopy(_componentLists, from);
+    private void GiveBack(List<Component> list) => GiveBack(_componentLists, list);
+    private List<GameObject> RentCopy(IReadOnlyList<GameObject> from) => RentCopy(_objectLists, from);
+    private void GiveBack(List<GameObject> list) => GiveBack(_objectLists, list);
+
+    private static List<T> RentCopy<T>(Stack<List<T>> pool, IReadOnlyList<T> from)
+    {
+        var list = pool.Count > 0 ? pool.Pop() : new List<T>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
+    private static void GiveBack<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     public GameObject Instantiate(Prefab template, Vector3 position, float rotationZ = 0f, GameObject? parent = null)
     {
         CheckThread();
         _current = this;
+        if (template.Reuse && TakeParked(template) is GameObject again)
+        {
+            ShowAgain(again, position, rotationZ, parent);
+            return again;
+        }
         var o = new GameObject(this, template.Name) { tag = template.Tag };
+        if (template.Reuse) o.ReusableTemplate = template;
         template.Build(o);
         if (parent != null) o.SetParent(parent, worldPositionStays: false);
         o.transform.position = position;
@@ -467,10 +640,51 @@ public sealed class GameRuntime : IDisposable
             double at = Time.Now + delaySeconds;
             if (at < obj.DestroyAt)
             {
-                if (obj.DestroyAt == double.MaxValue) _delayed.Add(obj);
+                // A reused copy may still be on the list from an earlier life: once is enough.
+                if (!obj.InDelayedList) { obj.InDelayedList = true; _delayed.Add(obj); }
                 obj.DestroyAt = at;
             }
         }
+    }
+
+    private GameObject? TakeParked(Prefab template)
+    {
+        if (!_parked.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            // Gone with a parent in the meantime (a shot parked on a runner that fell).
+            if (!o.destroyed) return o;
+        }
+        return null;
+    }
+
+    private void ShowAgain(GameObject o, Vector3 position, float rotationZ, GameObject? parent)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetParent(parent, worldPositionStays: false);
+        o.transform.position = position;
+        o.transform.rotationZ = rotationZ;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody2D rb) rb.velocity = Vector2.Zero;
+            else if (comps[i] is Animator a) a.Restart();
+        }
+        o.SetActive(true);
+    }
+
+    /// <summary>A copy of a reusable template is done: hide it and keep it for the next instantiation.</summary>
+    private void Park(GameObject o)
+    {
+        o.PendingDestroy = false;
+        o.DestroyAt = double.MaxValue;
+        o.SetActive(false);
+        Physics.TakeOut(o);
+        Coroutines.StopAllOf(o);
+        if (!_parked.TryGetValue(o.ReusableTemplate!, out var stack)) _parked[o.ReusableTemplate!] = stack = new Stack<GameObject>();
+        stack.Push(o);
     }
 
     internal void DestroyComponent(Component c)
@@ -480,6 +694,7 @@ public sealed class GameRuntime : IDisposable
             if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
             b.Destroyed = true;
+            SceneChanged();
             try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
             Coroutines.StopAll(b);
             _behavioursDirty = true;
@@ -495,10 +710,11 @@ public sealed class GameRuntime : IDisposable
             for (int i = _delayed.Count - 1; i >= 0; i--)
             {
                 var o = _delayed[i];
-                if (o.destroyed) { _delayed.RemoveAt(i); continue; }
+                if (o.destroyed) { _delayed.RemoveAt(i); o.InDelayedList = false; continue; }
                 if (Time.Now + CoroutineScheduler.Epsilon >= o.DestroyAt)
                 {
                     _delayed.RemoveAt(i);
+                    o.InDelayedList = false;
                     if (!o.PendingDestroy) { o.PendingDestroy = true; _destroyQueue.Add(o); }
                 }
             }
@@ -506,7 +722,12 @@ public sealed class GameRuntime : IDisposable
         if (_destroyQueue.Count > 0)
         {
             // Destroying may schedule more (OnDestroy handlers); take them in the same pass.
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var o = _destroyQueue[i];
+                if (o.ReusableTemplate != null && !o.destroyed) Park(o);
+                else DestroyNow(o);
+            }
             _destroyQueue.Clear();
         }
         Compact();
@@ -518,19 +739,25 @@ public sealed class GameRuntime : IDisposable
         if (o.destroyed) return;
         CheckThread();
         bool wasActive = o.activeInHierarchy;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
-        foreach (var c in o.Components.ToArray())
+        var children = RentCopy(o.Children);
+        for (int i = 0; i < children.Count; i++) DestroyNow(children[i]);
+        GiveBack(children);
+        var components = RentCopy(o.Components);
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Behaviour b && !b.Destroyed)
             {
                 if (wasActive && b.Awoken && b.enabled)
                     try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
                 b.Destroyed = true;
+                SceneChanged();
                 if (b.Awoken)
                     try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
             }
             c.OnUnregister(this);
         }
+        GiveBack(components);
         Coroutines.StopAllOf(o);
         o.destroyed = true;
         o.DetachFromParent();
@@ -566,6 +793,7 @@ public sealed class GameRuntime : IDisposable
         _pending.RemoveAll(static o => o.destroyed);
         _destroyQueue.Clear();
         _delayed.RemoveAll(static o => o.destroyed);
+        _parked.Clear();
         Compact();
     }
 
@@ -573,14 +801,17 @@ public sealed class GameRuntime : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByType.TryGetValue(typeof(T), out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        T? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
             if (o.destroyed || !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();
-            if (c != null && (c is not Behaviour b || !b.Destroyed)) return c;
+            if (c != null && (c is not Behaviour b || !b.Destroyed)) found = c;
         }
-        return null;
+        _foundByType[typeof(T)] = (_sceneVersion, found);
+        return found;
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
@@ -597,12 +828,15 @@ public sealed class GameRuntime : IDisposable
 
     public GameObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByTag.TryGetValue(tag, out var known) && known.Version == _sceneVersion) return known.Found;
+        GameObject? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
-            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) return o;
+            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) found = o;
         }
-        return null;
+        _foundByTag[tag] = (_sceneVersion, found);
+        return found;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)

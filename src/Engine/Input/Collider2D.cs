@@ -89,21 +89,28 @@ public sealed class CircleCollider2D : Collider2D
     }
 }
 
-/// <summary>A contact between two bodies, as the toucher sees it.</summary>
+/// <summary>
+/// A contact between two bodies, as the toucher sees it. The physics world hands the same object to
+/// every contact callback (bodies bounce all the time in play, and a new one each time would be
+/// garbage): it holds its values only during the callback, so keep what you need, not the object.
+/// </summary>
 public sealed class Collision2D
 {
-    public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity)
+    public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity) => Set(collider, otherCollider, relativeVelocity);
+
+    internal Collision2D Set(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity)
     {
         this.collider = collider;
         this.otherCollider = otherCollider;
         this.relativeVelocity = relativeVelocity;
+        return this;
     }
 
     /// <summary>The other object's collider.</summary>
-    public Collider2D collider { get; }
+    public Collider2D collider { get; private set; } = null!;
     /// <summary>This object's own collider.</summary>
-    public Collider2D otherCollider { get; }
+    public Collider2D otherCollider { get; private set; } = null!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public Vector2 relativeVelocity { get; }
+    public Vector2 relativeVelocity { get; private set; }
 }

@@ -234,6 +234,9 @@ public sealed class Input
         return best;
     }
 
+    /// <summary>Nothing to hand out this frame: no event waits and no hover test would run.</summary>
+    internal bool IsQuiet => _queue.Count == 0 && (mousePosition.X < 0 || !_rt.HasHoverTargets);
+
     internal void EndFrame()
     {
         Array.Clear(_buttonsDown);

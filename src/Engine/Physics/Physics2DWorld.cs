@@ -5,6 +5,11 @@ using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using Collision = nkast.Aether.Physics2D.Collision.Collision;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace PastryMatch.Engine;
 
@@ -60,10 +65,19 @@ public sealed class Physics2DWorld
     private readonly HashSet<GameObject> _dirty = new();
     private readonly List<GameObject> _dirtyScratch = new();
     private readonly List<(AetherFixture A, AetherFixture B)> _begins = new();
-    private HashSet<(Collider2D, Collider2D)> _kinematicOverlaps = new();
-    private HashSet<(Collider2D, Collider2D)> _kinematicScratch = new();
+    // Sized for a busy scene up front, so a new overlap in play does not grow them.
+    private HashSet<(Collider2D, Collider2D)> _kinematicOverlaps = new(64);
+    private HashSet<(Collider2D, Collider2D)> _kinematicScratch = new(64);
     private readonly List<AetherFixture> _query = new();
     private readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _queryCallback;
+
+    static Physics2DWorld()
+    {
+        // Nothing in our scenes moves fast enough to pass through a collider between two steps (the
+        // quickest shot travels a fifth of a unit a step against colliders half a unit thick or more),
+        // and the library's sweep makes garbage on every step a body spends near another one.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
 
     internal Physics2DWorld(GameRuntime rt)
     {
@@ -142,6 +156,16 @@ public sealed class Physics2DWorld
         _world = null;
     }
 
+    /// <summary>
+    /// An object hidden for reuse leaves the solver at once, not at the next step: shown again before
+    /// that step it would keep its old contacts and never hear a new one begin.
+    /// </summary>
+    internal void TakeOut(GameObject o)
+    {
+        if (_world != null && _links.TryGetValue(o, out var link) && link.Body.Enabled) link.Body.Enabled = false;
+        for (int i = 0; i < o.Children.Count; i++) TakeOut(o.Children[i]);
+    }
+
     // ------------------------------------------------------------ velocity
 
     internal Vector2 GetVelocity(Rigidbody2D b)
@@ -193,6 +217,7 @@ public sealed class Physics2DWorld
         world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.PreSolve = OnPreSolve;
         _world = world;
         foreach (var c in _colliders) _dirty.Add(c.gameObject);
         foreach (var b in _rigidbodies) _dirty.Add(b.gameObject);
@@ -204,6 +229,18 @@ public sealed class Physics2DWorld
         _begins.Add((contact.FixtureA, contact.FixtureB));
         return true;
     }
+
+    /// <summary>
+    /// Triggers are plain fixtures whose contacts are switched off before every solve, so they
+    /// report their overlaps without pushing. Sensor fixtures would do the same, but the solver tests
+    /// sensors with a routine that makes garbage at every step; this way no step makes any.
+    /// </summary>
+    private static void OnPreSolve(AetherContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (IsTrigger(contact.FixtureA) || IsTrigger(contact.FixtureB)) contact.Enabled = false;
+    }
+
+    private static bool IsTrigger(AetherFixture f) => f.Tag is Collider2D c && c.isTrigger;
 
     private void RebuildDirty()
     {
@@ -308,7 +345,6 @@ public sealed class Physics2DWorld
             default:
                 return;
         }
-        f.IsSensor = c.isTrigger;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         f.Tag = c;
@@ -339,7 +375,6 @@ public sealed class Physics2DWorld
             }
             else if (cl.Fixture != null)
             {
-                if (cl.Fixture.IsSensor != c.isTrigger) cl.Fixture.IsSensor = c.isTrigger;
                 if (cl.Fixture.Friction != c.friction) cl.Fixture.Friction = c.friction;
                 if (cl.Fixture.Restitution != c.bounciness) cl.Fixture.Restitution = c.bounciness;
             }
@@ -415,8 +450,8 @@ public sealed class Physics2DWorld
         var va = bodyA?.LinearVelocity ?? default;
         var vb = bodyB?.LinearVelocity ?? default;
         var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
-        SendCollision(a.gameObject, new Collision2D(b, a, rel));
-        SendCollision(b.gameObject, new Collision2D(a, b, -rel));
+        SendCollision(a.gameObject, _collision.Set(b, a, rel));
+        SendCollision(b.gameObject, _collision.Set(a, b, -rel));
     }
 
     private void SendTrigger(GameObject target, Collider2D other)
@@ -469,12 +504,12 @@ public sealed class Physics2DWorld
                     var fb = _query[k];
                     var other = fb.Body;
                     if (other == link.Body || other.BodyType == AetherBodyType.Dynamic || !other.Enabled) continue;
-                    if (!fa.IsSensor && !fb.IsSensor) continue;
+                    if (!IsTrigger(fa) && !IsTrigger(fb)) continue;
                     if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
                     // Two kinematic bodies meet twice in this loop; keep one order.
                     if (other.BodyType == AetherBodyType.Kinematic && ca.GetHashCode() > cb.GetHashCode()) continue;
                     other.GetTransform(out var xfB);
-                    if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xfA, ref xfB)) continue;
+                    if (!Overlap(fa.Shape, ref xfA, fb.Shape, ref xfB)) continue;
                     current.Add((ca, cb));
                 }
             }
@@ -483,6 +518,27 @@ public sealed class Physics2DWorld
         foreach (var pair in current)
             if (!_kinematicOverlaps.Contains(pair)) Deliver(pair.Item1, pair.Item2, null, null);
         (_kinematicOverlaps, _kinematicScratch) = (current, _kinematicOverlaps);
+    }
+
+    private nkast.Aether.Physics2D.Collision.Manifold _manifold;
+    // The one contact record every collision callback is handed (see Collision2D).
+    private readonly Collision2D _collision = new(null!, null!, default);
+
+    /// <summary>
+    /// Whether two shapes touch, through the solver's own contact routines (the library's overlap
+    /// test makes garbage on every call; these make none).
+    /// </summary>
+    private bool Overlap(Shape a, ref AetherTransform xa, Shape b, ref AetherTransform xb)
+    {
+        switch (a, b)
+        {
+            case (PolygonShape pa, PolygonShape pb): Collision.CollidePolygons(ref _manifold, pa, ref xa, pb, ref xb); break;
+            case (PolygonShape pa, CircleShape cb): Collision.CollidePolygonAndCircle(ref _manifold, pa, ref xa, cb, ref xb); break;
+            case (CircleShape ca, PolygonShape pb): Collision.CollidePolygonAndCircle(ref _manifold, pb, ref xb, ca, ref xa); break;
+            case (CircleShape ca, CircleShape cb): Collision.CollideCircles(ref _manifold, ca, ref xa, cb, ref xb); break;
+            default: return Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
+        }
+        return _manifold.PointCount > 0;
     }
 
     // ------------------------------------------------------------ bookkeeping

@@ -13,6 +13,16 @@ public sealed class RenderRegistry
     public readonly List<Animator> Animators = new();
     private bool _dirty;
     private readonly HashSet<Component> _removed = new();
+    // Made once: a method group handed to RemoveAll would be a new delegate at every compaction.
+    private readonly Predicate<Component> _isRemoved;
+
+    public RenderRegistry() => _isRemoved = IsRemoved;
+
+    /// <summary>Wakes every resting animator (the host draws again: their poses matter once more).</summary>
+    internal void WakeAnimators()
+    {
+        foreach (var a in Animators) a.StopResting();
+    }
 
     internal void Add(SpriteRenderer r) { r.Sequence = _sequence++; Sprites.Add(r); }
     internal void Add(TextMesh t) => Texts.Add(t);
@@ -26,12 +36,12 @@ public sealed class RenderRegistry
     internal void Compact()
     {
         if (!_dirty) return;
-        Sprites.RemoveAll(IsRemoved);
-        Texts.RemoveAll(IsRemoved);
-        Cameras.RemoveAll(IsRemoved);
-        Canvases.RemoveAll(IsRemoved);
-        Colliders.RemoveAll(IsRemoved);
-        Animators.RemoveAll(IsRemoved);
+        Sprites.RemoveAll(_isRemoved);
+        Texts.RemoveAll(_isRemoved);
+        Cameras.RemoveAll(_isRemoved);
+        Canvases.RemoveAll(_isRemoved);
+        Colliders.RemoveAll(_isRemoved);
+        Animators.RemoveAll(_isRemoved);
         _removed.Clear();
         _dirty = false;
     }
@@ -56,12 +66,39 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>True when no animator that would tick has anything to do but let its time run on.</summary>
+    internal bool AnimatorsIdle(float scaled, float unscaled)
+    {
+        // The one that played last time most likely still plays.
+        if (_lastBusy is { } last && !last.IsResting && !IsRemoved(last) && last.enabled && last.gameObject.activeInHierarchy && !last.IsIdleFor(last.unscaledTime ? unscaled : scaled)) return false;
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) { _lastBusy = a; return false; }
+        }
+        _lastBusy = null;
+        return true;
+    }
+
+    private Animator? _lastBusy;
+
+    internal void SkipAnimators(float scaled, float unscaled)
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            a.SkipTick(a.unscaledTime ? unscaled : scaled);
+        }
+    }
+
     internal void TickAnimators(float scaled, float unscaled)
     {
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             a.Tick(a.unscaledTime ? unscaled : scaled);
         }
     }

@@ -2,7 +2,9 @@ namespace PastryMatch;
 
 /// <summary>
 /// The boss: wakes when the fight begins, then jumps and shoots on its managers' timers. Each of the
-/// runner's shots that reaches it during the fight takes one hit point; at exactly zero it is beaten.
+/// runner's shots that reaches it during the fight takes one hit point, with a flash and a thud; at
+/// exactly zero it is beaten. After each hit it shrugs off stars for <see cref="recovery"/> seconds
+/// (it blinks meanwhile): three quick lucky stars do not end the fight before it has fought.
 /// </summary>
 public sealed class BossController : Behaviour
 {
@@ -13,6 +15,11 @@ public sealed class BossController : Behaviour
     public ShootEnemyManager? shootEnemyManager;
     public JumpEnemyManager? jumpEnemyManager;
     public bool bossStart;
+    public HitFlash? flash;
+    public AudioClip? hitSound;
+    public float recovery = 2.5f;
+    /// <summary>Game time until which stars are spent without counting.</summary>
+    public float toughUntil = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -32,7 +39,18 @@ public sealed class BossController : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.gameObject.tag != "Projectile" || !bossStart) return;
+        if (hitPoints > 0 && Time.time < toughUntil) return;
         hitPoints--;
+        if (hitPoints > 0)
+        {
+            toughUntil = Time.time + recovery;
+            flash?.Blink(recovery);
+        }
+        if (hitPoints >= 0)
+        {
+            flash?.Flash(HitFlash.HitTint);
+            if (hitSound != null) Runtime.Audio.Play(hitSound, 0.9f, false);
+        }
         // Hits after the defeat only take the count below zero.
         if (hitPoints == 0) Defeated();
     }

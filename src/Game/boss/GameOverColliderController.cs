@@ -1,6 +1,10 @@
 namespace PastryMatch;
 
-/// <summary>The collider where the runner must not go (below the platforms): touching it loses the level.</summary>
+/// <summary>
+/// The collider where the runner must not go (below the platforms). A runner with a heart to spare
+/// loses that heart and is put back on a cake; the last heart lost here loses the level and removes
+/// the runner.
+/// </summary>
 public sealed class GameOverColliderController : Behaviour
 {
     public SpecialEndGameManager? specialEnd;
@@ -20,6 +24,8 @@ public sealed class GameOverColliderController : Behaviour
     {
         if (other.tag != "Player") return;
         if (gameController != null && gameController.currentState == GameSpecialState.win) return;
+        var runner = other.GetComponent<PlayerController>();
+        if (runner != null && (gameController == null || gameController.currentState != GameSpecialState.lose) && runner.Fell()) return;
         if (gameController != null) gameController.currentState = GameSpecialState.lose;
         if (specialEnd.Exists()) specialEnd.LoseGame();
         Destroy(other);

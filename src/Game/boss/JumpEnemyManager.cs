@@ -10,10 +10,12 @@ public sealed class JumpEnemyManager : Behaviour
 
     public IEnumerator Jump()
     {
+        var wait = new WaitForSeconds(0);
         // Tested before each wait: one last jump can follow the defeat.
         while (!stop)
         {
-            yield return new WaitForSeconds(Random.Range(1f, 2f));
+            wait.Seconds = Random.Range(1f, 2f);
+            yield return wait;
             var rb = GetComponent<Rigidbody2D>();
             if (rb != null) rb.velocity = new Vector2(rb.velocity.X, 20f);
         }

@@ -10,6 +10,13 @@ public sealed class ProjectileController : Behaviour
 
     protected override void Start() => rb = GetComponent<Rigidbody2D>();
 
+    // Shots are reused: one spent on the boss comes back with its collider off.
+    protected override void OnEnable()
+    {
+        var own = GetComponent<Collider2D>();
+        if (own != null) own.enabled = true;
+    }
+
     protected override void FixedUpdate()
     {
         if (rb == null) return;

@@ -9,7 +9,7 @@ namespace PastryMatch;
 /// </summary>
 public sealed class ShowStage : Behaviour
 {
-    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause" };
+    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause", "run", "fight" };
 
     public string stage = "";
 
@@ -34,6 +34,18 @@ public sealed class ShowStage : Behaviour
                 break;
             case "popup":
                 Tap(Runtime.FindObjectsOfType<LevelButton>().FirstOrDefault(b => b.level == 1)?.gameObject);
+                break;
+            case "run" or "fight":
+                // The boss level in play, the careful bot at the keys; "fight" starts at the gate.
+                if (stage == "fight" && BossCheckpoint.Find(Runtime) == null)
+                {
+                    BossCheckpoint.Reach(Runtime);
+                    Runtime.Scenes.LoadScene(SceneNames.Boss);
+                    yield return null;
+                    yield return new WaitForSecondsRealtime(0.4f);
+                }
+                FindObjectOfType<Special_StartGame>()?.StartGame();
+                gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
                 break;
             case "play" or "win" or "lose" or "pause":
                 FlowSceneParts.PressStart(Runtime);

@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]";
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]\n       " + BossSimCommand.Usage;
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
@@ -46,6 +46,7 @@ public static class SimCommand
     /// <summary>The same, with the wall clock that times the run (only the figures per second use it).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IClock clock)
     {
+        if (BossSimCommand.Wants(args)) return BossSimCommand.Run(args, stdout, stderr, clock);
         if (!TryParse(args, out var o, out string? problem))
         {
             stderr.WriteLine("sim: " + problem);
@@ -54,7 +55,7 @@ public static class SimCommand
         }
         string path = o.WorldFile ?? LevelLoader.DefaultWorldPath;
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"{Path.GetFileName(path)}: cannot be read: {e.Message}");

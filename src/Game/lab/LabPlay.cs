@@ -18,6 +18,8 @@ public sealed class PlayResult
     public int Shuffles;
     /// <summary>Game seconds the play took on the fake clock.</summary>
     public double GameSeconds;
+    /// <summary>Frames that passed as bookkeeping only because nothing would have happened in them.</summary>
+    public long SkippedFrames;
     public List<SwapSearch.Swap> MoveList = new();
     /// <summary>The first broken rule or failure; the play stopped there.</summary>
     public string? Violation;
@@ -58,6 +60,8 @@ public sealed class LabPlay
     public required int Seed { get; init; }
     public required ILabBot Bot { get; init; }
     public bool CheckInvariants { get; init; } = true;
+    /// <summary>Frames in which nothing would happen pass as bookkeeping only (the same play, sooner).</summary>
+    public bool SkipQuietFrames { get; init; } = true;
     /// <summary>True when the moves are given: play them all, limit manager or not.</summary>
     public bool Scripted { get; init; }
     /// <summary>Called after each settled move with its number and swipe, while the board can be read.</summary>
@@ -73,7 +77,7 @@ public sealed class LabPlay
     {
         var result = new PlayResult { Level = Level, Seed = Seed };
         // The lab keeps no log: thousands of plays would spend their time writing lines nobody reads.
-        using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }) { FrameSeconds = FrameSeconds };
+        using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }, diskless: true) { FrameSeconds = FrameSeconds, SkipQuietFrames = SkipQuietFrames };
         var rt = host.Runtime;
         rt.CollectMemoryForReal = false;
         rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
@@ -96,6 +100,7 @@ public sealed class LabPlay
             result.Violation ??= $"{e.GetType().Name}: {Inner(e)}";
         }
         result.GameSeconds = host.Elapsed;
+        result.SkippedFrames = host.SkippedFrames;
         try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
         catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
         try { AfterEnd?.Invoke(host, result); }

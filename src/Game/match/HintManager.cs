@@ -25,6 +25,25 @@ public sealed class HintManager : Behaviour
         hintDelaySeconds = hintDelay;
     }
 
+    /// <summary>Idle while the wait is held at its start, or runs on without reaching its end this frame.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (board == null) return true;
+            if (HeldAtStart) return hintDelaySeconds == hintDelay && !(currentHint.Exists() && !GameSettings.HintsOn(PlayerPrefs));
+            return hintDelaySeconds - Time.deltaTime > 0;
+        }
+    }
+
+    private bool HeldAtStart => board!.currentState != GameState.move || board.isTutorial || !GameSettings.HintsOn(PlayerPrefs);
+
+    /// <summary>A frame the host skips still runs the wait, exactly as Update does.</summary>
+    protected override void OnSkippedFrame()
+    {
+        if (board != null && !HeldAtStart) hintDelaySeconds -= Time.deltaTime;
+    }
+
     protected override void Update()
     {
         if (board == null) return;
@@ -51,13 +70,14 @@ public sealed class HintManager : Behaviour
         var list = new List<GameObject>();
         var b = board;
         if (b == null) return list;
+        bool hasLine = b.CheckForMatches();
         for (int c = 0; c < b.width; c++)
             for (int r = 0; r < b.height; r++)
             {
                 var p = b.allCircles[c, r];
                 if (p == null) continue;
-                if (c < b.width - 1 && Swappable(b, c, r, c + 1, r) && b.SwitchAndCheck(c, r, Vector2.UnitX)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
-                if (r < b.height - 1 && Swappable(b, c, r, c, r + 1) && b.SwitchAndCheck(c, r, Vector2.UnitY)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
+                if (c < b.width - 1 && Swappable(b, c, r, c + 1, r) && b.SwitchAndCheck(c, r, Vector2.UnitX, hasLine)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
+                if (r < b.height - 1 && Swappable(b, c, r, c, r + 1) && b.SwitchAndCheck(c, r, Vector2.UnitY, hasLine)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
             }
         return list;
     }

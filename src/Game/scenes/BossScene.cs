@@ -3,8 +3,10 @@ using System.Numerics;
 namespace PastryMatch;
 
 /// <summary>
-/// Builds the "Boss" scene: a landscape runner level. The runner bounces along a chain of cake
-/// platforms to a gingerbread gate; behind it the Sour Cake waits in its arena.
+/// Builds the "Boss" scene: a landscape runner level. The runner bounces along a chain of cakes (still,
+/// sliding, lifting and crumbly ones, with sour drops in some gaps) to a gingerbread gate; behind it
+/// the Sour Cake waits in its arena with its candy cannon. Once the gate has been reached, a retry
+/// starts on the last cake before it.
 ///
 /// Four cameras take turns. The UI camera looks at the start of the level behind the start and end
 /// panels. During the run the follow camera keeps the runner in view and the main camera (tagged
@@ -26,13 +28,15 @@ public static class BossScene
         level.AddComponent<TimeScaleController>();
         level.AddComponent<TouchSteering>();
 
+        bool atGate = BossCheckpoint.Find(rt) != null;
+
         // ---- cameras
         float halfHeight = BossLevelLayout.ViewHalfHeight;
-        var start = BossLevelLayout.RunnerStart;
+        var start = atGate ? BossLevelLayout.CheckpointCake.Top + new Vector2(0, 1.6f) : BossLevelLayout.RunnerStart;
         var uiCamera = ViewCamera(rt, "UI Camera", halfHeight, new Vector2(start.X + 3f, BossLevelLayout.ViewY), depth: 0);
         var followCamera = ViewCamera(rt, "Follow Camera", halfHeight, new Vector2(start.X + 3f, BossLevelLayout.ViewY), depth: 0);
         float arenaWidth = BossLevelLayout.LevelEnd - BossLevelLayout.ArenaLeft;
-        var bossCamera = ViewCamera(rt, "Boss Camera", MathF.Max(halfHeight, arenaWidth / 2f / (16f / 9f)),
+        var bossCamera = ViewCamera(rt, "Boss Camera", MathF.Max(halfHeight, (arenaWidth + 0.6f) / 2f / (16f / 9f)),
             new Vector2((BossLevelLayout.ArenaLeft + BossLevelLayout.LevelEnd) / 2f, BossLevelLayout.ViewY), depth: 0);
         var mainCamera = SceneKit.Camera(rt, halfHeight, new Vector3(0, 1000, -10));
         mainCamera.clear = false;
@@ -50,14 +54,15 @@ public static class BossScene
             var c = go.AddComponent<CircleCollider2D>();
             c.radius = 0.25f;
             c.isTrigger = true;
-            go.AddComponent<ProjectileController>().movementSpeed = 10f;
-        }, tag: "Projectile");
+            go.AddComponent<ProjectileController>().movementSpeed = BossLevelLayout.RunnerShotSpeed;
+        }, tag: "Projectile", reuse: true);
         var runner = Runner(rt, start);
         followCamera.GetComponent<FollowCamera>()!.target = runner;
 
         // ---- the run
-        var tops = BossLevelLayout.PlatformTops;
-        for (int i = 0; i < tops.Count; i++) MakePlatform(rt, tops[i], i);
+        var cakes = BossLevelLayout.Cakes;
+        for (int i = 0; i < cakes.Count; i++) MakeCake(rt, cakes[i], i);
+        for (int i = 0; i < BossLevelLayout.Drops.Count; i++) MakeDrop(rt, BossLevelLayout.Drops[i]);
         Clouds(rt);
 
         // The bounds ride with the follow camera: a wall just outside the left edge keeps the runner in
@@ -73,7 +78,7 @@ public static class BossScene
         var boundBox = leftBound.AddComponent<BoxCollider2D>();
         boundBox.size = new Vector2(1f, 30f);
         boundBox.isTrigger = true;
-        leftBound.AddComponent<BoundCameraColliderLeft>();
+        leftBound.AddComponent<BoundCameraColliderLeft>().runner = runner.GetComponent<PlayerController>();
         Anchor(leftBound, followCamera, new Vector2(0, 0.5f), new Vector2(-(BossLevelLayout.PlatformWidth + 0.6f), 0));
 
         var gameOver = new GameObject(rt, "Game Over Collider");
@@ -86,11 +91,16 @@ public static class BossScene
         // ---- the arena
         var arenaBound = new GameObject(rt, "Arena Bound");
         Wall(arenaBound, "Arena Left Wall", BossLevelLayout.ArenaLeft);
+        var door = new GameObject(rt, "Gate Door");
+        Wall(door, "Gate Door Wall", BossLevelLayout.ArenaLeft);
+        door.SetActive(false);
         Wall(arenaBound, "Arena Fence", BossLevelLayout.FenceX);
         Wall(arenaBound, "Arena Right Wall", BossLevelLayout.LevelEnd + 0.2f);
         arenaBound.SetActive(false);
         BossGround(rt);
+        Fence(rt);
         var boss = Boss(rt);
+        Cannon(rt, runner);
 
         var gate = new GameObject(rt, "Gate") { tag = "Gate" };
         gate.transform.position = new Vector3(BossLevelLayout.GateX, BossLevelLayout.ViewY, 0);
@@ -107,15 +117,21 @@ public static class BossScene
         battle.bossCamera = bossCamera.gameObject;
         battle.boundCollider = arenaBound;
         battle.bossGO = boss;
+        var latch = gate.AddComponent<GateLatch>();
+        latch.door = door;
+        latch.firstArenaCake = rt.Find($"Platform {BossLevelLayout.RunCakes + 1}");
 
-        // ---- the shoot controls: one over the run, one in the arena
+        // ---- the shoot and jump controls: one pair over the run, one in the arena
         ShootControl(rt, "Shoot Button", mainCamera, runner, shot);
         ShootControl(rt, "Shoot Button Arena", bossCamera, runner, shot);
+        JumpControl(rt, "Jump Button", mainCamera, runner);
+        JumpControl(rt, "Jump Button Arena", bossCamera, runner);
 
         // ---- panels
         var canvas = SceneKit.Canvas(rt, "Canvas", 10, new Vector2(1280, 720));
+        Hud(canvas, runner, boss, BossLevelLayout.RunnerStart.X);
         var fade = FadePanel(canvas);
-        var startPanel = StartPanel(canvas, out var startButton);
+        var startPanel = StartPanel(canvas, atGate, out var startButton);
         var starter = startPanel.AddComponent<Special_StartGame>();
         starter.animFadePanel = fade;
         starter.mainCamera = mainCamera.gameObject;
@@ -189,12 +205,15 @@ public static class BossScene
         var rb = runner.AddComponent<Rigidbody2D>();
         rb.gravityScale = BossLevelLayout.RunnerGravityScale;
         runner.AddComponent<CircleCollider2D>().radius = BossLevelLayout.RunnerRadius;
-        runner.AddComponent<PlayerController>().movementSpeed = BossLevelLayout.RunnerSpeed;
+        var controller = runner.AddComponent<PlayerController>();
+        controller.movementSpeed = BossLevelLayout.RunnerSpeed;
+        controller.hurtSound = Sounds.Hurt;
 
         // The picture sits on a child so its squash and stretch never resizes the collider.
         var look = new GameObject(rt, "Runner Look");
         look.SetParent(runner, false);
         Look(look, Art.Runner, 1.0f, "Pieces", order: 10);
+        controller.flash = look.AddComponent<HitFlash>();
         var crumbs = look.AddComponent<InstantiateCrumble>();
         crumbs.crumblePrefab = new Prefab("Crumble", go =>
         {
@@ -205,7 +224,7 @@ public static class BossScene
                 o.transform.localPosition = new Vector3(-0.3f - t * 0.6f, -0.35f - t * 0.8f, 0);
                 r.color = Color.White.WithAlpha(1f - t * 2f);
             }));
-        });
+        }, reuse: true);
         var anim = look.AddComponent<Animator>();
         anim.runtimeAnimatorController = new AnimatorController().State(
             new AnimationClip("Run", 0.5f, (o, t) =>
@@ -216,17 +235,51 @@ public static class BossScene
         return runner;
     }
 
-    private static void MakePlatform(GameRuntime rt, Vector2 top, int index)
+    private static void MakeCake(GameRuntime rt, CakeSpot cake, int index)
     {
         var go = new GameObject(rt, $"Platform {index + 1}") { tag = "Platform" };
         float t = BossLevelLayout.PlatformThickness;
-        go.transform.position = new Vector3(top.X, top.Y - t / 2f, 0);
+        go.transform.position = new Vector3(cake.Top.X, cake.Top.Y - t / 2f, 0);
         go.AddComponent<BoxCollider2D>().size = new Vector2(BossLevelLayout.PlatformWidth, t);
         go.AddComponent<Platform>().jumpForce = BossLevelLayout.JumpForce;
         var look = new GameObject(rt, "Platform Look");
         look.SetParent(go, false);
         look.transform.localPosition = new Vector3(0, -0.12f, 0);
-        Look(look, Art.Platform, BossLevelLayout.PlatformWidth + 0.2f, "Default", height: 0.8f);
+        var r = Look(look, Art.Platform, BossLevelLayout.PlatformWidth + 0.2f, "Default", height: 0.8f);
+        if (cake.Kind == CakeKind.Still) return;
+        go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        switch (cake.Kind)
+        {
+            case CakeKind.Sliding or CakeKind.Lift:
+                // Mint icing on the sliding cakes, lemon on the lifts: a player sees at a glance which moves how.
+                r.color = cake.Kind == CakeKind.Sliding ? Color.Hex(0xB8F0D8) : Color.Hex(0xFFF0A0);
+                var mover = go.AddComponent<PathMover>();
+                mover.origin = go.transform.position.XY();
+                mover.axis = cake.Kind == CakeKind.Sliding ? Vector2.UnitX : Vector2.UnitY;
+                (mover.range, mover.period, mover.phase) = (cake.Range, cake.Period, cake.Phase);
+                break;
+            case CakeKind.Crumbly:
+                r.color = Color.Hex(0xD8B0A0);
+                go.AddComponent<CrumblyCake>().look = look;
+                break;
+        }
+    }
+
+    private static void MakeDrop(GameRuntime rt, DropSpot drop)
+    {
+        var go = new GameObject(rt, "Sour Drop") { tag = "Hazard" };
+        go.transform.position = new Vector3(drop.Centre, 0);
+        go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var c = go.AddComponent<CircleCollider2D>();
+        c.radius = BossLevelLayout.DropRadius;
+        c.isTrigger = true;
+        var mover = go.AddComponent<PathMover>();
+        mover.origin = drop.Centre;
+        mover.axis = Vector2.UnitY;
+        (mover.range, mover.period, mover.phase) = (drop.Range, drop.Period, drop.Phase);
+        var look = new GameObject(rt, "Sour Drop Look");
+        look.SetParent(go, false);
+        Look(look, BossArt.SourDrop, 1.0f, "Pieces", order: 4);
     }
 
     private static void Clouds(GameRuntime rt)
@@ -262,6 +315,19 @@ public static class BossScene
         r.color = Color.Hex(0xC8A0D8);
     }
 
+    /// <summary>Candy canes along the fence, so the runner sees where its side of the arena ends.</summary>
+    private static void Fence(GameRuntime rt)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject(rt, "Fence Cane");
+            float bottom = BossLevelLayout.BossGroundTop - 0.4f + i * 2.2f;
+            go.transform.position = new Vector3(BossLevelLayout.FenceX, bottom + 1.1f, 0);
+            var r = Look(go, Art.CandyCane, 0.9f, "Default", order: 4, height: 2.3f);
+            r.flipX = i % 2 == 1;
+        }
+    }
+
     private static GameObject Boss(GameRuntime rt)
     {
         var boss = new GameObject(rt, "Boss") { tag = "Boss_Enemy" };
@@ -271,21 +337,13 @@ public static class BossScene
         rb.gravityScale = BossLevelLayout.BossGravityScale;
         rb.mass = 5f;
         boss.AddComponent<BoxCollider2D>().size = new Vector2(2.0f, BossLevelLayout.BossHeight);
-        boss.AddComponent<BossController>().deathSprite = Art.BossDead;
+        var controller = boss.AddComponent<BossController>();
+        controller.deathSprite = Art.BossDead;
+        controller.hitSound = Sounds.BossHit;
+        var flash = boss.AddComponent<HitFlash>();
+        flash.squash = 0f;
+        controller.flash = flash;
         boss.AddComponent<JumpEnemyManager>();
-
-        var mouth = new GameObject(rt, "Boss Mouth");
-        mouth.SetParent(boss, false);
-        mouth.transform.localPosition = new Vector3(-1.2f, -0.3f, 0);
-        mouth.AddComponent<ShootEnemyManager>().projectile = new Prefab("Projectile_Enemy", go =>
-        {
-            Look(go, Art.EnemyProjectile, 0.6f, "Effects");
-            go.AddComponent<Rigidbody2D>().gravityScale = 0f;
-            var c = go.AddComponent<CircleCollider2D>();
-            c.radius = 0.25f;
-            c.isTrigger = true;
-            go.AddComponent<EnemyProjectileController>().movementSpeed = 6f;
-        }, tag: "Projectile_Enemy");
 
         // Steam puffs from the candles on the boss's head, raised by the chimney's clip.
         var chimney = new GameObject(rt, "Boss Chimney");
@@ -301,11 +359,52 @@ public static class BossScene
                 o.transform.localScale = new Vector3(0.6f + t, 0.6f + t, 1);
                 r.color = Color.White.WithAlpha(0.9f * (1f - t * 2f));
             }));
-        });
+        }, reuse: true);
         var puff = chimney.AddComponent<Animator>();
         puff.runtimeAnimatorController = new AnimatorController().State(
             new AnimationClip("Steam", 0.9f, loop: true).Event(0.45f, nameof(InstantiateCloud.CreateCloud)));
         return boss;
+    }
+
+    /// <summary>The candy cannon on its licorice pole beside the boss: the boss's shots leave from its muzzle.</summary>
+    private static void Cannon(GameRuntime rt, GameObject runner)
+    {
+        float x = BossLevelLayout.CannonX;
+        var pole = new GameObject(rt, "Licorice Pole");
+        float bottom = BossLevelLayout.BossGroundTop, top = BossLevelLayout.CannonHigh + 0.8f;
+        pole.transform.position = new Vector3(x + 0.35f, (bottom + top) / 2f, 0);
+        Look(pole, BossArt.LicoricePole, 0.3f, "Default", order: 3, height: top - bottom);
+
+        var cannon = new GameObject(rt, "Boss Mouth");
+        cannon.transform.position = new Vector3(x, BossLevelLayout.CannonLow, 0);
+        var look = new GameObject(rt, "Cannon Look");
+        look.SetParent(cannon, false);
+        look.transform.localPosition = new Vector3(0.55f, 0, 0);
+        Look(look, BossArt.Cannon, 1.5f, "Pieces", order: 6);
+        var aim = cannon.AddComponent<BossAim>();
+        aim.runner = runner;
+        var shooter = cannon.AddComponent<ShootEnemyManager>();
+        aim.shooter = shooter;
+        shooter.shotSound = Sounds.EnemyShot;
+        shooter.projectile = new Prefab("Projectile_Enemy", go =>
+        {
+            Look(go, Art.EnemyProjectile, 0.6f, "Effects");
+            go.AddComponent<Rigidbody2D>().gravityScale = 0f;
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = 0.25f;
+            c.isTrigger = true;
+            go.AddComponent<EnemyProjectileController>().movementSpeed = BossLevelLayout.BossShotSpeed;
+        }, tag: "Projectile_Enemy", reuse: true);
+    }
+
+    private static void JumpControl(GameRuntime rt, string name, Camera view, GameObject runner)
+    {
+        var go = new GameObject(rt, name);
+        go.SetParent(view.gameObject, false);
+        Look(go, BossArt.JumpButton, 1.4f, "Foreground", order: 20);
+        go.AddComponent<CircleCollider2D>().radius = 0.7f;
+        go.AddComponent<HopControl>().player = runner.GetComponent<PlayerController>();
+        Anchor(go, view, new Vector2(1, 0), new Vector2(-3.3f, 1.2f));
     }
 
     private static void ShootControl(GameRuntime rt, string name, Camera view, GameObject runner, Prefab shot)
@@ -317,11 +416,76 @@ public static class BossScene
         var shooter = go.AddComponent<ShootController>();
         shooter.player = runner;
         shooter.projectile = shot;
+        shooter.shotSound = Sounds.Shot;
+        shooter.outOfPlayX = BossLevelLayout.LevelEnd;
         go.AddComponent<ShootKey>();
         Anchor(go, view, new Vector2(1, 0), new Vector2(-1.4f, 1.4f));
     }
 
     // ------------------------------------------------------------ panels
+
+    /// <summary>Hearts at the top left, the way to the gate across the top, and in the fight the boss's three marks at the top right.</summary>
+    private static void Hud(GameObject canvas, GameObject runner, GameObject boss, float startX)
+    {
+        var hud = SceneKit.Fill(canvas, "Hud");
+        var view = hud.AddComponent<BossHud>();
+        view.player = runner.GetComponent<PlayerController>();
+        view.boss = boss.GetComponent<BossController>();
+        view.startX = startX;
+        view.gateX = BossLevelLayout.GateX;
+
+        var hearts = SceneKit.Rect(hud, "Hearts", 0f, 0f, 110, 44, 190, 64);
+        view.hearts = new Image[BossLevelLayout.Hearts];
+        for (int i = 0; i < view.hearts.Length; i++)
+        {
+            var h = SceneKit.Rect(hearts, "Heart " + (i + 1), 0f, 0.5f, 32 + i * 58, 0, 54, 54);
+            var img = h.AddComponent<Image>();
+            img.sprite = Art.Heart;
+            img.preserveAspect = true;
+            img.raycastTarget = false;
+            view.hearts[i] = img;
+        }
+
+        const float width = 480f;
+        var bar = SceneKit.Rect(hud, "Progress", 0.5f, 0f, 0, 40, width + 80, 56);
+        view.progress = bar;
+        view.progressWidth = width;
+        var track = SceneKit.Rect(bar, "Track", 0f, 0.5f, 10 + width / 2f, 0, width, 20);
+        SceneKit.Box(track, Color.Hex(0x2A1A3A, 0.55f), 10, SceneKit.Cream.WithAlpha(0.8f), 3);
+        var fill = SceneKit.Fill(track, "Fill", 3);
+        var fillImage = SceneKit.Box(fill, SceneKit.Mint, 7);
+        fillImage.filled = true;
+        fillImage.fillMethod = FillMethod.Horizontal;
+        fillImage.fillAmount = 0f;
+        view.progressFill = fillImage;
+        var gateIcon = SceneKit.Rect(bar, "Gate Icon", 0f, 0.5f, 10 + width + 26, -2, 40, 52);
+        var gateImage = gateIcon.AddComponent<Image>();
+        gateImage.sprite = Art.Gate;
+        gateImage.preserveAspect = true;
+        var marker = SceneKit.Rect(track, "Runner Icon", 0f, 0.5f, 0, -4, 38, 38);
+        var markerImage = marker.AddComponent<Image>();
+        markerImage.sprite = Art.Runner;
+        markerImage.preserveAspect = true;
+        view.progressMarker = marker.GetComponent<UIRect>();
+        foreach (var img in new[] { fillImage, gateImage, markerImage }) img.raycastTarget = false;
+        track.GetComponent<Image>()!.raycastTarget = false;
+
+        var marks = SceneKit.Rect(hud, "Boss Marks", 1f, 0f, -170, 44, 300, 64);
+        view.bossMarks = marks;
+        var face = SceneKit.Rect(marks, "Boss Face", 0f, 0.5f, 34, 0, 60, 60);
+        var faceImage = face.AddComponent<Image>();
+        faceImage.sprite = Art.Boss;
+        faceImage.preserveAspect = true;
+        faceImage.raycastTarget = false;
+        view.marks = new Image[3];
+        for (int i = 0; i < view.marks.Length; i++)
+        {
+            var m = SceneKit.Rect(marks, "Boss Mark " + (i + 1), 0f, 0.5f, 96 + i * 64, 0, 52, 34);
+            view.marks[i] = SceneKit.Box(m, BossHud.MarkLit, 12, SceneKit.Cream, 3);
+            view.marks[i].raycastTarget = false;
+        }
+        marks.SetActive(false);
+    }
 
     private static Animator FadePanel(GameObject canvas)
     {
@@ -339,14 +503,16 @@ public static class BossScene
         return anim;
     }
 
-    private static GameObject StartPanel(GameObject canvas, out Button startButton)
+    private static GameObject StartPanel(GameObject canvas, bool atGate, out Button startButton)
     {
-        var panel = SceneKit.Panel(canvas, "Start Panel", 0.5f, 0.5f, 0, 0, 760, 440);
-        SceneKit.Label(panel, "The Sour Cake", 0.5f, 0f, 680, 80, 56, SceneKit.Strawberry, y: 70);
-        SceneKit.Label(panel, "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars.",
-            0.5f, 0f, 640, 110, 28, y: 170);
-        SceneKit.Label(panel, "Move: arrow keys, A / D, or hold the left or right half of the screen.   Shoot: the star button or Space.",
-            0.5f, 0f, 660, 90, 22, SceneKit.Chocolate.WithAlpha(0.8f), y: 265);
+        var panel = SceneKit.Panel(canvas, "Start Panel", 0.5f, 0.5f, 0, 0, 760, 460);
+        SceneKit.Label(panel, atGate ? "Back at the gate" : "The Sour Cake", 0.5f, 0f, 680, 80, 56, SceneKit.Strawberry, y: 66);
+        SceneKit.Label(panel, atGate
+                ? "The Sour Cake is waiting behind the gate. Dodge its candy and hit it three times."
+                : "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars. Three hearts: a fall or a hit costs one.",
+            0.5f, 0f, 660, 120, 27, y: 168);
+        SceneKit.Label(panel, "Move: arrow keys or A / D.   Jump in the air: Up or W.   Drop: Down or S.   Shoot: Space or the star button.",
+            0.5f, 0f, 680, 90, 22, SceneKit.Chocolate.WithAlpha(0.8f), y: 272);
         startButton = SceneKit.Button(panel, "Button Start", "Start", 0.5f, 1f, 0, -70, 300, 88, () => { }, SceneKit.Mint, 42);
         var anim = panel.AddComponent<Animator>();
         anim.unscaledTime = true;

@@ -34,6 +34,7 @@ internal static class RateLimits
             o.OnRejected = (context, ct) =>
             {
                 var ctx = context.HttpContext;
+                ctx.RequestServices.GetService<ServiceContext>()?.Metrics?.Limited(DbApi.IsStream(ctx.Request.Path.Value ?? "") ? "streams" : "requests");
                 var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
                 var message = DbApi.IsStream(ctx.Request.Path.Value ?? "")
                     ? $"at most {options.MaxStreamsPerClient} open streams per machine"

@@ -10,6 +10,7 @@ public class BossSceneTests
     {
         using var f = new BossFixture(frameSeconds: 0.01);
         Assert.True(f.Active("UI Camera"));
+        Assert.Contains(f.StartPanel.gameObject.GetComponentsInChildren<Text>(), t => t.text == "The Sour Cake");
         Assert.False(f.Active("Main Camera") || f.Active("Follow Camera") || f.Active("Boss Camera"));
         f.Host.Advance(0.48);
         Assert.Equal(1f, f.Rt.Time.timeScale);
@@ -22,7 +23,8 @@ public class BossSceneTests
         Assert.Equal(held, f.Runner.transform.position);
         Assert.InRange(f.Rt.Time.time, 0.49, 0.51);
 
-        f.PressStart();
+        f.Host.Click(f.ButtonOn(f.StartPanel.gameObject, "Button Start"));
+        f.Host.Frames(1);
         Assert.Equal(1f, f.Rt.Time.timeScale);
         Assert.True(f.Active("Main Camera") && f.Active("Follow Camera"));
         Assert.False(f.Active("UI Camera"));
@@ -49,50 +51,53 @@ public class BossSceneTests
     public void the_runners_and_the_boss_clips_puff_crumbs_and_steam_that_last_half_a_second()
     {
         using var f = new BossFixture(frameSeconds: 0.01);
-        f.Host.Advance(0.6);
         f.PressStart();
         int crumbs = 0, clouds = 0;
         var seen = new HashSet<GameObject>();
+        var shown = new HashSet<GameObject>();
         for (int i = 0; i < 200; i++)
         {
             f.Host.Frames(1);
+            // A puff that is done is hidden and used again: count each showing once.
             foreach (var o in f.Rt.AllObjects)
-                if (!o.destroyed && (o.name == "Crumble" || o.name == "Cloud") && seen.Add(o))
-                {
-                    if (o.name == "Crumble") crumbs++; else clouds++;
-                }
+            {
+                if (o.destroyed || (o.name != "Crumble" && o.name != "Cloud")) continue;
+                if (!o.activeSelf) { shown.Remove(o); continue; }
+                if (shown.Add(o)) { if (o.name == "Crumble") crumbs++; else clouds++; seen.Add(o); }
+            }
         }
         Assert.InRange(crumbs, 3, 5); // one every half second of the run clip
         Assert.InRange(clouds, 2, 3); // one every 0.9 s of the chimney's clip
+        // Two of each at most were ever made: later ones are the same puffs shown again.
+        Assert.InRange(seen.Count(o => o.name == "Crumble"), 1, 2);
 
         foreach (var (spawner, name) in new[] { ("Runner Look", "Crumble"), ("Boss Chimney", "Cloud") })
         {
             var at = f.Object(spawner);
             f.Host.Advance(0.3);
-            var before = at.Children.Where(c => c.name == name).ToHashSet();
+            var before = at.Children.Where(c => c.name == name && c.activeSelf).ToHashSet();
             if (name == "Crumble") at.GetComponent<InstantiateCrumble>()!.CreateCrumble();
             else at.GetComponent<InstantiateCloud>()!.CreateCloud();
-            var made = at.Children.Single(c => c.name == name && !before.Contains(c));
-            Assert.Equal(at.transform.position.XY(), made.transform.position.XY() - made.transform.localPosition.XY());
+            var made = at.Children.Single(c => c.name == name && c.activeSelf && !before.Contains(c));
+            Assert.Same(at, made.Parent);
+            Assert.True(Vector2.Distance(at.transform.position.XY(), made.transform.position.XY()) < 0.6f);
             f.Host.Advance(0.49);
-            Assert.False(made.destroyed);
+            Assert.True(made.activeSelf);
             f.Host.Advance(0.02);
-            Assert.True(made.destroyed);
+            Assert.False(made.activeSelf);
         }
     }
 
     [Fact]
     public void beating_the_boss_marks_it_beaten_and_opens_the_level_after_its_gate_not_after_the_level_started_last()
     {
-        using var f = new BossFixture();
+        using var f = new BossFixture(fromGate: true);
         var data = GameData.Create(f.Rt, WorldScene.BossAfterLevel + 3);
         f.Rt.FlushPending();
         f.Rt.Prefs.SetInt(PrefKeys.CurrentLevel, 4);
         f.Shooter.stop = f.Jumper.stop = true;
         f.StartFight();
-        f.HitBoss();
-        f.HitBoss();
-        f.HitBoss();
+        for (int i = 0; i < 3; i++) { f.HitBoss(); f.WaitOutRecovery(); }
         f.Host.Advance(0.5);
         // Stored with the win: closing the window on the win panel keeps it.
         var saved = PlayerFileReader.ReadFile(Path.Combine(f.Rt.DataDir.Path, PlayerFile.FileName)).Record!;
@@ -115,14 +120,123 @@ public class BossSceneTests
         var data = GameData.Create(f.Rt, 8);
         f.Rt.FlushPending();
         int lives = data.saveData.life;
-        f.Host.Advance(0.6);
         f.PressStart();
-        f.Hover(new Vector2(0, BossLevelLayout.GameOverY));
-        f.Host.Advance(0.6);
-        Assert.Equal(GameSpecialState.lose, f.Game.currentState);
+        f.HoldRight(true);
+        Assert.True(f.Host.RunUntil(() => f.Game.currentState == GameSpecialState.lose, 40), "three falls");
+        f.HoldRight(false);
         f.Host.Click(f.ButtonOn(f.Object("Try Again Panel"), button));
         Assert.Equal(lives - 1, data.saveData.life);
         Assert.Equal(scene, f.Rt.Scenes.activeScene.name);
         Assert.Equal(scene == SceneNames.Boss ? ScreenOrientation.Landscape : ScreenOrientation.Portrait, f.Rt.Screen.orientation);
+    }
+}
+
+/// <summary>The gate as a checkpoint: a retry after a lost fight starts there, anything else starts at the beginning.</summary>
+public class BossCheckpointTests
+{
+    private static void Retry(BossFixture f)
+    {
+        f.Host.Advance(0.5);
+        f.Host.Click(f.ButtonOn(f.Object("Try Again Panel"), "Button Retry"));
+        Assert.Equal(SceneNames.Boss, f.Rt.Scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void a_lost_fight_is_retried_from_the_last_cake_before_the_gate_and_the_map_forgets_the_gate()
+    {
+        using var f = new BossFixture();
+        var data = GameData.Create(f.Rt, 8);
+        f.Rt.FlushPending();
+        f.PressStart();
+        var bot = new StandStillBot(0);
+        Assert.True(f.Play(bot, () => f.BossController.bossStart, 60), "the careful bot reached the fight");
+        Assert.True(f.Play(bot, () => f.Game.currentState == GameSpecialState.lose, 20), "lost the fight");
+        Retry(f);
+
+        var checkpoint = BossLevelLayout.CheckpointCake.Top;
+        Assert.Equal(checkpoint.X, f.RunnerAt.X, 3);
+        Assert.Contains(f.StartPanel.gameObject.GetComponentsInChildren<Text>(), t => t.text == "Back at the gate");
+        Assert.Equal(3, f.Player.hearts);
+        f.PressStart();
+        f.Host.Frames(2);
+        Assert.Equal(1f, f.Hud.Progress, 1);
+        // Played on from there it is the same fight.
+        Assert.True(f.Play(new StandStillBot(0), () => f.BossController.bossStart, 10));
+        Assert.True(data.saveData.life < 5); // the retry took a life, as every retry does
+    }
+
+    [Fact]
+    public void a_run_lost_before_the_gate_is_retried_from_the_start_and_so_is_a_visit_from_the_map()
+    {
+        using var f = new BossFixture(fromGate: true);
+        GameData.Create(f.Rt, 8);
+        f.Rt.FlushPending();
+        f.PressStart();
+        Assert.True(f.Play(new StandStillBot(0), () => f.Game.currentState == GameSpecialState.lose, 20), "lost the fight");
+        f.Host.Advance(0.5);
+        f.Host.Click(f.ButtonOn(f.Object("Try Again Panel"), "Button Map"));
+        Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
+        f.Host.Frames(2);
+        Assert.Null(BossCheckpoint.Find(f.Rt));
+        f.Host.LoadScene(SceneNames.Boss);
+        Assert.Equal(BossLevelLayout.RunnerStart.X, f.RunnerAt.X, 3);
+
+        f.PressStart();
+        f.HoldRight(true);
+        Assert.True(f.Host.RunUntil(() => f.Game.currentState == GameSpecialState.lose, 40), "fell three times");
+        f.HoldRight(false);
+        Retry(f);
+        Assert.Equal(BossLevelLayout.RunnerStart.X, f.RunnerAt.X, 3);
+        Assert.Null(BossCheckpoint.Find(f.Rt));
+    }
+}
+
+/// <summary>The bots of the boss level in the suite: a few plays each (the published figures come from sim --boss).</summary>
+public class BossBotTests
+{
+    [Fact]
+    public void the_idle_bot_never_wins_and_holding_right_loses_on_the_run()
+    {
+        var idle = new BossPlay { Seed = 1, Bot = "idle", MaxSeconds = 60 }.Run();
+        Assert.Equal("timeout", idle.Result);
+        Assert.False(idle.ReachedGate);
+        var runner = new BossPlay { Seed = 1, Bot = "runner" }.Run();
+        Assert.Equal("lose", runner.Result);
+        Assert.Equal(3, runner.Falls);
+    }
+
+    [Fact]
+    public void holding_right_and_hammering_space_from_the_gate_loses_the_fight()
+    {
+        var plays = Enumerable.Range(1, 6).Select(s => new BossPlay { Seed = s, Bot = "runner", FromGate = true }.Run()).ToList();
+        Assert.True(plays.Count(p => p.Won) <= 1, string.Join(", ", plays.Select(p => p.Result)));
+        Assert.True(plays.Average(p => p.Shots) > 2);
+    }
+
+    [Fact]
+    public void the_careful_bot_crosses_the_run_and_beats_the_boss_most_times()
+    {
+        var plays = Enumerable.Range(1, 5).Select(s => new BossPlay { Seed = s, Bot = "fighter" }.Run()).ToList();
+        Assert.All(plays, p => Assert.True(p.ReachedGate));
+        Assert.True(plays.Count(p => p.Won) >= 4, string.Join(", ", plays.Select(p => p.Result)));
+        Assert.All(plays.Where(p => p.Won), p => Assert.Equal(3, p.BossHits));
+    }
+
+    [Fact]
+    public void sim_boss_prints_a_summary_with_the_win_rate_and_refuses_an_unknown_bot()
+    {
+        var out1 = new StringWriter();
+        var err = new StringWriter();
+        Assert.Equal(0, SimCommand.Run(new[] { "--boss", "--bot", "runner", "--plays", "2", "--json", "--threads", "1" }, out1, err));
+        var last = out1.ToString().Trim().Split('\n').Last();
+        using var doc = System.Text.Json.JsonDocument.Parse(last);
+        Assert.Equal("summary", doc.RootElement.GetProperty("event").GetString());
+        Assert.Equal(0.0, doc.RootElement.GetProperty("win_rate").GetDouble());
+        Assert.Equal(2, doc.RootElement.GetProperty("plays").GetInt32());
+        Assert.Equal(2, out1.ToString().Split('\n').Count(l => l.Contains("\"event\":\"end\"")));
+
+        var bad = new StringWriter();
+        Assert.Equal(2, SimCommand.Run(new[] { "--boss", "--bot", "greedy" }, new StringWriter(), bad));
+        Assert.Contains("idle, runner or fighter", bad.ToString());
     }
 }
