@@ -102,8 +102,15 @@ public sealed class Input
 
     // ------------------------------------------------------------ dispatch
 
+    /// <summary>
+    /// Called at the start of every frame's event dispatch, before the host's events: a replay
+    /// puts the recorded inputs in here, at the same point of the frame the player's came in.
+    /// </summary>
+    public Action? BeforeDispatch { get; set; }
+
     internal void Dispatch()
     {
+        BeforeDispatch?.Invoke();
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
