@@ -134,6 +134,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (cv.gameObject.activeInHierarchy && !cv.gameObject.destroyed) DrawUi(cv.gameObject, cv.scaleFactor, 1f);
         }
         Array.Clear(_canvases, 0, m);
+        DrawFocusRing(rt);
+    }
+
+    /// <summary>
+    /// The keyboard's place: a warm ring round the focused button, over everything, a little outside
+    /// it so it never covers its label; dark under light, so it reads on pale panels and dark ones.
+    /// </summary>
+    private static void DrawFocusRing(GameRuntime rt)
+    {
+        var s = rt.Input.focus.ringTarget;
+        var ui = s?.gameObject.GetComponent<UIRect>();
+        var cv = ui?.canvas;
+        if (ui == null || cv == null) return;
+        float k = cv.scaleFactor;
+        var r = ui.Rect;
+        float pad = 7f * k, w = Math.Max(3f, 5f * k);
+        var box = new Rectangle(r.X * k - pad, r.Y * k - pad, r.Width * k + 2 * pad, r.Height * k + 2 * pad);
+        float roundness = Math.Clamp(2 * 26f * k / Math.Max(1f, Math.Min(box.Width, box.Height)), 0.1f, 1f);
+        float beat = 0.5f + 0.5f * MathF.Sin(rt.Time.unscaledTime * 5f);
+        var outer = new Rectangle(box.X - w, box.Y - w, box.Width + 2 * w, box.Height + 2 * w);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, w * 0.9f, new RColor((byte)60, (byte)28, (byte)12, (byte)220));
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 16, w, new RColor((byte)255, (byte)(196 + 40 * beat), (byte)(60 + 120 * beat), (byte)255));
     }
 
     private sealed class SpriteComparer : IComparer<SpriteRenderer>
