@@ -67,6 +67,13 @@ public sealed class UiFocus
     // What could take the focus at the last look: what is new since then has just opened.
     private readonly HashSet<Component> _seen = new();
     private bool _shown;
+    // The focus went somewhere by itself, not to a preferred place: a preferred one that shows up
+    // a moment later (a panel still growing in) takes it, unless the player has moved since.
+    private bool _provisional;
+    // Where a panel on its way out handed the keys, and the panels shown at that moment (the one
+    // leaving among them): while only they lie over it, the focus waits there.
+    private Component? _handedTo;
+    private readonly HashSet<GameObject> _shownAtHandover = new();
 
     private readonly record struct Entry(Component Target, RectF Rect, bool Preferred)
     {
@@ -105,8 +112,32 @@ public sealed class UiFocus
         _covered.Clear();
     }
 
-    /// <summary>Puts the focus on a selectable or region (a panel choosing where the keys start).</summary>
-    public void Set(Component target) => MoveTo(target);
+    /// <summary>
+    /// Puts the focus on a selectable or region (a panel choosing where the keys start). If it is
+    /// still covered (by a panel on its way out) it waits there for it, unless something new opens.
+    /// </summary>
+    public void Set(Component target)
+    {
+        _provisional = false;
+        MoveTo(target);
+        _handedTo = target;
+        _shownAtHandover.Clear();
+        foreach (var cv in _rt.Registry.Canvases)
+        {
+            if (!cv.gameObject.activeInHierarchy) continue;
+            foreach (var top in cv.gameObject.Children) if (top.activeSelf) _shownAtHandover.Add(top);
+        }
+    }
+
+    /// <summary>
+    /// A panel that is leaving hands the keys to the scene's key region (the board, the runner) at
+    /// once, rather than holding them through its way out.
+    /// </summary>
+    public void GiveToRegion()
+    {
+        foreach (var r in _regions)
+            if (r.isActiveAndEnabled) { Set(r); return; }
+    }
 
     /// <summary>Once a frame, after the input events: keep the focus on something there, then take the steps.</summary>
     internal void Step()
@@ -116,7 +147,6 @@ public sealed class UiFocus
         if (!input.navigating && steps.Count == 0)
         {
             _shown = false;
-            _seen.Clear();
             return;
         }
         Collect();
@@ -128,6 +158,7 @@ public sealed class UiFocus
         for (int i = 0; i < steps.Count; i++)
         {
             var (action, fromPad) = steps[i];
+            _provisional = false;
             if (Take(action, fromPad))
             {
                 // A press can open or close a panel: look again before the next step.
@@ -184,23 +215,31 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// Keeps the focus on something that can be pressed now. Covered by a popup that just opened, the
-    /// focus goes into the popup and comes back when it closes; covered by something with nothing to
-    /// press (a notice), or scrolled out of view, it stays. Gone, it goes back where it was before, or
-    /// to the next best.
+    /// Keeps the focus on something that can be pressed now. Covered by a popup or panel with
+    /// something to press, the focus goes into it and comes back when it closes; covered by
+    /// something with nothing to press (a notice), or scrolled out of view, it stays. Gone, it goes
+    /// back where it was before, or to the next best.
     /// </summary>
     private void Upkeep()
     {
         try
         {
-            if (current != null && IndexOf(current) >= 0) return;
+            if (current != null && IndexOf(current) >= 0)
+            {
+                if (current == _handedTo) _handedTo = null;
+                if (_provisional && PreferredFresh() is { } preferred) { _provisional = false; MoveTo(preferred); }
+                return;
+            }
             if (current != null && StillThere(current))
             {
-                var fresh = Default(onlyNew: true);
-                if (fresh == null) return;
+                var over = CoverOf(current);
+                // Handed over by a panel on its way out: wait for it to go, unless something else opens.
+                if (current == _handedTo && (over == null || _shownAtHandover.Contains(over))) return;
+                var into = over == null ? null : Default(within: over);
+                if (into == null) return;
                 if (!_covered.Contains(current)) _covered.Add(current);
                 current = null;
-                MoveTo(fresh);
+                Land(into);
                 return;
             }
             Component? back = null;
@@ -213,8 +252,8 @@ public sealed class UiFocus
             }
             _covered.RemoveAll(c => !StillThere(c));
             current = null;
-            var to = back ?? Default(onlyNew: false);
-            if (to != null) MoveTo(to);
+            if (back != null) { _provisional = false; MoveTo(back); }
+            else if (Default(within: null) is { } to) Land(to);
         }
         finally
         {
@@ -223,16 +262,54 @@ public sealed class UiFocus
         }
     }
 
-    /// <summary>A preferred button first (a panel's main action), then a key region (the board), then the first in reading order.</summary>
-    private Component? Default(bool onlyNew)
+    /// <summary>The panel lying over a place: the top object, under its canvas, of what a press there would hit.</summary>
+    private GameObject? CoverOf(Component c)
     {
-        foreach (var e in _order) if (e.Preferred && Fresh(e, onlyNew)) return e.Target;
-        foreach (var e in _order) if (e.Target is KeyRegion && Fresh(e, onlyNew)) return e.Target;
-        foreach (var e in _order) if (Fresh(e, onlyNew)) return e.Target;
+        RectF r;
+        if (c is KeyRegion region) r = region.ScreenArea;
+        else if (c.gameObject.GetComponent<UIRect>() is { } ui && ui.canvas is { } cv)
+        {
+            var u = ui.Rect;
+            float k = cv.scaleFactor;
+            r = new RectF(u.X * k, u.Y * k, u.Width * k, u.Height * k);
+        }
+        else return null;
+        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (!new RectF(0, 0, _rt.Screen.width, _rt.Screen.height).Contains(at)) return null;
+        var o = _rt.Input.UiHit(at)?.gameObject;
+        while (o?.Parent != null && o.Parent.GetComponent<Canvas>() == null) o = o.Parent;
+        return o;
+    }
+
+    private static bool Inside(Component c, GameObject root)
+    {
+        for (var o = c.gameObject; o != null; o = o.Parent) if (o == root) return true;
+        return false;
+    }
+
+    /// <summary>A preferred button first (a panel's main action), then a key region (the board), then the first in reading order.</summary>
+    private Component? Default(GameObject? within)
+    {
+        foreach (var e in _order) if (e.Preferred && In(e, within)) return e.Target;
+        foreach (var e in _order) if (e.Target is KeyRegion && In(e, within)) return e.Target;
+        foreach (var e in _order) if (In(e, within)) return e.Target;
         return null;
     }
 
-    private bool Fresh(Entry e, bool onlyNew) => !onlyNew || !_seen.Contains(e.Target);
+    private static bool In(Entry e, GameObject? within) => within == null || Inside(e.Target, within);
+
+    private Component? PreferredFresh()
+    {
+        foreach (var e in _order) if (e.Preferred && !_seen.Contains(e.Target)) return e.Target;
+        return null;
+    }
+
+    /// <summary>The focus goes somewhere by itself; unless that is a preferred place, a preferred one may still come.</summary>
+    private void Land(Component to)
+    {
+        _provisional = !(to is Selectable { preferredFocus: true });
+        MoveTo(to);
+    }
 
     private int IndexOf(Component c)
     {

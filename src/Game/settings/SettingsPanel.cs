@@ -126,6 +126,7 @@ public sealed class SettingsPanel : Behaviour
         float closeX = leave == null ? 0 : 150, closeWidth = leave == null ? 330 : 270, font = leave == null ? 46 : 40;
         p.closeButton = SceneKit.WithIcon(SceneKit.Button(panel, "Settings Close Button", pausesGame ? "Resume" : "Done",
             0.5f, 1f, closeX, -80, closeWidth, 110, p.Close, SceneKit.Mint, font), pausesGame ? "play" : "check");
+        p.closeButton.preferredFocus = true;
         if (leave != null)
         {
             p.leaveButton = SceneKit.WithIcon(SceneKit.Button(panel, "Leave Button", "Leave", 0.5f, 1f, -150, -80, 270, 110,
