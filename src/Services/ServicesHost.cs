@@ -1,12 +1,16 @@
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 using PastryMatch.Services.Api;
+using PastryMatch.Services.Hosting;
 using PastryMatch.Services.Security;
 using PastryMatch.Services.Storage;
 
@@ -31,14 +35,30 @@ public static class ServicesHost
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        if (options.ConfigurationFile is { } file)
+        {
+            if (!File.Exists(file)) throw new ServicesStartException(new FileNotFoundException($"no settings file {file}"));
+            builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
+        }
+        var endpoints = new Endpoints();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // Handlers enforce the exact limits (64 KiB JSON, 1 MiB files); this is the backstop.
             k.Limits.MaxRequestBodySize = 2 * Requests.MaxFileBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            // Endpoints and certificates of the standard Kestrel section, when a settings file gives one.
+            if (options.ConfigurationFile is not null) k.Configure(builder.Configuration.GetSection("Kestrel"), reloadOnChange: false);
+            endpoints.Configure(k, options, options.ConfigurationFile is not null && builder.Configuration.GetSection("Kestrel:Certificates:Default").Exists());
         });
+        if (options.MetricsUrls is { Length: > 0 })
+        {
+            builder.Services.AddSingleton<ServiceMetrics>();
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddAspNetCoreInstrumentation()
+                .AddMeter(ServiceMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (!handleShutdownSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
@@ -46,21 +66,27 @@ public static class ServicesHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Per-request lines only when asked for: they would print the query strings of download links.
         if (options.MinimumLogLevel > LogLevel.Debug) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        if (options.LogToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+        void AddSinks(ILoggingBuilder l)
+        {
+            if (options.LogToConsole && options.LogFormat == LogFormat.Json)
+                l.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+            else if (options.LogToConsole)
+                l.AddSimpleConsole(o => o.SingleLine = true);
+            if (options.LoggerProvider is not null) l.AddProvider(options.LoggerProvider);
+        }
+        AddSinks(builder.Logging);
 
         var loggerFactory = LoggerFactory.Create(l =>
         {
             l.SetMinimumLevel(options.MinimumLogLevel);
-            if (options.LogToConsole) l.AddSimpleConsole(o => o.SingleLine = true);
-            if (options.LoggerProvider is not null) l.AddProvider(options.LoggerProvider);
+            AddSinks(l);
         });
         IServiceStore? store = null;
         WebApplication? app = null;
         try
         {
             store = options.PostgresConnectionString is { Length: > 0 } pg
-                ? new PostgresStore(pg, loggerFactory.CreateLogger<PostgresStore>())
+                ? new PostgresStore(pg, options.PostgresPoolSize, loggerFactory.CreateLogger<PostgresStore>())
                 : new SqliteStore(options.DefaultSqlitePath);
             await store.InitializeAsync(ct);
             var key = options.SigningKey is { } configured
@@ -73,10 +99,26 @@ public static class ServicesHost
             {
                 Streams = new Realtime.StreamHubs(store, new ReadBudget(options.MaxReadLeaves, options.MaxReadBytes), loggerFactory.CreateLogger("PastryMatch.Services.Streams")),
                 Reads = new ReadCache(store.Changes),
+                ReadCost = RateLimits.ReadCost(options.RateLimits.ReadBytes),
+                PublicBase = () => options.PublicBaseUrl ?? endpoints.ServiceAddress,
             };
             builder.Services.AddSingleton(context);
             RateLimits.Add(builder.Services, options);
             app = builder.Build();
+            context.Metrics = app.Services.GetService<ServiceMetrics>();
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
+            app.Use(RequestLog.Middleware(loggerFactory.CreateLogger("PastryMatch.Services.Requests")));
+            if (context.Metrics is not null)
+            {
+                // "/metrics" on the metrics addresses only; nothing else is served there.
+                app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => Endpoints.IsMetrics(ctx) && ctx.Request.Path == "/metrics");
+                app.Use((ctx, next) =>
+                {
+                    if (!Endpoints.IsMetrics(ctx)) return next(ctx);
+                    ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                });
+            }
             app.Use(ErrorResponses.Middleware);
             app.Use(ErrorResponses.StatusCodes404And405);
             // Who is calling is known before the limits, which count writes per account.
@@ -87,15 +129,19 @@ public static class ServicesHost
             });
             app.UseRouting();
             app.UseRateLimiter();
+            // The process is up; and the database answers and takes a write (what a load balancer should ask).
             app.MapGet("/healthz", () => Results.Json(new { status = "ok" }));
+            app.MapGet("/readyz", Readiness);
             AccountsApi.Map(app);
             FilesApi.Map(app);
             DbApi.Map(app);
             GamesApi.Map(app);
 
             await app.StartAsync(ct);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var running = new RunningServices(app, store, context, loggerFactory, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)));
+            var running = new RunningServices(app, store, context, loggerFactory, endpoints.ServiceAddress) { MetricsAddress = endpoints.MetricsAddress };
+            if (options.PublicBaseUrl is null && ListensBeyondLoopback(options.Urls))
+                loggerFactory.CreateLogger("PastryMatch.Services").LogWarning(
+                    "Listening beyond this machine without a public address: download links point at {Address}; set the public address (--public-url)", endpoints.ServiceAddress);
             running.StartHousekeeping();
             return running;
         }
@@ -109,6 +155,49 @@ public static class ServicesHost
             // storage driver's, the socket's or the file system's exceptions.
             throw new ServicesStartException(e);
         }
+    }
+
+    private static bool ListensBeyondLoopback(string urls) =>
+        urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(u =>
+        {
+            var host = BindingAddress.Parse(u).Host.Trim('[', ']');
+            return !host.Equals("localhost", StringComparison.OrdinalIgnoreCase) && !(IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+        });
+
+    private static ForwardedHeadersOptions ForwardedHeaders(IReadOnlyList<string> trusted)
+    {
+        // Only what the listed proxies add is believed, hop by hop from the nearest one; the
+        // default trust of loopback goes, so only the list counts.
+        var o = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+            ForwardLimit = null,
+        };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var entry in trusted)
+        {
+            if (entry.Contains('/')) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(entry));
+            else o.KnownProxies.Add(IPAddress.Parse(entry));
+        }
+        return o;
+    }
+
+    private static async Task<IResult> Readiness(HttpContext ctx, ServiceContext s)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        wait.CancelAfter(TimeSpan.FromSeconds(3));
+        try
+        {
+            await s.Store.CheckWritableAsync(wait.Token);
+        }
+        catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("PastryMatch.Services")
+                .LogWarning("Not ready: the database did not take a write ({Reason})", e.Message);
+            throw new ApiException(StatusCodes.Status503ServiceUnavailable, ErrorCodes.NotReady, "not ready: the database cannot be reached or written") { RetryAfterSeconds = 5 };
+        }
+        return Results.Json(new { status = "ready" });
     }
 
     /// <summary>Inside the game the host must not take over Ctrl+C or SIGTERM.</summary>
@@ -145,6 +234,9 @@ public sealed class RunningServices : IAsyncDisposable
 
     /// <summary>Where the instance listens, e.g. http://127.0.0.1:5080/ (the real port when 0 was asked for).</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Where "/metrics" is served, when metrics addresses were given.</summary>
+    public Uri? MetricsAddress { get; init; }
 
     internal IServiceStore Store { get; }
     internal ServiceContext Context { get; }
@@ -196,6 +288,7 @@ public sealed class RunningServices : IAsyncDisposable
             await Store.DisposeAsync();
             Context.Hasher.Dispose();
             Context.Reads.Dispose();
+            Context.ReadCost.Dispose();
             _loggerFactory.Dispose();
             _housekeeping.Dispose();
         }

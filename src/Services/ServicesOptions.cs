@@ -5,14 +5,57 @@ namespace PastryMatch.Services;
 /// <summary>Settings of one services instance. Everything has a safe default except the database.</summary>
 public sealed record ServicesOptions
 {
-    /// <summary>Addresses to listen on, separated by ';'. Default: a free port on 127.0.0.1.</summary>
+    /// <summary>
+    /// Addresses to listen on, separated by ';' (http:// or https://, an IP address, "localhost" or
+    /// "*" for every address). Default: a free port on 127.0.0.1.
+    /// </summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// The certificate for https:// addresses: a PEM file (with <see cref="TlsKeyPath"/>) or a PKCS#12
+    /// file (.pfx, .p12). Without it, https:// addresses take the default certificate of the Kestrel
+    /// section of <see cref="ConfigurationFile"/>.
+    /// </summary>
+    public string? TlsCertificatePath { get; init; }
+
+    /// <summary>The PEM private key of <see cref="TlsCertificatePath"/>.</summary>
+    public string? TlsKeyPath { get; init; }
+
+    /// <summary>Password of the PKCS#12 file or of an encrypted PEM key.</summary>
+    public string? TlsPassword { get; init; }
+
+    /// <summary>A JSON settings file; its "Kestrel" section (endpoints, certificates) is applied as ASP.NET Core does.</summary>
+    public string? ConfigurationFile { get; init; }
+
+    /// <summary>
+    /// Proxies (IP addresses or networks such as 10.0.0.0/8) whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed. Empty: the headers are ignored and the peer address is the client.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// The address players reach the services at, e.g. https://games.example.com/. Download links are
+    /// built from it, never from the request's Host header. Default: the first address listened on.
+    /// </summary>
+    public Uri? PublicBaseUrl { get; init; }
+
+    /// <summary>Addresses, separated by ';', that serve "/metrics" (Prometheus text) and nothing else. None by default.</summary>
+    public string? MetricsUrls { get; init; }
+
+    /// <summary>Console log lines as text (one line each) or as JSON objects with their fields.</summary>
+    public LogFormat LogFormat { get; init; } = LogFormat.Text;
 
     /// <summary>The SQLite file (created when missing). Used when no PostgreSQL connection string is set.</summary>
     public string? SqlitePath { get; init; }
 
     /// <summary>Npgsql connection string; when set, PostgreSQL is used instead of SQLite.</summary>
     public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// Connections of this instance's PostgreSQL pool (its one LISTEN connection comes on top). Null:
+    /// the connection string's "Maximum Pool Size" if it sets one, else 20.
+    /// </summary>
+    public int? PostgresPoolSize { get; init; }
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Lower it only in tests.</summary>
     public int PasswordIterations { get; init; } = Security.PasswordHasher.DefaultIterations;
@@ -94,6 +137,8 @@ public sealed record ServicesOptions
     internal int EffectiveStreamReserve => Math.Clamp(StreamReserve ?? MaxStreams / 2, 0, MaxStreams);
 }
 
+public enum LogFormat { Text, Json }
+
 /// <summary>Inclusive bounds of an accepted score.</summary>
 public readonly record struct ScoreRange(long Min, long Max)
 {
@@ -118,6 +163,13 @@ public sealed record RateLimitOptions
     /// <summary>Reads of the realtime database and the leaderboards by one machine.</summary>
     public RateLimit Reads { get; init; } = new(60, 20);
 
+    /// <summary>
+    /// Bytes of realtime-database answers one machine may have read from the database (answers
+    /// served from the read cache are free): 1 MiB at once, then 128 KiB a second. The game's own
+    /// reads (a record, the table's 20 rows) use a few kilobytes.
+    /// </summary>
+    public RateLimit ReadBytes { get; init; } = new(1024 * 1024, 128 * 1024);
+
     /// <summary>Account registrations of one machine: 5 at once, then 10 an hour, one at a time (each costs a password hash).</summary>
     public RateLimit Registrations { get; init; } = new(5, 10 / 3600.0, InFlight: 1);
 
@@ -135,6 +187,7 @@ public sealed record RateLimitOptions
     {
         Requests = new(1_000_000, 1_000_000),
         Reads = new(1_000_000, 1_000_000),
+        ReadBytes = new(int.MaxValue, int.MaxValue),
         Registrations = new(1_000_000, 1_000_000),
         GamesSignIns = new(1_000_000, 1_000_000),
         Logins = new(1_000_000, 1_000_000),

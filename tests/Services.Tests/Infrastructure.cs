@@ -95,22 +95,11 @@ public sealed class TestDatabase : IAsyncDisposable
     }
 
     /// <summary>One value straight from the database, for looking at what the server keeps.</summary>
-    public async Task<object?> ScalarAsync(string sql)
-    {
-        System.Data.Common.DbConnection conn = Backend == Backend.Sqlite
-            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={SqlitePath}")
-            : new NpgsqlConnection(PostgresConnectionString);
-        await using (conn)
-        {
-            await conn.OpenAsync();
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            var result = await cmd.ExecuteScalarAsync();
-            return result is DBNull ? null : result;
-        }
-    }
+    public Task<object?> ScalarAsync(string sql) => RunAsync(sql, async cmd => await cmd.ExecuteScalarAsync() is var r && r is DBNull ? null : r);
 
-    public async Task ExecuteAsync(string sql)
+    public Task ExecuteAsync(string sql) => RunAsync(sql, async cmd => (object?)await cmd.ExecuteNonQueryAsync());
+
+    private async Task<object?> RunAsync(string sql, Func<System.Data.Common.DbCommand, Task<object?>> run)
     {
         System.Data.Common.DbConnection conn = Backend == Backend.Sqlite
             ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={SqlitePath}")
@@ -120,7 +109,7 @@ public sealed class TestDatabase : IAsyncDisposable
             await conn.OpenAsync();
             await using var cmd = conn.CreateCommand();
             cmd.CommandText = sql;
-            await cmd.ExecuteNonQueryAsync();
+            return await run(cmd);
         }
     }
 

@@ -1,9 +1,10 @@
 namespace PastryMatch;
 
 /// <summary>
-/// Many plays of one level, spread over worker threads. Play p (from 1) uses seed S + p − 1 so any
-/// one of them can be played again alone; results come back in play order whatever finished first,
-/// so the figures depend only on the seeds, not on the threads.
+/// Many plays of one level, spread over worker threads. Play p (from 1) uses the seed that
+/// <see cref="PlaySeed"/> mixes from the run's seed and p, so any one of them can be played again
+/// alone; results come back in play order whatever finished first, so the figures depend only on
+/// the seeds, not on the threads.
 /// </summary>
 public sealed class LabRun
 {
@@ -23,15 +24,47 @@ public sealed class LabRun
     public bool StopOnViolation { get; init; }
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+    /// <summary>Record every play into this folder (one replay file per play).</summary>
+    public string? RecordFolder { get; init; }
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
 
-    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must not share them.</summary>
+    private World? _parsed;
+
+    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
+    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
     public World LoadWorld()
     {
-        var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
-        return load.World ?? throw new InvalidOperationException(load.Message);
+        var parsed = Volatile.Read(ref _parsed);
+        if (parsed == null)
+        {
+            var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
+            parsed = load.World ?? throw new InvalidOperationException(load.Message);
+            // Two threads may both read it; either copy serves as the original.
+            parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
+        }
+        return parsed.Copy();
+    }
+
+    /// <summary>
+    /// The seed of play p (from 1) of a run at seed S. Play 1 is S itself, so a run of one play is
+    /// the play at the seed given; later plays take a hash of (S, p), so runs at nearby seeds share
+    /// no plays (S + p − 1 once made the runs at seeds 1, 2 and 3 all but the same). Printed seeds
+    /// are ordinary seeds: any play replays alone with --seed and --plays 1.
+    /// </summary>
+    public static int PlaySeed(int runSeed, int play)
+    {
+        if (play <= 1) return runSeed;
+        // SplitMix64's finaliser over both numbers: every bit of each moves about half the result's bits.
+        ulong z = ((ulong)(uint)runSeed << 32 | (uint)play) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        // Positive, so it prints and parses back as a plain --seed.
+        return (int)(z % int.MaxValue) + 1;
     }
 
     public PlayResult Play(int play)
@@ -40,9 +73,12 @@ public sealed class LabRun
         {
             World = LoadWorld(),
             Level = Level,
-            Seed = Seed + play - 1,
-            Bot = LabBots.Create(Bot, Seed + play - 1),
+            Seed = PlaySeed(Seed, play),
+            Bot = LabBots.Create(Bot, PlaySeed(Seed, play)),
             CheckInvariants = CheckInvariants,
+            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, PlaySeed(Seed, play)),
+            CherryBooster = CherryBooster,
+            CassataBooster = CassataBooster,
         };
         return (Dress?.Invoke(play, p) ?? p).Run();
     }

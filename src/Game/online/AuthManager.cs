@@ -7,7 +7,7 @@ namespace PastryMatch;
 /// the panel's warning label and a warning in the log; the player can simply try again. Passwords go
 /// from the input field into the request and nowhere else: not the log, not the preferences, not a file.
 /// </summary>
-public class AuthManager : Behaviour
+public partial class AuthManager : Behaviour
 {
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     public IAccountService? auth;

@@ -107,14 +107,14 @@ internal sealed class ServicesHttp
 /// </summary>
 internal sealed class HttpAccountService(ServicesHttp http, string description, IDeviceKeys? devices = null) : IAccountService
 {
-    private volatile AccountUser? _current;
+    private AccountUser? _current;
 
-    public AccountUser? CurrentUser => _current;
+    public AccountUser? CurrentUser => Volatile.Read(ref _current);
 
     public async Task<AccountUser> SignInWithEmailAndPasswordAsync(string email, string password)
     {
         var user = await SignInAsync(email, password).ConfigureAwait(false);
-        _current = user;
+        Volatile.Write(ref _current, user);
         return user;
     }
 
@@ -145,6 +145,33 @@ internal sealed class HttpAccountService(ServicesHttp http, string description, 
         user.DisplayName = displayName;
     }
 
+    private AccountUser SignedIn => _current is { Token: not null } user ? user : throw new ServiceException(101, 401, "sign in first");
+
+    public async Task ChangePasswordAsync(string oldPassword, string newPassword)
+    {
+        var user = SignedIn;
+        var body = new JsonObject { ["oldPassword"] = oldPassword, ["newPassword"] = newPassword };
+        if (devices?.KeyFor(user.Email) is { Length: > 0 } device) body["device"] = device;
+        await http.SendAsync(HttpMethod.Post, "v1/accounts/me/password", body, user.Token).ConfigureAwait(false);
+    }
+
+    public async Task SignOutAsync()
+    {
+        var user = SignedIn;
+        await http.SendAsync(HttpMethod.Post, "v1/accounts/logout", token: user.Token).ConfigureAwait(false);
+        Interlocked.CompareExchange(ref _current, null, user);
+    }
+
+    public async Task DeleteAccountAsync(string password)
+    {
+        var user = SignedIn;
+        var body = new JsonObject { ["password"] = password };
+        if (devices?.KeyFor(user.Email) is { Length: > 0 } device) body["device"] = device;
+        await http.SendAsync(HttpMethod.Delete, "v1/accounts/me", body, user.Token).ConfigureAwait(false);
+        Interlocked.CompareExchange(ref _current, null, user);
+        devices?.Forget(user.Email);
+    }
+
     /// <summary>Forgets the signed-in account (tests; a new login replaces it anyway).</summary>
     internal void SignOut() => _current = null;
 
@@ -156,6 +183,7 @@ internal interface IDeviceKeys
 {
     string? KeyFor(string email);
     void Remember(string email, string key);
+    void Forget(string email);
 }
 
 /// <summary>The file store over HTTP, as the signed-in account.</summary>
@@ -445,6 +473,23 @@ internal sealed class HttpGamesService(ServicesHttp http, IGamesIdentity identit
     }
 
     public void SignOut() => _token = null;
+
+    public async Task<bool> LeaveAsync()
+    {
+        var token = _token;
+        if (token == null) return false;
+        try
+        {
+            await http.SendAsync(HttpMethod.Delete, "v1/games/me", token: token).ConfigureAwait(false);
+        }
+        catch (ServiceException)
+        {
+            return false;
+        }
+        _token = null;
+        identity.Renew();
+        return true;
+    }
 
     public override string ToString() => "GamesService(" + identity.DisplayName + ")";
 }

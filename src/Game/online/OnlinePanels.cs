@@ -16,6 +16,8 @@ public sealed class TitleAccountPanels
     public Button accountButton = null!, gamesButton = null!, rankingButton = null!;
     public Button loginButton = null!, registerButton = null!, toRegisterButton = null!, toLoginButton = null!;
     public Button emailChoiceButton = null!, gamesChoiceButton = null!, cloudSaveButton = null!, cloudLoadButton = null!;
+    public Button passwordButton = null!, logoutButton = null!, deleteButton = null!;
+    public GameObject passwordPanel = null!, deletePanel = null!;
     public Text statusText = null!;
 }
 
@@ -24,7 +26,7 @@ public sealed class TitleAccountPanels
 /// e-mail login and registration, games-service and ranking buttons), the score table popup and the
 /// games-service leaderboard screen.
 /// </summary>
-public static class OnlinePanels
+public static partial class OnlinePanels
 {
     private static readonly Color Warning = Color.Hex(0xC8324F);
     private static readonly Color Confirm = Color.Hex(0x2E8B57);
@@ -53,7 +55,7 @@ public static class OnlinePanels
         ranking.onClick.AddListener(opener.OpenPopupRanking);
 
         // The account choice panel.
-        var (confirm, confirmFrame) = Window(canvas, "Account Panel", "Your Account", 620, 820);
+        var (confirm, confirmFrame) = Window(canvas, "Account Panel", "Your Account", 620, AccountPanelHeight);
         p.panelConfirm = confirm;
         var choice = confirm.AddComponent<Login_FB_Gpgs>();
         p.choice = choice;
@@ -102,6 +104,8 @@ public static class OnlinePanels
         // Switching between the two: login <-> registration.
         p.toRegisterButton = SceneKit.Button(loginFrame, "To Register Button", "Create an account", 0.5f, 0f, 0, 640, 400, 80, () => { login.SetActive(false); register.SetActive(true); }, SceneKit.Caramel, 32);
         p.toLoginButton = SceneKit.Button(registerFrame, "To Login Button", "I have an account", 0.5f, 0f, 0, 790, 400, 80, () => { register.SetActive(false); login.SetActive(true); }, SceneKit.Caramel, 32);
+
+        BuildAccountLifecycle(canvas, confirmFrame, auth, status, p);
 
         auth.login_ui = login;
         auth.register_ui = register;
@@ -251,6 +255,9 @@ public sealed class AccountStatus : Behaviour
     public Text? cloudLabel;
     public Button[] cloudButtons = [];
 
+    /// <summary>Password change, logout and deletion: for a signed-in account only.</summary>
+    public Button[] accountButtons = [];
+
     private bool _wasBusy;
 
     protected override void Update()
@@ -264,6 +271,7 @@ public sealed class AccountStatus : Behaviour
         if (panelLabel != null)
             panelLabel.text = user != null ? text + "\n" + user.Email : stored.Length > 0 ? text + "\nLog in again to use the cloud" : "Log in to keep your progress in the cloud";
         foreach (var b in cloudButtons) b.interactable = user != null;
+        foreach (var b in accountButtons) b.interactable = user != null;
         var data = GameData.gameData;
         bool busy = data != null && data.CloudBusy;
         if (cloudLabel != null)

@@ -137,7 +137,8 @@ public sealed class OnlineServices : IDisposable
     {
         try
         {
-            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "healthz");
+            // Ready means the database answers and takes a write, not only that the process is up.
+            var uri = new Uri(await BaseAddressAsync().ConfigureAwait(false), "readyz");
             using var response = await _client.GetAsync(uri).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
         }
@@ -262,6 +263,21 @@ internal sealed class ServicePrefs : IGamesIdentity, IDeviceKeys
     public string? KeyFor(string email)
     {
         lock (_gate) return string.Equals(_deviceEmail, email.Trim(), StringComparison.OrdinalIgnoreCase) && _device.Length > 0 ? _device : null;
+    }
+
+    public void Forget(string email)
+    {
+        lock (_gate)
+        {
+            if (!string.Equals(_deviceEmail, email, StringComparison.OrdinalIgnoreCase)) return;
+            (_deviceEmail, _device) = ("", "");
+        }
+        _onMainThread(() =>
+        {
+            _prefs.DeleteKey(DeviceEmailKey);
+            _prefs.DeleteKey(DeviceKey);
+            _prefs.Save();
+        });
     }
 
     public void Remember(string email, string key)

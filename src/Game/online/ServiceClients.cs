@@ -65,6 +65,15 @@ public interface IAccountService
     Task<AccountUser?> CreateUserWithEmailAndPasswordAsync(string email, string password);
 
     Task UpdateUserProfileAsync(AccountUser user, string displayName);
+
+    /// <summary>Changes the signed-in account's password (the old one is needed); its other sessions end.</summary>
+    Task ChangePasswordAsync(string oldPassword, string newPassword);
+
+    /// <summary>Ends the signed-in session on the service, so its token is refused from then on, and forgets it here.</summary>
+    Task SignOutAsync();
+
+    /// <summary>Deletes the signed-in account, with its password: its cloud copy, score record and the account itself.</summary>
+    Task DeleteAccountAsync(string password);
 }
 
 /// <summary>The hosted file store: each account reads and writes only its own objects.</summary>
@@ -127,4 +136,7 @@ public interface IGamesService
     Task<IReadOnlyList<LeaderboardEntry>> LoadScoresAsync(string leaderboardId, int limit);
 
     void SignOut();
+
+    /// <summary>Removes this install's player and its leaderboard entries from the service; the install starts afresh next time.</summary>
+    Task<bool> LeaveAsync();
 }

@@ -20,6 +20,9 @@ internal static class AccountsApi
         app.MapPost("/v1/accounts/login", Login).RequireRateLimiting(RateLimits.Login);
         app.MapPut("/v1/accounts/me/profile", UpdateProfile).RequireRateLimiting(RateLimits.Write);
         app.MapGet("/v1/accounts/me", Me);
+        app.MapPost("/v1/accounts/me/password", ChangePassword).RequireRateLimiting(RateLimits.Login);
+        app.MapPost("/v1/accounts/logout", Logout);
+        app.MapDelete("/v1/accounts/me", DeleteAccount).RequireRateLimiting(RateLimits.Login);
     }
 
     /// <summary>Device keys kept per account; the oldest go first.</summary>
@@ -58,6 +61,25 @@ internal static class AccountsApi
         var (email, password) = ReadCredentials(body);
         var device = Requests.OptionalString(body, "device");
         var ct = ctx.RequestAborted;
+        var (account, known) = await CheckPasswordAsync(ctx, s, email, password, device);
+        if (!known)
+        {
+            device = Tokens.NewToken();
+            await s.Store.AddDeviceAsync(Tokens.Hash(device), email, s.NowMs + (long)s.Options.DeviceKeyLifetime.TotalMilliseconds, DevicesPerAccount, ct);
+        }
+        var token = await s.IssueTokenAsync(PrincipalKind.Account, email, ct);
+        return Results.Json(new { token, device, user = UserJson(account) });
+    }
+
+    /// <summary>
+    /// Checks an address's password as a login does, with every attempt counted first (per address
+    /// and machine, per address, or per known device) and cleared by success. Returns the account,
+    /// and whether the request came from a device the account knows.
+    /// </summary>
+    private static async Task<(AccountRecord Account, bool KnownDevice)> CheckPasswordAsync(
+        HttpContext ctx, ServiceContext s, string email, string password, string? device)
+    {
+        var ct = ctx.RequestAborted;
         var now = s.NowMs;
         var o = s.Options;
         var windowStart = now - (long)o.FailedLoginWindow.TotalMilliseconds;
@@ -70,6 +92,7 @@ internal static class AccountsApi
         var counts = await s.Store.CountLoginAttemptsAsync(scopes, now, windowStart, ct);
         if (counts.Where((n, i) => n > limits[i]).Any())
         {
+            s.Metrics?.FailedLogin("locked");
             throw new ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyAttempts,
                 "too many failed logins for this account; try again later")
             { RetryAfterSeconds = (int)o.FailedLoginWindow.TotalSeconds };
@@ -79,20 +102,63 @@ internal static class AccountsApi
         if (account is null)
         {
             await s.Hasher.DummyVerifyAsync(password, ct);
+            s.Metrics?.FailedLogin("no_account");
             throw ApiException.Bad(ErrorCodes.NoAccount, "no account for this e-mail address");
         }
         if (!await s.Hasher.VerifyAsync(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash, known, ct))
+        {
+            s.Metrics?.FailedLogin("wrong_password");
             throw ApiException.Bad(ErrorCodes.WrongPassword, "wrong password");
+        }
 
         // The owner is in: whatever guesses were counted against the address are forgotten.
         await s.Store.ClearLoginAttemptsAsync(known ? ["a:" + email, machine, scopes[0]] : scopes, ct);
-        if (!known)
-        {
-            device = Tokens.NewToken();
-            await s.Store.AddDeviceAsync(Tokens.Hash(device), email, now + (long)o.DeviceKeyLifetime.TotalMilliseconds, DevicesPerAccount, ct);
-        }
-        var token = await s.IssueTokenAsync(PrincipalKind.Account, email, ct);
-        return Results.Json(new { token, device, user = UserJson(account) });
+        return (account, known);
+    }
+
+    private static string RequiredPassword(System.Text.Json.Nodes.JsonObject body, string name)
+    {
+        var password = Requests.OptionalString(body, name);
+        if (string.IsNullOrEmpty(password)) throw ApiException.Bad(ErrorCodes.MissingPassword, $"missing \"{name}\"");
+        if (password.Length > Names.MaxPassword) throw ApiException.Bad(ErrorCodes.BadRequest, "password too long");
+        return password;
+    }
+
+    /// <summary>
+    /// A new password, with the old one: every other session of the account ends (the one that asked
+    /// goes on), so whoever else knew the old password is out.
+    /// </summary>
+    private static async Task<IResult> ChangePassword(HttpContext ctx, ServiceContext s)
+    {
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
+        var body = await Requests.ReadObjectAsync(ctx);
+        var oldPassword = RequiredPassword(body, "oldPassword");
+        var newPassword = RequiredPassword(body, "newPassword");
+        if (newPassword.Length < Names.MinPassword)
+            throw ApiException.Bad(ErrorCodes.WeakPassword, $"weak password: use at least {Names.MinPassword} characters");
+        var (account, _) = await CheckPasswordAsync(ctx, s, who.Id, oldPassword, Requests.OptionalString(body, "device"));
+        var (hash, salt, iterations) = await s.Hasher.HashAsync(newPassword, ctx.RequestAborted);
+        await s.Store.SetPasswordAsync(account.Email, hash, salt, iterations, who.TokenHash, ctx.RequestAborted);
+        return Results.Json(new { user = UserJson(account) });
+    }
+
+    /// <summary>Ends the session of the token that asks: from now on it is refused everywhere.</summary>
+    private static async Task<IResult> Logout(HttpContext ctx, ServiceContext s)
+    {
+        var who = await s.AuthenticateAsync(ctx);
+        await s.Store.DeleteTokenAsync(who.TokenHash, ctx.RequestAborted);
+        return Results.Json(new { loggedOut = true });
+    }
+
+    /// <summary>Deletes the account, with its password: its files, score record, own nodes and the record itself.</summary>
+    private static async Task<IResult> DeleteAccount(HttpContext ctx, ServiceContext s)
+    {
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Account);
+        var body = await Requests.ReadObjectAsync(ctx);
+        var password = RequiredPassword(body, "password");
+        var (account, _) = await CheckPasswordAsync(ctx, s, who.Id, password, Requests.OptionalString(body, "device"));
+        await s.Store.DeleteAccountAsync(account, ctx.RequestAborted);
+        return Results.Json(new { deleted = true });
     }
 
     private static async Task<IResult> UpdateProfile(HttpContext ctx, ServiceContext s)

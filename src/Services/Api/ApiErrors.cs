@@ -30,6 +30,7 @@ internal static class ErrorCodes
     public const int BadLink = 120;
     public const int Busy = 130;
     public const int SlowDown = 131;
+    public const int NotReady = 132;
 }
 
 /// <summary>Thrown by handlers to answer with a JSON error; never carries secrets in its message.</summary>

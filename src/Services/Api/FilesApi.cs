@@ -53,8 +53,9 @@ internal static class FilesApi
         var expires = s.Clock.GetUtcNow().ToUnixTimeSeconds() + (long)s.Options.DownloadUrlLifetime.TotalSeconds;
         var owner = Base64Url.Encode(Encoding.UTF8.GetBytes(who.OwnerKey));
         var signature = s.Signer.Sign(who.OwnerKey, name, expires);
-        var baseUrl = $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}";
-        var url = $"{baseUrl}/v1/download/{owner}/{Uri.EscapeDataString(name)}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+        // From the configured public address, never from the request: a forged Host must not end up in a link.
+        var relative = $"v1/download/{owner}/{Uri.EscapeDataString(name)}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+        var url = new Uri(WithSlash(s.PublicBase()), relative).AbsoluteUri;
         return Results.Json(new { url, expiresAt = expires });
     }
 
@@ -71,6 +72,8 @@ internal static class FilesApi
         var data = await s.Store.GetFileAsync(ownerKey, name, ctx.RequestAborted) ?? throw NoSuchFile();
         return Bytes(ctx, data);
     }
+
+    private static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
 
     private static IResult Bytes(HttpContext ctx, byte[] data)
     {

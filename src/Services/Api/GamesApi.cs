@@ -21,6 +21,15 @@ internal static class GamesApi
         app.MapPost("/v1/games/signin", SignIn).RequireRateLimiting(RateLimits.GamesSignIn);
         app.MapPost("/v1/leaderboards/{id}/scores", Submit).RequireRateLimiting(RateLimits.Write);
         app.MapGet("/v1/leaderboards/{id}", Top).RequireRateLimiting(RateLimits.Read);
+        app.MapDelete("/v1/games/me", DeletePlayer).RequireRateLimiting(RateLimits.Write);
+    }
+
+    /// <summary>The signed-in games-service player leaves: its entries on every board and the player itself go.</summary>
+    private static async Task<IResult> DeletePlayer(HttpContext ctx, ServiceContext s)
+    {
+        var who = await s.AuthenticateAsync(ctx, PrincipalKind.Player);
+        await s.Store.DeletePlayerAsync(who.Id, ctx.RequestAborted);
+        return Results.Json(new { deleted = true });
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ServiceContext s)

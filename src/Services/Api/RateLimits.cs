@@ -34,6 +34,7 @@ internal static class RateLimits
             o.OnRejected = (context, ct) =>
             {
                 var ctx = context.HttpContext;
+                ctx.RequestServices.GetService<ServiceContext>()?.Metrics?.Limited(DbApi.IsStream(ctx.Request.Path.Value ?? "") ? "streams" : "requests");
                 var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
                 var message = DbApi.IsStream(ctx.Request.Path.Value ?? "")
                     ? $"at most {options.MaxStreamsPerClient} open streams per machine"
@@ -41,6 +42,23 @@ internal static class RateLimits
                 return new ValueTask(ErrorResponses.WriteAsync(ctx, StatusCodes.Status429TooManyRequests, ErrorCodes.SlowDown, message, retry));
             };
         });
+    }
+
+    /// <summary>Per machine, the bytes its database reads returned (charged after each read, see <see cref="ChargeRead"/>).</summary>
+    public static PartitionedRateLimiter<string> ReadCost(RateLimit limit) =>
+        PartitionedRateLimiter.Create<string, string>(machine => Bucket(machine, limit));
+
+    /// <summary>Whether the machine has any read budget left; a read is refused only when none is.</summary>
+    public static bool CanRead(PartitionedRateLimiter<string> cost, string machine) =>
+        cost.GetStatistics(machine) is not { CurrentAvailablePermits: <= 0 };
+
+    /// <summary>Takes a read's bytes from the machine's budget, or all that is left of it.</summary>
+    public static void ChargeRead(PartitionedRateLimiter<string> cost, string machine, long bytes, RateLimit limit)
+    {
+        var want = (int)Math.Clamp(bytes, 1, limit.Burst);
+        using var lease = cost.AttemptAcquire(machine, want);
+        if (lease.IsAcquired) return;
+        if (cost.GetStatistics(machine)?.CurrentAvailablePermits is > 0 and var left) cost.AttemptAcquire(machine, (int)Math.Min(left, int.MaxValue)).Dispose();
     }
 
     private static RateLimitPartition<string> Bucket(string key, RateLimit limit)

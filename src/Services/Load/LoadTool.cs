@@ -150,7 +150,7 @@ internal static class LoadTool
         {
             try
             {
-                if ((await http.GetAsync($"http://127.0.0.1:{port}/healthz")).IsSuccessStatusCode) return p;
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/readyz")).IsSuccessStatusCode) return p;
             }
             catch (HttpRequestException) { }
             if (p.HasExited) throw new InvalidOperationException("the server exited at start");

@@ -27,6 +27,15 @@ internal interface IServiceStore : IAsyncDisposable
     Task<AccountRecord?> GetAccountAsync(string email, CancellationToken ct);
     Task<bool> SetDisplayNameAsync(string email, string displayName, CancellationToken ct);
 
+    /// <summary>Replaces the password hash and ends every session of the account but <paramref name="keepTokenHash"/>.</summary>
+    Task SetPasswordAsync(string email, byte[] hash, byte[] salt, int iterations, string keepTokenHash, CancellationToken ct);
+
+    /// <summary>
+    /// Removes an account and everything it owns: its nodes ("all_scores/KEY", "users/KEY"), files,
+    /// sessions, device keys, login counts and the record itself.
+    /// </summary>
+    Task DeleteAccountAsync(AccountRecord account, CancellationToken ct);
+
     // Login attempts, counted per scope (address, address and machine, device) inside a window
     /// <summary>Adds one attempt to each scope and returns each scope's count, this attempt included.</summary>
     Task<int[]> CountLoginAttemptsAsync(IReadOnlyList<string> scopes, long now, long windowStart, CancellationToken ct);
@@ -38,6 +47,8 @@ internal interface IServiceStore : IAsyncDisposable
 
     // Session tokens (only their hashes are stored)
     Task AddTokenAsync(TokenRecord token, CancellationToken ct);
+    Task DeleteTokenAsync(string tokenHash, CancellationToken ct);
+
     /// <summary>The session of a live token; null when unknown, expired, or its account is gone.</summary>
     Task<SessionRecord?> FindSessionAsync(string tokenHash, long now, CancellationToken ct);
 
@@ -51,6 +62,9 @@ internal interface IServiceStore : IAsyncDisposable
     /// </summary>
     Task<bool> SignInPlayerAsync(string playerId, string displayName, string secretHash, long now, CancellationToken ct);
     Task<string?> GetPlayerNameAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Removes a games-service player, its entries on every leaderboard and its sessions.</summary>
+    Task DeletePlayerAsync(string playerId, CancellationToken ct);
 
     // File store
     /// <summary>Stores the file unless the owner would go over the quota (false).</summary>

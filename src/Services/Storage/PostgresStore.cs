@@ -22,13 +22,30 @@ internal sealed class PostgresStore : SqlStore
     private string _channel = "pastry_changes";
     private Task? _listener;
 
-    public PostgresStore(string connectionString, ILogger log)
+    /// <summary>The pool of an instance when neither the settings nor the connection string size it.</summary>
+    public const int DefaultPoolSize = 20;
+
+    /// <param name="poolSize">connections for queries; the change listener has one more of its own</param>
+    public PostgresStore(string connectionString, int? poolSize, ILogger log)
     {
         _log = log;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (builder.MaxPoolSize < 200) builder.MaxPoolSize = 200;
+        var explicitPool = connectionString.Split(';').Select(p => p.Split('=')[0].Trim().Replace(" ", "", StringComparison.Ordinal))
+            .Any(k => k.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+        builder.MaxPoolSize = poolSize ?? (explicitPool ? builder.MaxPoolSize : DefaultPoolSize);
+        if (builder.MinPoolSize > builder.MaxPoolSize) builder.MinPoolSize = builder.MaxPoolSize;
+        PoolSize = builder.MaxPoolSize;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The LISTEN connection is held for the life of the instance, apart from the pool, with
+        // keep-alives so that a connection that silently died is noticed and opened again.
+        var listen = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 1, MinPoolSize = 0, KeepAlive = 30 };
+        _listenSource = NpgsqlDataSource.Create(listen.ConnectionString);
     }
+
+    /// <summary>The most connections this instance opens for queries.</summary>
+    public int PoolSize { get; }
+
+    private readonly NpgsqlDataSource _listenSource;
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
@@ -67,7 +84,7 @@ internal sealed class PostgresStore : SqlStore
         {
             try
             {
-                await using var conn = await _dataSource.OpenConnectionAsync(ct);
+                await using var conn = await _listenSource.OpenConnectionAsync(ct);
                 conn.Notification += (_, e) => OnNotification(e.Payload);
                 // LISTEN takes an identifier, not a parameter; the channel name is built from [a-z0-9_] only.
                 await using (var cmd = Command(conn, null, $"LISTEN {_channel}"))
@@ -190,6 +207,7 @@ internal sealed class PostgresStore : SqlStore
             try { await _listener; } catch (Exception) { /* already reported */ }
         }
         await _dataSource.DisposeAsync();
+        await _listenSource.DisposeAsync();
         _stop.Dispose();
     }
 

@@ -146,6 +146,32 @@ internal abstract class SqlStore : IServiceStore
     public async Task<bool> SetDisplayNameAsync(string email, string displayName, CancellationToken ct) =>
         await WriteSqlAsync("UPDATE accounts SET display_name = @name WHERE email = @email", ct, ("@name", displayName), ("@email", email)) == 1;
 
+    public Task SetPasswordAsync(string email, byte[] hash, byte[] salt, int iterations, string keepTokenHash, CancellationToken ct) =>
+        WriteAsync(null, async (conn, tx) =>
+        {
+            await ExecAsync(conn, tx, "UPDATE accounts SET pw_hash = @h, pw_salt = @s, pw_iterations = @i WHERE email = @e", ct,
+                ("@h", hash), ("@s", salt), ("@i", iterations), ("@e", email));
+            return await ExecAsync(conn, tx, "DELETE FROM tokens WHERE kind = 1 AND subject = @e AND hash <> @keep", ct, ("@e", email), ("@keep", keepTokenHash));
+        }, ct);
+
+    public async Task DeleteAccountAsync(AccountRecord account, CancellationToken ct)
+    {
+        // The nodes first, each as a tree write that every stream hears; the record last, so an
+        // interrupted deletion leaves an account that can simply be deleted again.
+        foreach (var node in new[] { "all_scores/", "users/" }) await SetAsync(node + account.DbKey, null, ct);
+        await WriteAsync(null, async (conn, tx) =>
+        {
+            var email = account.Email;
+            await ExecAsync(conn, tx, "DELETE FROM files WHERE owner = @o", ct, ("@o", "account:" + email));
+            await ExecAsync(conn, tx, "DELETE FROM tokens WHERE kind = 1 AND subject = @e", ct, ("@e", email));
+            await ExecAsync(conn, tx, "DELETE FROM devices WHERE email = @e", ct, ("@e", email));
+            // Its counts: "a:EMAIL" and "c:EMAIL\nMACHINE" for every machine ("\v" is the character after "\n").
+            await ExecAsync(conn, tx, "DELETE FROM login_attempts WHERE scope = @a OR (scope >= @lo AND scope < @hi)", ct,
+                ("@a", "a:" + email), ("@lo", "c:" + email + "\n"), ("@hi", "c:" + email + "\v"));
+            return await ExecAsync(conn, tx, "DELETE FROM accounts WHERE email = @e", ct, ("@e", email));
+        }, ct);
+    }
+
     // ---- login attempts and devices -------------------------------------------------------------
 
     public Task<int[]> CountLoginAttemptsAsync(IReadOnlyList<string> scopes, long now, long windowStart, CancellationToken ct) =>
@@ -193,6 +219,9 @@ internal abstract class SqlStore : IServiceStore
         WriteSqlAsync("INSERT INTO tokens (hash, kind, subject, expires) VALUES (@hash, @kind, @subject, @expires)", ct,
             ("@hash", t.Hash), ("@kind", (int)t.Kind), ("@subject", t.Subject), ("@expires", t.Expires));
 
+    public Task DeleteTokenAsync(string tokenHash, CancellationToken ct) =>
+        WriteSqlAsync("DELETE FROM tokens WHERE hash = @h", ct, ("@h", tokenHash));
+
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
@@ -236,6 +265,14 @@ internal abstract class SqlStore : IServiceStore
 
     public async Task<string?> GetPlayerNameAsync(string playerId, CancellationToken ct) =>
         (string?)await ScalarAsync("SELECT display_name FROM players WHERE player_id = @id", ct, ("@id", playerId));
+
+    public Task DeletePlayerAsync(string playerId, CancellationToken ct) =>
+        WriteAsync(null, async (conn, tx) =>
+        {
+            await ExecAsync(conn, tx, "DELETE FROM lb_scores WHERE player_id = @id", ct, ("@id", playerId));
+            await ExecAsync(conn, tx, "DELETE FROM tokens WHERE kind = 2 AND subject = @id", ct, ("@id", playerId));
+            return await ExecAsync(conn, tx, "DELETE FROM players WHERE player_id = @id", ct, ("@id", playerId));
+        }, ct);
 
     // ---- files ----------------------------------------------------------------------------------
 

@@ -64,6 +64,8 @@ if [ ! -f "$dir/data/PG_VERSION" ]; then
 listen_addresses = '127.0.0.1'
 port = $port
 unix_socket_directories = '$dir'
+# Each services instance opens its pool (20 by default, 50 in the tests) plus one LISTEN
+# connection; the tests run many servers side by side, three of them on one schema at once.
 max_connections = 300
 fsync = on
 CONF

@@ -108,7 +108,29 @@ public class LabTests
         var one = Run(1).Results;
         var four = Run(4).Results;
         Assert.Equal(one.Select(r => (r.Seed, r.Score, r.MovesText)), four.Select(r => (r.Seed, r.Score, r.MovesText)));
-        Assert.Equal(Enumerable.Range(40, 6), one.Select(r => r.Seed));
+        Assert.Equal(Enumerable.Range(1, 6).Select(p => LabRun.PlaySeed(40, p)), one.Select(r => r.Seed));
+    }
+
+    [Fact]
+    public void runs_with_nearby_seeds_share_no_play_and_any_play_replays_alone_from_its_seed()
+    {
+        // Seeds S, S+1, … once gave runs that overlapped in all but one play.
+        var seeds = new[] { 1, 2, 3, 1000 }.SelectMany(s => Enumerable.Range(1, 200).Select(p => LabRun.PlaySeed(s, p))).ToList();
+        Assert.Equal(seeds.Count, seeds.Distinct().Count());
+        Assert.Equal(7, LabRun.PlaySeed(7, 1)); // a run of one play is the play at the seed given
+        Assert.All(seeds, s => Assert.True(s > 0));
+
+        LabRun Run(int seed) => new LabRun
+        {
+            WorldJson = WorldJson, WorldLabel = "world.json", Level = 4, Plays = 3, Bot = "random", Seed = seed, CheckInvariants = false,
+            Clock = new ManualClock(new DateTime(2026, 1, 1)),
+        }.Run();
+        var one = Run(1).Results;
+        var two = Run(2).Results;
+        Assert.Empty(one.Select(r => r.MovesText).Intersect(two.Select(r => r.MovesText)));
+        // Play 3 of the run at seed 1, played alone at its own seed, is the same game.
+        var alone = Run(one[2].Seed).Results[0];
+        Assert.Equal((one[2].Score, one[2].MovesText), (alone.Score, alone.MovesText));
     }
 
     [Theory]

@@ -133,6 +133,23 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_server_that_is_up_but_cannot_reach_its_database_is_not_ready_for_the_game()
+    {
+        // Up (its /healthz answers) but not ready: what a server with its database away says.
+        var app = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        Microsoft.AspNetCore.Hosting.HostingAbstractionsWebHostBuilderExtensions.UseUrls(app.WebHost, "http://127.0.0.1:0");
+        await using var stub = app.Build();
+        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(stub, "/healthz", () => "ok");
+        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(stub, "/readyz", () => Microsoft.AspNetCore.Http.Results.StatusCode(503));
+        await stub.StartAsync();
+        var address = new Uri(stub.Urls.First());
+
+        using var game = new OnlineGame(address).OpenTitle();
+        Assert.Equal(DependencyStatus.UnavailableOther, game.Auth.dependencyStatus);
+        Assert.Null(game.Auth.auth);
+    }
+
+    [Fact]
     public void A_login_pressed_before_the_service_answers_shows_login_failed()
     {
         using var game = new OnlineGame(server.BaseAddress);

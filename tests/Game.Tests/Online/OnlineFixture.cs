@@ -175,7 +175,12 @@ public sealed class OnlineGame : IDisposable
         Until(() => auth.warningRegisterText.text != "\u2026", "the registration answer");
     }
 
-    public Button Button(string name) => Object(name).GetComponent<Button>()!;
+    /// <summary>A button of the scene; the test's thread takes the game back first (an await may have moved it).</summary>
+    public Button Button(string name)
+    {
+        Rt.MakeCurrent();
+        return Object(name).GetComponent<Button>()!;
+    }
 
     /// <summary>Every file in the data directory as text, to look for things that must not be there.</summary>
     public string AllFilesText() =>
