@@ -152,23 +152,15 @@ public static partial class Art
 
     /// <summary>
     /// The keyboard's cursor on the board: bright corners at the very edge of the cell, where no
-    /// pastry reaches, so it points without covering. Chosen, the frame closes into a gold ring with
-    /// a small arrow on each side: a direction now swaps.
+    /// pastry reaches, so it points without covering. Chosen, the corners close into a thick gold
+    /// ring round the cell: a direction now swaps.
     /// </summary>
     public static Sprite BoardCursor(bool picked) => Cell(picked ? "cursor/picked" : "cursor", p => DrawBoardCursor(p, picked));
 
     private static void DrawBoardCursor(Painter p, bool picked)
     {
-        var ring = Shape.RoundRect(50, 50, 45.5f, 45.5f, 15).Shell(6.5f);
-        var frame = picked ? ring : ring.Minus(Shape.RoundRect(50, 50, 50, 24, 0).Union(Shape.RoundRect(50, 50, 24, 50, 0)));
-        Shape look = frame;
-        if (picked)
-            for (int side = 0; side < 4; side++)
-            {
-                // An arrowhead on the ring, pointing out of the cell.
-                var tip = Shape.Polygon(new Vector2(42.5f, 9.5f), new Vector2(57.5f, 9.5f), new Vector2(50, 1.5f));
-                look = look.Union(tip.Rotate(side * 90, 50, 50));
-            }
+        var ring = picked ? Shape.RoundRect(50, 50, 45, 45, 15).Shell(8.5f) : Shape.RoundRect(50, 50, 45.5f, 45.5f, 15).Shell(6.5f);
+        var look = picked ? ring : ring.Minus(Shape.RoundRect(50, 50, 50, 24, 0).Union(Shape.RoundRect(50, 50, 24, 50, 0)));
         var ink = Color.Hex(0x4A220E);
         p.Fill(look.Grow(1.8f), ink, 0.9f);
         p.Fill(look, picked ? Paint.Vertical(4, 96, Color.Hex(0xFFE27A), Color.Hex(0xFFA726)) : Paint.Vertical(4, 96, Color.White, Color.Hex(0xFFF1D6)));
