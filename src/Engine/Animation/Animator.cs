@@ -64,8 +64,9 @@ public sealed class AnimatorController
 /// <summary>Plays an <see cref="AnimatorController"/> on its object, driven by bool/int/float parameters and triggers.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Made when first written: most animators (every piece and burst) never get a trigger.
+    private Dictionary<string, float>? _params;
+    private HashSet<string>? _triggers;
     private AnimatorController? _controller;
     // The clip of the current state as last looked up: every animator ticks every frame, and the
     // state's clip rarely changes between two ticks.
@@ -90,25 +91,26 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     public void SetBool(string name, bool value) => SetParam(name, value ? 1 : 0);
-    public bool GetBool(string name) => _params.TryGetValue(name, out var v) && v != 0;
+    public bool GetBool(string name) => _params != null && _params.TryGetValue(name, out var v) && v != 0;
     public void SetInteger(string name, int value) => SetParam(name, value);
-    public int GetInteger(string name) => _params.TryGetValue(name, out var v) ? (int)v : 0;
+    public int GetInteger(string name) => _params != null && _params.TryGetValue(name, out var v) ? (int)v : 0;
     public void SetFloat(string name, float value) => SetParam(name, value);
-    public float GetFloat(string name) => _params.TryGetValue(name, out var v) ? v : 0;
-    public void SetTrigger(string name) { if (_triggers.Add(name)) InputsChanged(); }
-    public bool HasTrigger(string name) => _triggers.Contains(name);
-    public void ResetTrigger(string name) { if (_triggers.Remove(name)) InputsChanged(); }
+    public float GetFloat(string name) => _params != null && _params.TryGetValue(name, out var v) ? v : 0;
+    public void SetTrigger(string name) { if ((_triggers ??= new(StringComparer.Ordinal)).Add(name)) InputsChanged(); }
+    public bool HasTrigger(string name) => _triggers != null && _triggers.Contains(name);
+    public void ResetTrigger(string name) { if (_triggers != null && _triggers.Remove(name)) InputsChanged(); }
 
     /// <summary>Consume a trigger inside a transition condition.</summary>
     public bool TakeTrigger(string name)
     {
-        if (!_triggers.Remove(name)) return false;
+        if (_triggers == null || !_triggers.Remove(name)) return false;
         InputsChanged();
         return true;
     }
 
     private void SetParam(string name, float value)
     {
+        _params ??= new(StringComparer.Ordinal);
         if (_params.TryGetValue(name, out var old) && old.Equals(value)) return;
         _params[name] = value;
         InputsChanged();
@@ -151,8 +153,9 @@ public sealed class Animator : Component
     /// <summary>Back to the first state with no parameters set, as when the object was made.</summary>
     internal void Restart()
     {
-        _params.Clear();
-        _triggers.Clear();
+        _params?.Clear();
+        _triggers?.Clear();
+        InputsChanged();
         CurrentState = "";
         StateTime = 0;
         if (_controller != null) Play(_controller.DefaultState);
@@ -233,7 +236,7 @@ public sealed class Animator : Component
         if (_controller == null) return true;
         if (CurrentState == "" && _controller.DefaultState != "") return false;
         if (!_controller.States.TryGetValue(CurrentState, out var clip)) return true;
-        if (_triggers.Count > 0 || clip.loop) return false;
+        if (_triggers is { Count: > 0 } || clip.loop) return false;
         float len = Math.Max(clip.length, 1e-4f);
         float before = StateTime, after = before + dt * speed;
         if (clip.LooksOnly && clip.Events.Count == 0 && ParameterTransitionsQuiet && !HasAfterEndTransition()) return true;

@@ -5,12 +5,12 @@ public sealed class RenderRegistry
 {
     private long _sequence;
 
-    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<SpriteRenderer> Sprites = new(256);
     public readonly List<TextMesh> Texts = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Canvas> Canvases = new();
-    public readonly List<Collider2D> Colliders = new();
-    public readonly List<Animator> Animators = new();
+    public readonly List<Collider2D> Colliders = new(128);
+    public readonly List<Animator> Animators = new(128);
     private bool _dirty;
     private readonly HashSet<Component> _removed = new();
     // Made once: a method group handed to RemoveAll would be a new delegate at every compaction.
@@ -25,6 +25,16 @@ public sealed class RenderRegistry
     }
 
     internal void Add(SpriteRenderer r) { r.Sequence = _sequence++; Sprites.Add(r); }
+
+    /// <summary>The object's renderers (and its children's) draw after everything before them, as new ones do.</summary>
+    internal void BringToFront(GameObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer r) r.Sequence = _sequence++;
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) BringToFront(kids[i]);
+    }
     internal void Add(TextMesh t) => Texts.Add(t);
     internal void Add(Camera c) => Cameras.Add(c);
     internal void Add(Canvas c) => Canvases.Add(c);

@@ -95,6 +95,7 @@ public static class BoardTemplates
     private const int Sparks = 7;
 
     /// <summary>A burst: a flash that swells and fades, and crumbs that fly out and fall.</summary>
+    // Reused: a cascade makes dozens of bursts a move, each seven objects with their renderers.
     private static Prefab MakeBurst(string tag, float life) => new("Burst " + tag, go =>
     {
         var r = go.AddComponent<SpriteRenderer>();
@@ -112,7 +113,7 @@ public static class BoardTemplates
         }
         var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
-    });
+    }, reuse: true);
 
     private static void SampleBurst(GameObject o, float x, float life)
     {
