@@ -12,7 +12,6 @@ public sealed class RenderRegistry
     public readonly List<Collider2D> Colliders = new(128);
     public readonly List<Animator> Animators = new(128);
     private bool _dirty;
-    private readonly HashSet<Component> _removed = new();
     // Made once: a method group handed to RemoveAll would be a new delegate at every compaction.
     private readonly Predicate<Component> _isRemoved;
 
@@ -41,7 +40,7 @@ public sealed class RenderRegistry
     internal void Add(Collider2D c) => Colliders.Add(c);
     internal void Add(Animator a) => Animators.Add(a);
 
-    internal void Remove(Component c) { _removed.Add(c); _dirty = true; }
+    internal void Remove(Component c) { c.LeftRegistry = true; _dirty = true; }
 
     internal void Compact()
     {
@@ -52,13 +51,11 @@ public sealed class RenderRegistry
         Canvases.RemoveAll(_isRemoved);
         Colliders.RemoveAll(_isRemoved);
         Animators.RemoveAll(_isRemoved);
-        _removed.Clear();
         _dirty = false;
     }
 
-    // Asked for every animator and camera each frame; the set is nearly always empty, and hashing
-    // into an empty set still costs.
-    private bool IsRemoved(Component c) => _removed.Count > 0 && _removed.Contains(c);
+    // Asked for every animator and camera each frame: a flag on the component, not a set to look in.
+    private static bool IsRemoved(Component c) => c.LeftRegistry;
 
     public Camera? MainCamera
     {

@@ -19,9 +19,9 @@ public sealed class InvariantChecker
     private readonly Board _board;
     private readonly GameRuntime _rt;
     private HashSet<GameObject>? _scene;
-    private readonly Dictionary<GameObject, (double Since, int Showing)> _firstSeen = new();
+    private readonly Dictionary<GameObject, (double Since, int Showing)> _firstSeen = new(64);
     // Kept between checks: the lab checks after every move of thousands of plays.
-    private readonly HashSet<GameObject> _seen = new();
+    private readonly HashSet<GameObject> _seen = new(128);
     private readonly List<GameObject> _gone = new();
 
     public InvariantChecker(Board board)

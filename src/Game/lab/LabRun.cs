@@ -31,7 +31,7 @@ public sealed class LabRun
     private World? _parsed;
 
     /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
-    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
+    /// not share them. The file is read once per run; each play gets a copy of the level it plays.</summary>
     public World LoadWorld()
     {
         var parsed = Volatile.Read(ref _parsed);
@@ -42,7 +42,7 @@ public sealed class LabRun
             // Two threads may both read it; either copy serves as the original.
             parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
         }
-        return parsed.Copy();
+        return parsed.CopyFor(Level - 1);
     }
 
     /// <summary>

@@ -96,6 +96,8 @@ public static class BoardTemplates
 
     /// <summary>A burst: a flash that swells and fades, and crumbs that fly out and fall.</summary>
     // Reused: a cascade makes dozens of bursts a move, each seven objects with their renderers.
+    private static readonly string[] CrumbNames = [.. Enumerable.Range(0, Sparks).Select(i => "Crumb " + i)];
+
     private static Prefab MakeBurst(string tag, float life) => new("Burst " + tag, go =>
     {
         var r = go.AddComponent<SpriteRenderer>();
@@ -103,7 +105,7 @@ public static class BoardTemplates
         r.sortingLayerName = "Effects";
         for (int i = 0; i < Sparks; i++)
         {
-            var s = new GameObject(go.Runtime, "Crumb " + i);
+            var s = new GameObject(go.Runtime, CrumbNames[i]);
             s.SetParent(go, false);
             s.transform.localScale = Vector3.One * 0.3f;
             var sr = s.AddComponent<SpriteRenderer>();

@@ -78,6 +78,14 @@ public static class SwapSearch
         return list;
     }
 
+    /// <summary>The same, into a list of the caller's (emptied first), for searches made at every move.</summary>
+    public static List<Swap> LineMakingSwaps(Board b, List<Swap> into)
+    {
+        into.Clear();
+        Search(b, into);
+        return into;
+    }
+
     /// <summary>Whether <see cref="LineMakingSwaps"/> would find any, without making the list.</summary>
     public static bool AnyLineMakingSwap(Board b) => Search(b, null);
 
