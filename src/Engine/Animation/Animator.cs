@@ -119,7 +119,7 @@ public sealed class Animator : Component
     private void InputsChanged()
     {
         _inputs++;
-        _resting = false;
+        StopResting();
     }
 
     // Resting: nothing draws, the state's clip only changes looks, has no events and nothing follows
@@ -130,7 +130,15 @@ public sealed class Animator : Component
 
     internal bool IsResting => _resting && _restVersion == _controller!.Version;
 
-    internal void StopResting() => _resting = false;
+    internal void StopResting()
+    {
+        if (!_resting) return;
+        _resting = false;
+        if (gameObject != null) Runtime.Registry.AnimatorWoke(this);
+    }
+
+    /// <summary>Where this animator stands in the registry's list, as of its last rebuild of the playing ones.</summary>
+    internal int RegistryIndex;
 
     // What transition conditions read (parameters, triggers, the state) changes only through this
     // animator, so a state whose transitions were all found false stays so until one of those moves.
@@ -146,7 +154,7 @@ public sealed class Animator : Component
         if (_controller == null || !_controller.States.ContainsKey(state)) return;
         CurrentState = state;
         StateTime = 0;
-        _resting = false;
+        StopResting();
         _controller.States[state].Sample?.Invoke(gameObject, 0);
     }
 
@@ -196,7 +204,11 @@ public sealed class Animator : Component
         // no transition would be taken it rests.
         if (clip.LooksOnly && clip.Events.Count == 0 && Runtime.LooksUnseen && !HasAfterEndTransition())
         {
-            if (ParameterTransitionsQuiet) (_resting, _restVersion) = (true, _controller.Version);
+            if (ParameterTransitionsQuiet && !_resting)
+            {
+                (_resting, _restVersion) = (true, _controller.Version);
+                Runtime.Registry.AnimatorRested();
+            }
             return;
         }
         // Events whose times the clip passed during this tick.
