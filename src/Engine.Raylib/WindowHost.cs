@@ -29,12 +29,42 @@ public sealed class WindowHost
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap =
     {
+        // Modifiers first: pressed in the same frame as a key, they are held when it arrives (Shift+Tab).
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
         (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Delete, Key.Delete),
     };
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    };
+
+    // Raylib numbers gamepads 0..3; which are there and where their sticks were last told.
+    private const int PadSlots = 4;
+    private readonly bool[] _padThere = new bool[PadSlots];
+    private readonly float[,] _padAxes = new float[PadSlots, 4];
+
+    /// <summary>
+    /// Every game frame is this long, whatever the display's rate: the clock the game sees moves in
+    /// equal frames, so the same inputs at the same frames make the same play and a recorded play
+    /// runs again exactly. The display shows as many of them as real time owes.
+    /// </summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>A display frame runs at most this many game frames; a longer stall slows the game rather than letting it jump.</summary>
+    private const int MaxFramesPerDisplayFrame = 4;
 
     private readonly WindowOptions _options;
 
@@ -96,8 +126,9 @@ public sealed class WindowHost
         try
         {
             setup(rt);
-            double gameSeconds = 0;
+            double gameSeconds = 0, owed = 0;
             Vector2 lastMouse = new(-1, -1);
+            var driverInput = new DriverInput();
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
             {
                 // The game asks for full screen by setting the flag; F11 flips it from the keyboard.
@@ -124,19 +155,39 @@ public sealed class WindowHost
                     placement.X = (int)pos.X;
                     placement.Y = (int)pos.Y;
                 }
-                rt.Screen.width = Raylib.GetScreenWidth();
-                rt.Screen.height = Raylib.GetScreenHeight();
 
-                FeedInput(rt, ref lastMouse);
+                // A replay watched from inside the game takes the window until it is closed.
+                if (rt.Guest is { QuitRequested: true } done)
+                {
+                    rt.Guest = null;
+                    done.Shutdown();
+                    done.Dispose();
+                    lastMouse = new(-1, -1);
+                }
+                var active = rt.Guest ?? rt;
+                active.Screen.width = rt.Screen.width = Raylib.GetScreenWidth();
+                active.Screen.height = rt.Screen.height = Raylib.GetScreenHeight();
 
-                // The screenshot mode runs on a fixed 1/60 s so a picture is the same on every machine.
-                double dt = screenshotMode ? 1.0 / 60.0 : Raylib.GetFrameTime();
-                rt.Frame(dt);
-                gameSeconds += dt;
+                double real = screenshotMode ? FrameSeconds : Raylib.GetFrameTime();
+                if (active.Driver is { } driver)
+                {
+                    driverInput.Clear();
+                    CollectDriverInput(driverInput);
+                    driver.Drive(real, driverInput);
+                    gameSeconds += real;
+                }
+                else
+                {
+                    FeedInput(active, ref lastMouse);
+                    FeedGamepads(active.Input);
+                    int frames = screenshotMode ? 1 : FramesOwed(ref owed, real);
+                    for (int i = 0; i < frames; i++) active.Frame(FrameSeconds);
+                    gameSeconds += frames * FrameSeconds;
+                }
                 realAudio?.Tick();
 
                 Raylib.BeginDrawing();
-                renderer.Draw(rt);
+                renderer.Draw(active);
                 Raylib.EndDrawing();
 
                 if (screenshotMode && gameSeconds + 1e-9 >= _options.ScreenshotAfterSeconds)
@@ -150,6 +201,12 @@ public sealed class WindowHost
                     else log.Info($"Screenshot written to {file}");
                     break;
                 }
+            }
+            if (rt.Guest is { } guest)
+            {
+                rt.Guest = null;
+                guest.Shutdown();
+                guest.Dispose();
             }
             rt.Shutdown();
             if (!screenshotMode) placement.Save(placementFile, log);
@@ -193,6 +250,67 @@ public sealed class WindowHost
         var (w, h) = placement.SizeFor(ScreenOrientation.Portrait);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (placement.X is int x && placement.Y is int y) Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Gamepads come and go while the game runs: each is told once when it appears and when it goes.</summary>
+    private void FeedGamepads(Input input)
+    {
+        for (int i = 0; i < PadSlots; i++)
+        {
+            bool there = Raylib.IsGamepadAvailable(i);
+            if (there != _padThere[i])
+            {
+                _padThere[i] = there;
+                for (int a = 0; a < 4; a++) _padAxes[i, a] = 0;
+                if (there) input.PushPadConnected(i, PadName(i));
+                else input.PushPadDisconnected(i);
+            }
+            if (!there) continue;
+            foreach (var (rb, eb) in PadMap)
+            {
+                if (Raylib.IsGamepadButtonPressed(i, rb)) input.PushPadButton(i, eb, true);
+                if (Raylib.IsGamepadButtonReleased(i, rb)) input.PushPadButton(i, eb, false);
+            }
+            // Raylib's vertical axes grow downward; the engine's grow upward.
+            Axis(input, i, 0, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX));
+            Axis(input, i, 1, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            Axis(input, i, 2, PadAxis.RightX, Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX));
+            Axis(input, i, 3, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
+        }
+    }
+
+    private void Axis(Input input, int pad, int slot, PadAxis axis, float value)
+    {
+        if (MathF.Abs(value - _padAxes[pad, slot]) < 0.01f) return;
+        _padAxes[pad, slot] = value;
+        input.PushPadAxis(pad, axis, value);
+    }
+
+    private static string PadName(int pad)
+    {
+        var name = Raylib.GetGamepadName_(pad);
+        return string.IsNullOrWhiteSpace(name) ? $"Gamepad {pad + 1}" : name.Trim();
+    }
+
+    /// <summary>How many game frames real time owes now; a display frame near one game frame long counts as exactly one, so a 60 Hz display never stutters.</summary>
+    internal static int FramesOwed(ref double owed, double realSeconds)
+    {
+        owed += Math.Max(0, realSeconds);
+        if (Math.Abs(owed - FrameSeconds) < 0.002) owed = FrameSeconds;
+        int frames = (int)Math.Floor((owed + 1e-9) / FrameSeconds);
+        if (frames > MaxFramesPerDisplayFrame) { owed = 0; return MaxFramesPerDisplayFrame; }
+        owed = Math.Max(0, owed - frames * FrameSeconds);
+        return frames;
+    }
+
+    private static void CollectDriverInput(DriverInput input)
+    {
+        // The queue of pressed keys, not the key states: a key tapped within one frame still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rk, ek) in KeyMap)
+                if ((int)rk == k) input.KeysDown.Add(ek);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Clicks.Add(Raylib.GetMousePosition());
+        while (Raylib.GetCharPressed() != 0) { } // typed text belongs to nobody while a replay runs
     }
 
     private static void FeedInput(GameRuntime rt, ref Vector2 lastMouse)

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ServicesUrl { get; init; }
     /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
     public string? Show { get; init; }
+    /// <summary>A recorded play to watch instead of playing.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>

@@ -129,6 +129,18 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Asked for by the game to leave (the host closes the window).</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// When set, the window leaves this runtime's frames to the driver (a replay being watched runs
+    /// its own frames at its own pace) and hands it the viewer's keys and clicks instead of the scene.
+    /// </summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>
+    /// A second runtime the window shows in place of this one until it quits, such as a replay
+    /// watched from inside the game; this one stands still meanwhile and owns nothing of it.
+    /// </summary>
+    public GameRuntime? Guest { get; set; }
+
     public int ObjectCount { get { int n = 0; foreach (var o in _objects) if (!o.destroyed) n++; return n; } }
 
     public IReadOnlyList<GameObject> AllObjects => _objects;
@@ -234,6 +246,9 @@ public sealed class GameRuntime : IDisposable
         }
         var t = Time;
         for (int i = 0; i < steps; i++) t.FixedNow += t.fixedDeltaTime;
+        // A skipped frame still took its steps: the counts a recorded play names its moments by stay true.
+        t.fixedStepCount += steps;
+        t.framesSinceFixedStep = steps > 0 ? 0 : t.framesSinceFixedStep + 1;
         Registry.SkipAnimators(t.deltaTime, t.unscaledDeltaTime);
         SkipBehaviours(_fixedUpdaters, steps > 0);
         SkipBehaviours(_updaters, true);
@@ -259,6 +274,7 @@ public sealed class GameRuntime : IDisposable
             seconds = _options.MaxFrameSeconds;
         }
         t.unscaledDeltaTime = (float)seconds;
+        t.frameSeconds = seconds;
         double scaled = seconds * t.timeScale * t.baseTimeScale;
         t.deltaTime = (float)scaled;
         t.UnscaledNow += seconds;
@@ -377,6 +393,7 @@ public sealed class GameRuntime : IDisposable
                 break;
             }
             steps++;
+            t.fixedStepCount++;
             t.FixedNow += step;
             double frameNow = t.Now;
             float frameDelta = t.deltaTime;
@@ -397,6 +414,7 @@ public sealed class GameRuntime : IDisposable
             t.Now = frameNow;
             t.deltaTime = frameDelta;
         }
+        t.framesSinceFixedStep = steps > 0 ? 0 : t.framesSinceFixedStep + 1;
     }
 
     /// <summary>Shortest real time between two warnings about dropped time; a stall that lasts says so now and then, not every frame.</summary>

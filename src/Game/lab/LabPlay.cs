@@ -68,6 +68,14 @@ public sealed class LabPlay
     public Action<int, SwapSearch.Swap, Board>? OnMove { get; init; }
     /// <summary>Called once the play is over, with the board still live (null if the scene was left).</summary>
     public Action<PlayResult, Board?>? OnEnd { get; init; }
+    /// <summary>Record the play into this replay file (see docs/replays.md).</summary>
+    public string? RecordTo { get; init; }
+    /// <summary>The boosters chosen before the level, as the level start popup stores them.</summary>
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
+
+    /// <summary>The replay file of a lab play in a folder: by level and seed, so a run's plays never clash.</summary>
+    public static string RecordFile(string folder, int level, int seed) => Path.Combine(folder, $"lab-L{level:00}-s{seed}{ReplayFile.Extension}");
     /// <summary>Called before the level opens, to give the play a player (a record, choices made on the map).</summary>
     public Action<HeadlessHost>? Setup { get; init; }
     /// <summary>Called last, with the host still running: to go on as a player would after the end.</summary>
@@ -83,10 +91,13 @@ public sealed class LabPlay
         host.Audio.KeepPlayed = 0; // nobody reads what a lab play would have played
         rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
         rt.Scenes.Register(SceneNames.World, WorldScene.Build);
-        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, World));
+        // The board and the hint draw from the play's seed, as a recording of it says.
+        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, World, seeds: new PlaySeeds(Seed, Seed)));
         rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
         rt.Prefs.SetInt(PrefKeys.CurrentLevel, Level - 1);
         rt.Prefs.SetInt(PrefKeys.Level, Level);
+        if (CherryBooster || CassataBooster) PlayBoosters.Give(rt, CherryBooster ? 1 : 0, CassataBooster ? 1 : 0);
+        if (RecordTo != null) ReplayShelf.Create(rt, Path.GetDirectoryName(Path.GetFullPath(RecordTo))!, "lab", RecordTo);
 
         Board? board = null;
         try

@@ -34,6 +34,10 @@ public sealed class LabRun
 
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+    /// <summary>Record every play into this folder (one replay file per play).</summary>
+    public string? RecordFolder { get; init; }
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
@@ -82,6 +86,9 @@ public sealed class LabRun
             Seed = PlaySeed(Seed, play),
             Bot = LabBots.Create(Bot, PlaySeed(Seed, play)),
             CheckInvariants = CheckInvariants,
+            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, PlaySeed(Seed, play)),
+            CherryBooster = CherryBooster,
+            CassataBooster = CassataBooster,
         };
         return (Dress?.Invoke(play, p) ?? p).Run();
     }

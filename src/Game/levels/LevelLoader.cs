@@ -117,7 +117,7 @@ public static class LevelLoader
         private Level? ReadLevel(JsonNode? node)
         {
             if (node is not JsonObject o) { Fail("level", "must be an object"); return null; }
-            var lv = new Level();
+            var lv = new Level { recordHash = ReplayFile.Fingerprint(o.ToJsonString()) };
             int before = Errors.Count;
             lv.width = RequiredInt(o, "width", 1, 12);
             lv.height = RequiredInt(o, "height", 1, 12);

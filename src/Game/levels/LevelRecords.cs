@@ -49,6 +49,8 @@ public sealed class Level
     public BoardRefill[] boardRefill = Array.Empty<BoardRefill>();
     public TutorialToDo? tutorialToDo;
     public DialogueTutorial? dialogueTutorial;
+    /// <summary>The fingerprint of the record as written in its file; a recorded play only replays on the same record.</summary>
+    public string recordHash = "";
 
     public Level Copy() => new()
     {
@@ -70,6 +72,7 @@ public sealed class Level
         {
             tutorialDialogue = Array.ConvertAll(dialogueTutorial.tutorialDialogue, d => new TutorialDialogue { character = d.character, isLeft = d.isLeft, textTutorial = d.textTutorial }),
         },
+        recordHash = recordHash,
     };
 }
 

@@ -161,13 +161,26 @@ public sealed partial class Circle : Behaviour
         float dx = finalTouchPoaition.X - firstTouchPoaition.X;
         float dy = finalTouchPoaition.Y - firstTouchPoaition.Y;
         if (MathF.Abs(dy) > swipeResist || MathF.Abs(dx) > swipeResist)
-        {
-            board!.currentState = GameState.wait;
-            swipeAngle = MathF.Atan2(dy, dx) * 57.29578f;
-            MovePieces();
-            board.currentCircle = this;
-        }
+            AcceptSwipe(MathF.Atan2(dy, dx) * 57.29578f);
     }
+
+    /// <summary>
+    /// The one place a swap the player asked for is taken, at an angle in degrees. Every way of
+    /// asking (a swipe, two taps, the keyboard) must come through here, and only while the board
+    /// takes touches: the play's recording notes each swap here, and a replay gives it back here.
+    /// </summary>
+    public void AcceptSwipe(float angle)
+    {
+        var b = board!;
+        b.currentState = GameState.wait;
+        swipeAngle = angle;
+        ReplayRecorder.Of(Runtime)?.Swipe(this, angle);
+        MovePieces();
+        b.currentCircle = this;
+    }
+
+    /// <summary>True when the board would take a swipe on this piece now.</summary>
+    public bool TakesTouches => TouchesAllowed;
 
     /// <summary>Turns the swipe angle into one of four directions; a swipe off the board's edge is refused.</summary>
     public void MovePieces()
@@ -305,6 +318,13 @@ public sealed partial class Circle : Behaviour
     protected override void OnMouseOver()
     {
         if (!Choices.Cheats || !Input.GetMouseButtonDown(1)) return;
+        CycleSpecial();
+    }
+
+    /// <summary>One step along the cycle plain, row, column, adjacent, fortune cookie, colour bomb; a recorded play notes it.</summary>
+    public void CycleSpecial()
+    {
+        ReplayRecorder.Of(Runtime)?.Cheat(this);
         if (isRowBomb) { isRowBomb = false; isColumnBomb = true; Show(columnArrow); }
         else if (isColumnBomb) { isColumnBomb = false; isAdjacentBomb = true; Show(adjacentBomb); }
         else if (isAdjacentBomb) { isAdjacentBomb = false; isFortuneCookie = true; Show(fortuneCookie); tag = "FortuneCookie"; }

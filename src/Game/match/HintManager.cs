@@ -14,6 +14,11 @@ public sealed class HintManager : Behaviour
     public float hintDelaySeconds;
     public Prefab? hintParticle;
     public GameObject? currentHint;
+    /// <summary>
+    /// The hint's own draws, when the level gives it some: when a hint shows depends on how long
+    /// the player waits, and that must never change what the board deals later.
+    /// </summary>
+    public IRandom? random;
 
     // The swap each entry of the last search stands for, so the hint can light the partner too.
     private readonly List<(GameObject Piece, Vector2 Direction)> _moves = new();
@@ -93,7 +98,7 @@ public sealed class HintManager : Behaviour
     {
         var list = FindAllMatches();
         if (list.Count == 0) return null;
-        int k = Random.Range(0, list.Count);
+        int k = (random ?? Random).Range(0, list.Count);
         _pickedDirection = _moves[k].Direction;
         return list[k];
     }
