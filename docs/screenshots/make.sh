@@ -33,3 +33,5 @@ shot boss-run       9.0 --scene Boss --show run
 shot boss-fight     5.2 --scene Boss --show fight
 # The tutorial: the first level of the world is the first lesson.
 shot tutorial       2.6 --level 1 --show play
+# The level editor on the shipped world (nothing is saved).
+shot editor-world   2.0 --editor --world "$repo/content/world.json"

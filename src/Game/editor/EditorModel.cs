@@ -212,21 +212,17 @@ public sealed class EditorModel
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
 
-    public void Undo()
-    {
-        if (!CanUndo) { Status = "Nothing to undo."; Changed?.Invoke(); return; }
-        _redo.Add(new Snapshot(Levels.ToArray(), Selected));
-        var s = _undo[^1];
-        _undo.RemoveAt(_undo.Count - 1);
-        Restore(s);
-    }
+    public void Undo() => Walk(_undo, _redo, "Nothing to undo.");
 
-    public void Redo()
+    public void Redo() => Walk(_redo, _undo, "Nothing to redo.");
+
+    /// <summary>One step back or forth: the present goes on the other list, the last step of this one comes back.</summary>
+    private void Walk(List<Snapshot> from, List<Snapshot> to, string nothing)
     {
-        if (!CanRedo) { Status = "Nothing to redo."; Changed?.Invoke(); return; }
-        _undo.Add(new Snapshot(Levels.ToArray(), Selected));
-        var s = _redo[^1];
-        _redo.RemoveAt(_redo.Count - 1);
+        if (from.Count == 0) { Status = nothing; Changed?.Invoke(); return; }
+        to.Add(new Snapshot(Levels.ToArray(), Selected));
+        var s = from[^1];
+        from.RemoveAt(from.Count - 1);
         Restore(s);
     }
 

@@ -34,12 +34,13 @@ public sealed partial class EditorView
             ("Undo Button", "Undo", () => Do(Model.Undo), SceneKit.Caramel),
             ("Redo Button", "Redo", () => Do(Model.Redo), SceneKit.Caramel),
             ("Save Button", "Save", () => Do(() => Model.Save()), SceneKit.Mint),
-            ("Reload Button", "Reload", () => Do(Model.Reload), SceneKit.Caramel),
+            ("Reload Button", "Reload", () => Do(ReloadPressed), SceneKit.Caramel),
             ("Play Button", "Play", PlayPressed, SceneKit.Strawberry),
             ("Test Button", "Test", TestPressed, SceneKit.Strawberry),
             ("Tune Button", "Tune", TunePressed, SceneKit.Strawberry),
         };
-        const float bw = 104, bh = 50, gap = 8;
+        const float bh = 50, gap = 8;
+        float bw = Math.Min(104, (size.X - (commands.Length - 1) * gap) / commands.Length);
         float rowW = commands.Length * bw + (commands.Length - 1) * gap;
         float x0 = Portrait ? (size.X - rowW) / 2 : size.X - rowW, y0 = Portrait ? size.Y - bh - 4 : (size.Y - bh) / 2;
         var made = new Button[commands.Length];
@@ -87,6 +88,21 @@ public sealed partial class EditorView
             24, 70, size.X - 48, size.Y - 160, 22, TextAnchor.UpperLeft);
         text.wrap = true;
         Lbl(panel, "Open Errors Hint", $"Nothing has been changed. Mend {Model.FileLabel} by hand, then press Reload.", 24, size.Y - 80, size.X - 48, 60, 22);
+    }
+
+    // Edits are never dropped by one stray press: with unsaved edits, Reload asks to be pressed twice.
+    private bool _reloadArmed;
+
+    private void ReloadPressed()
+    {
+        if (Model.Unsaved && !_reloadArmed)
+        {
+            _reloadArmed = true;
+            Model.Status = "There are unsaved edits: press Reload again to drop them and read the file.";
+            return;
+        }
+        _reloadArmed = false;
+        Model.Reload();
     }
 
     // ---------------------------------------------------------------- Play

@@ -97,6 +97,8 @@ public sealed partial class EditorView
         else if (job is { Finished: false } || tune is { Finished: false }) RefreshLab();
     }
 
+    private static string Whole(double share) => (share * 100).ToString("0", CultureInfo.InvariantCulture);
+
     public static string BotName(string bot) => bot switch
     {
         "greedy" => "casual bot",
@@ -117,11 +119,12 @@ public sealed partial class EditorView
         else if (job.Result is { } f)
         {
             bool stale = job.Level - 1 != Model.Selected || Model.Current?.ToJson().ToJsonString() != job.LevelJson;
-            lines.Add(stale ? $"Level {f.Level}, as it was when tested:" : $"Level {f.Level}:");
+            int plays = f.Bots.Count == 0 ? 0 : f.Bots.Max(b => b.Plays);
+            lines.Add($"Level {f.Level}{(stale ? ", as it was when tested" : "")}: {plays} plays per bot");
             foreach (var b in f.Bots)
             {
-                string left = b.LeftMean is double l ? $"{l.ToString("0.0", CultureInfo.InvariantCulture)} {(b.TimeLevel ? "s" : "moves")} left on a win" : "no wins";
-                lines.Add($"{BotName(b.Bot)}: wins {Percent(b.WinRate)} ({Percent(b.Low)}–{Percent(b.High)}) of {b.Plays}, {left}");
+                string left = b.LeftMean is double l ? $"{l.ToString("0.0", CultureInfo.InvariantCulture)} {(b.TimeLevel ? "s" : "moves")} left" : "no wins";
+                lines.Add($"{BotName(b.Bot)}: {Percent(b.WinRate)} won ({Whole(b.Low)}–{Percent(b.High)}), {left}");
                 lines.Add("   muffins " + string.Join("  ", Enumerable.Range(0, 4).Select(k => $"{k}★ {Percent(b.Plays == 0 ? 0 : b.Muffins[k] / (double)b.Plays)}")));
             }
             if (f.Curve != null) lines.Add(f.Curve);

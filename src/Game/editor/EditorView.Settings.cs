@@ -80,7 +80,7 @@ public sealed partial class EditorView
         Mark("endGameRequirements.gameType", Rim(_time));
         _counter = Field(panel, "Limit Field", 266, Y(2), 84, rowH, v => Do(() => Model.Edit(d => { d.SetLimit(d.Limit, v); return true; }, "counter")));
         Mark("endGameRequirements.counterValue", Rim(_counter));
-        _unit = Lbl(panel, "Limit Unit", "", 356, Y(2), 80, rowH, 20);
+        _unit = Lbl(panel, "Limit Unit", "", 356, Y(2), 78, rowH, 18);
 
         // Goals
         Lbl(panel, "Goals Label", "Goals", 12, Y(3), 90, rowH);

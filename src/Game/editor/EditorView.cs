@@ -36,6 +36,7 @@ public sealed partial class EditorView : Behaviour
 
     private void OnModelChanged()
     {
+        _reloadArmed = false;
         if (!_refreshing) Refresh();
     }
 

@@ -250,12 +250,17 @@ public class EditorTests
         e.Click("Save Button");
         Assert.Equal(saved, File.ReadAllText(e.WorldPath));
 
-        // Someone else writes the file: the editor will not overwrite it.
+        // Someone else writes the file: the editor will not overwrite it, and one press of Reload keeps the edits.
         File.WriteAllText(e.WorldPath, Shipped);
         e.Type("Threshold 1", "2200");
         e.Click("Save Button");
         Assert.Equal(Shipped, File.ReadAllText(e.WorldPath));
         Assert.Contains("changed on disk", e.TextOf("Status Text"));
+        e.Click("Reload Button");
+        Assert.Equal("2200", e.Level.Thresholds[1]);
+        e.Click("Reload Button");
+        Assert.Equal("2000", e.Model.Levels[3].Thresholds[1]);
+        Assert.False(e.Model.Unsaved);
     }
 
     [Fact]
@@ -313,7 +318,8 @@ public class EditorTests
         Assert.False(e.Find<Button>("Test Button").interactable);
         lab.Release.Set();
         WaitFor(e.Host, () => e.Session.Job!.Finished);
-        Assert.Contains("casual bot: wins 40 % (17 %–69 %) of 10, 3.5 moves left on a win", e.TextOf("Lab Text"));
+        Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
+        Assert.Contains("casual bot: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
         Assert.Contains("3★ 40 %", e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
@@ -337,7 +343,7 @@ public class EditorTests
         Assert.Equal(7, f.Level);
         Assert.Equal(new[] { "greedy", "lookahead" }, f.Bots.Select(b => b.Bot));
         Assert.All(f.Bots, b => Assert.Equal(2, b.Plays));
-        Assert.Contains("careful bot: wins", e.TextOf("Lab Text"));
+        Assert.Contains("careful bot: ", e.TextOf("Lab Text"));
     }
 
     [Fact]
