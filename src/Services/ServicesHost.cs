@@ -99,6 +99,7 @@ public static class ServicesHost
             {
                 Streams = new Realtime.StreamHubs(store, new ReadBudget(options.MaxReadLeaves, options.MaxReadBytes), loggerFactory.CreateLogger("PastryMatch.Services.Streams")),
                 Reads = new ReadCache(store.Changes),
+                ReadCost = RateLimits.ReadCost(options.RateLimits.ReadBytes),
                 PublicBase = () => options.PublicBaseUrl ?? endpoints.ServiceAddress,
             };
             builder.Services.AddSingleton(context);
@@ -287,6 +288,7 @@ public sealed class RunningServices : IAsyncDisposable
             await Store.DisposeAsync();
             Context.Hasher.Dispose();
             Context.Reads.Dispose();
+            Context.ReadCost.Dispose();
             _loggerFactory.Dispose();
             _housekeeping.Dispose();
         }

@@ -185,6 +185,13 @@ public class OperatorTests
         Assert.Equal("127.0.0.1", download.Fields["Client"]);
         var signature = System.Web.HttpUtility.ParseQueryString(new Uri(url).Query)["signature"]!;
         Assert.DoesNotContain(sink.Entries, e => e.Text.Contains(signature, StringComparison.Ordinal) || e.Text.Contains(ann, StringComparison.Ordinal));
+
+        // A flood turned away by a budget does not flood the log too (the metrics count it).
+        var flood = server.ClientFrom("127.0.0.2");
+        for (var i = 0; i < 8; i++)
+            await flood.PostAsync("/v1/accounts/register", new StringContent(new JsonObject { ["email"] = $"bot{i}@example.com", ["password"] = "croissant" }.ToJsonString()));
+        Assert.Equal(5, sink.Entries.Count(e => e.Fields.TryGetValue("Client", out var c) && (string?)c == "127.0.0.2"));
+        Assert.DoesNotContain(sink.Entries, e => e.Fields.TryGetValue("Status", out var st) && st is 429);
     }
 
     private sealed class FieldSink : ILoggerProvider, ILogger

@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE]\n       " + BossSimCommand.Usage;
+    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n       " + BossSimCommand.Usage;
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
@@ -38,6 +38,8 @@ public static class SimCommand
         public int Threads = Environment.ProcessorCount;
         public string? WorldFile;
         public bool Strict;
+        public string? RecordFolder;
+        public bool Cherry, Cassata;
     }
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
@@ -55,7 +57,7 @@ public static class SimCommand
         }
         string path = o.WorldFile ?? LevelLoader.DefaultWorldPath;
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"{Path.GetFileName(path)}: cannot be read: {e.Message}");
@@ -90,7 +92,7 @@ public static class SimCommand
                     var w = shown[n - 1] = new StringWriter();
                     return new LabPlay
                     {
-                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants,
+                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, RecordTo = p.RecordTo, CherryBooster = p.CherryBooster, CassataBooster = p.CassataBooster,
                         OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
                         OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                     };
@@ -104,6 +106,9 @@ public static class SimCommand
                 Threads = o.Threads,
                 Clock = clock,
                 Progress = bar == null ? null : done => bar.Show(before + done),
+                RecordFolder = o.RecordFolder,
+                CherryBooster = o.Cherry,
+                CassataBooster = o.Cassata,
             };
             PlayResult[] results;
             double wall;
@@ -118,6 +123,9 @@ public static class SimCommand
                     Seed = o.Seed,
                     Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(o.Bot!, o.Seed),
                     Scripted = o.Moves != null,
+                    RecordTo = o.RecordFolder == null ? null : LabPlay.RecordFile(o.RecordFolder, level, o.Seed),
+                    CherryBooster = o.Cherry,
+                    CassataBooster = o.Cassata,
                     OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
                     OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                 };
@@ -286,6 +294,20 @@ public static class SimCommand
                 case "--world":
                     o.WorldFile = Value();
                     if (o.WorldFile == null) { problem = "--world needs a file"; return false; }
+                    break;
+                case "--boosters":
+                    var chosen = Value();
+                    foreach (var b in (chosen ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (b == "cherry") o.Cherry = true;
+                        else if (b == "cassata") o.Cassata = true;
+                        else { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
+                    }
+                    if (!o.Cherry && !o.Cassata) { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
+                    break;
+                case "--record":
+                    o.RecordFolder = Value();
+                    if (o.RecordFolder == null) { problem = "--record needs a folder"; return false; }
                     break;
                 case "--moves":
                     var text = Value();

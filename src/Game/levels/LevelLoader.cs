@@ -43,13 +43,13 @@ public sealed class WorldLoad
 public static class LevelLoader
 {
     /// <summary>The world the game ships with, next to the executable.</summary>
-    public static string DefaultWorldPath => Path.Combine(AppContext.BaseDirectory, "content", "world.json");
+    public static string DefaultWorldPath => Path.Combine(ShippedContent.Folder, "world.json");
 
     public static WorldLoad LoadFile(string path, ILevelTemplates templates)
     {
         string label = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new WorldLoad { Errors = new[] { $"{label}: cannot be read: {e.Message}" } };
@@ -117,7 +117,7 @@ public static class LevelLoader
         private Level? ReadLevel(JsonNode? node)
         {
             if (node is not JsonObject o) { Fail("level", "must be an object"); return null; }
-            var lv = new Level();
+            var lv = new Level { recordHash = ReplayFile.Fingerprint(o.ToJsonString()) };
             int before = Errors.Count;
             lv.width = RequiredInt(o, "width", 1, 12);
             lv.height = RequiredInt(o, "height", 1, 12);
