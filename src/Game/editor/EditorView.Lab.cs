@@ -86,6 +86,7 @@ public sealed partial class EditorView
         {
             _shownJob = job;
             Model.Status = job.Error != null ? $"The test of level {job.Level} failed: {job.Error}" : $"Tested level {job.Level}.";
+            Runtime.Log.Info(Model.Status);
             Refresh();
         }
         else if (tune is { Finished: true } && !ReferenceEquals(_shownTune, tune))
