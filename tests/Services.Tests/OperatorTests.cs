@@ -41,7 +41,8 @@ public class OperatorTests
         public HttpClient Client(Uri address) => new(new HttpClientHandler
         {
             ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == Thumbprint,
-        }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        })
+        { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
 
         public void Dispose()
         {
@@ -81,7 +82,9 @@ public class OperatorTests
         Assert.Contains("needs a certificate", e.Message);
         var wrongKey = await Assert.ThrowsAsync<ServicesStartException>(() => ServicesHost.StartAsync(db.Options() with
         {
-            Urls = "https://127.0.0.1:0", TlsCertificatePath = "/nonexistent/cert.pem", TlsKeyPath = "/nonexistent/key.pem",
+            Urls = "https://127.0.0.1:0",
+            TlsCertificatePath = "/nonexistent/cert.pem",
+            TlsKeyPath = "/nonexistent/key.pem",
         }));
         Assert.Contains("no certificate file", wrongKey.Message);
     }
