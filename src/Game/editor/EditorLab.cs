@@ -38,7 +38,8 @@ public sealed class EditorJob<T> where T : class
             try { Result = work(this); Report(1); }
             catch (Exception e) { Error = e.Message; }
             finally { Finished = true; }
-        }) { IsBackground = true, Name = name };
+        })
+        { IsBackground = true, Name = name };
         thread.Start();
         return this;
     }
