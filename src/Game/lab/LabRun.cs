@@ -22,6 +22,8 @@ public sealed class LabRun
     public Action<int>? Progress { get; init; }
     /// <summary>Stop handing out plays after the first violation.</summary>
     public bool StopOnViolation { get; init; }
+    /// <summary>Stops handing out plays once cancelled (a designer who closed the editor mid-test); the results are the plays finished.</summary>
+    public CancellationToken Cancel { get; init; }
     /// <summary>
     /// The calling thread's own times, read at the start and end of each worker: seconds it ran and
     /// seconds it was ready but waiting for a processor the machine gave to someone else. Lets a bench
@@ -109,6 +111,7 @@ public sealed class LabRun
                 while (true)
                 {
                     if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
+                    if (Cancel.IsCancellationRequested) return;
                     int i = Interlocked.Increment(ref next) - 1;
                     if (i >= Plays) return;
                     var r = Play(i + 1);
