@@ -13,7 +13,18 @@ public sealed class PointsFloat : Behaviour
     /// <summary>At most this many rise at once: a board-wide clear shows a few, not a cloud.</summary>
     public const int MaxShown = 10;
 
-    protected override void Start()
+    /// <summary>The rising number; copies are reused, as the bursts are.</summary>
+    public static readonly Prefab Template = new("Points", go =>
+    {
+        var text = go.AddComponent<TextMesh>();
+        text.color = Color.White;
+        text.outline = Color.Hex(0x5A3422);
+        text.sortingLayerName = "Foreground";
+        go.AddComponent<FloatUp>().text = text;
+    }, reuse: true);
+
+    // Bursts are reused: each showing of one is a new clearing with its own points.
+    protected override void OnEnable()
     {
         // Nobody sees a game played headless (the level lab): nothing to float.
         if (Runtime.LooksUnseen) return;
@@ -22,18 +33,14 @@ public sealed class PointsFloat : Behaviour
         var shown = board.gameObject.GetComponent<Shown>() ?? board.gameObject.AddComponent<Shown>();
         if (shown.count >= MaxShown) return;
         int points = board.basePieceValue * board.streakValue;
-        var go = new GameObject(Runtime, "Points");
-        go.transform.position = transform.position;
-        var text = go.AddComponent<TextMesh>();
-        text.text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        text.characterSize = board.streakValue > 1 ? 0.42f : 0.34f;
-        text.color = Color.White;
-        text.outline = Color.Hex(0x5A3422);
-        text.sortingLayerName = "Foreground";
-        var up = go.AddComponent<FloatUp>();
-        up.text = text;
-        up.shown = shown;
-        shown.count++;
+        var go = Instantiate(Template, transform.position);
+        var up = go.GetComponent<FloatUp>()!;
+        up.Track(shown);
+        if (up.text != null)
+        {
+            up.text.text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            up.text.characterSize = board.streakValue > 1 ? 0.42f : 0.34f;
+        }
         Destroy(go, Life);
     }
 
@@ -41,17 +48,39 @@ public sealed class PointsFloat : Behaviour
     internal sealed class Shown : Behaviour { public int count; }
 
     /// <summary>Rises at an easing pace and fades over its second half.</summary>
-    private sealed class FloatUp : Behaviour
+    internal sealed class FloatUp : Behaviour
     {
         public TextMesh? text;
         public Shown? shown;
         private float _t;
-
-        protected override void OnDestroy() { if (shown != null) shown.count--; }
-
         private Vector3 _from;
+        private bool _counted;
 
-        protected override void Start() => _from = transform.position;
+        protected override void OnEnable()
+        {
+            _t = 0;
+            _from = transform.position;
+            if (text != null) text.color = text.color.WithAlpha(1f);
+        }
+
+        /// <summary>Counted among the rising ones until it is hidden again.</summary>
+        public void Track(Shown by)
+        {
+            Uncount();
+            shown = by;
+            by.count++;
+            _counted = true;
+        }
+
+        protected override void OnDisable() => Uncount();
+
+        protected override void OnDestroy() => Uncount();
+
+        private void Uncount()
+        {
+            if (_counted && shown != null) shown.count--;
+            _counted = false;
+        }
 
         protected override void Update()
         {
