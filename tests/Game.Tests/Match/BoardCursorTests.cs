@@ -229,4 +229,38 @@ public class BoardCursorTests
         f.Settle();
         Assert.Equal(moves - 1, limit.currentCounterValue);
     }
+
+    [Fact]
+    public void In_the_first_lesson_the_cursor_goes_to_the_piece_the_hand_shows_and_the_keys_play_every_lesson()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var rt = host.Runtime;
+        GameBoot.Configure(rt);
+        rt.Prefs.SetInt(PrefKeys.Level, 1);
+        rt.Prefs.SetInt(PrefKeys.CurrentLevel, 0);
+        host.LoadScene(SceneNames.Main);
+        host.Frames(1);
+        var board = rt.FindObjectOfType<Board>()!;
+        Assert.True(board.isTutorial);
+        var lessons = rt.FindObjectOfType<TutorialController>()!;
+        host.Advance(0.6);
+        host.TapKey(Key.Enter); // shows the focus on Start
+        host.TapKey(Key.Enter);
+        var cursor = board.GetComponent<BoardCursor>()!;
+        bool Touchable(int c, int r) => board.InGrid(c, r) && board.allCircles[c, r]?.GetComponent<Collider2D>() is { IsLive: true };
+        int played = 0;
+        while (board.isTutorial && played < 6)
+        {
+            Assert.True(host.RunUntil(() => board.currentState == GameState.move && cursor.Shown, 20), "the lesson is ready");
+            Assert.True(Touchable(cursor.column, cursor.row), $"lesson {lessons.stageTutorial}: the cursor is on a piece the lesson lets move");
+            var (dc, dr) = new[] { (1, 0), (0, 1), (-1, 0), (0, -1) }.First(d => Touchable(cursor.column + d.Item1, cursor.row + d.Item2));
+            int stage = lessons.stageTutorial;
+            host.TapKey(Key.Space);
+            host.TapKey(dc == 1 ? Key.Right : dc == -1 ? Key.Left : dr == 1 ? Key.Up : Key.Down);
+            Assert.Equal(GameState.wait, board.currentState);
+            Assert.True(host.RunUntil(() => lessons.stageTutorial > stage || !board.isTutorial || board.currentState is GameState.win, 20), "the next lesson began");
+            played++;
+        }
+        Assert.True(played >= 2, $"{played} lessons played");
+    }
 }
