@@ -6,14 +6,7 @@ namespace PastryMatch.Tests;
 public class BoardCursorTests
 {
     // No line anywhere; (2, 2) swapped with a neighbour makes none either.
-    private static readonly string[] Calm =
-    {
-        "G Y B N R",
-        "R B N R G",
-        "N G Y G B",
-        "B R N Y R",
-        "Y G Y G Y",
-    };
+    private static readonly string[] Calm = InputTests.Calm;
 
     private static BoardCursor CursorOf(BoardFixture f) => f.Board.GetComponent<BoardCursor>()!;
 
