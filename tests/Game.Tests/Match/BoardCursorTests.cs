@@ -256,4 +256,34 @@ public class BoardCursorTests
         }
         Assert.True(played >= 2, $"{played} lessons played");
     }
+
+    [Fact]
+    public void Escape_or_the_pads_east_button_asks_before_leaving_the_question_takes_the_keys_and_stay_gives_them_back_to_the_board()
+    {
+        using var f = new BoardFixture(Calm).Started();
+        var cursor = CursorOf(f);
+        var exit = f.Rt.FindObjectOfType<LevelExit>()!;
+        GameData.Create(f.Rt, 1); // a player with lives to lose: leaving asks first
+        f.Rt.FlushPending();
+        f.Host.TapKey(Key.Right);
+        f.Host.TapKey(Key.Right);
+        Assert.Equal((3, 2), At(cursor));
+        f.Host.ConnectPad();
+        f.Host.TapPad(PadButton.East);
+        Assert.True(exit.Asking);
+        Assert.Equal("Stay Button", f.Rt.Input.focus.ringTarget?.gameObject.name);
+        Assert.False(cursor.Shown);
+        // Arrows and the pick go to the question now, not to the board.
+        f.Host.TapKey(Key.Left);
+        Assert.Equal("Leave Level Button", f.Rt.Input.focus.current?.gameObject.name);
+        f.Host.TapKey(Key.Right);
+        f.Host.TapKey(Key.Space);
+        Assert.False(exit.Asking);
+        Assert.Equal(SceneNames.Main, f.Rt.Scenes.activeScene.name);
+        f.Host.Frames(1);
+        Assert.True(cursor.Shown);
+        Assert.Equal((3, 2), At(cursor));
+        Assert.False(cursor.picked);
+        Assert.Equal(Calm, f.Rows);
+    }
 }
