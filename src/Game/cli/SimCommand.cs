@@ -127,6 +127,7 @@ public static class SimCommand
         bar?.Clear();
         if (o.PlotFile != null)
         {
+            if (!DifficultyPlot.HasFont) stderr.WriteLine($"sim: the plot's font {DifficultyPlot.FontFamily} is missing: its words may not be drawn (Debian's fonts-dejavu-core has it)");
             try { DifficultyPlot.Write(o.PlotFile, world, plotted); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
             {

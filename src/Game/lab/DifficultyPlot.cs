@@ -22,11 +22,24 @@ public static class DifficultyPlot
         ["any"] = Color.FromHex("#757575"),
     };
 
+    /// <summary>The font the text is drawn in; Debian's fonts-dejavu-core has it.</summary>
+    public const string FontFamily = "DejaVu Sans";
+
+    /// <summary>Whether the machine has the font for the text: without any, the plot has lines and no words.</summary>
+    public static bool HasFont
+    {
+        get
+        {
+            using var face = SkiaSharp.SKFontManager.Default.MatchFamily(FontFamily);
+            return face != null;
+        }
+    }
+
     public static void Write(string file, World world, IReadOnlyList<(string Bot, LabSummary Summary)> runs)
     {
         var plot = new Plot();
         // A plain sans face reads best at this size; Skia falls back to what it finds without it.
-        plot.Font.Set("DejaVu Sans");
+        plot.Font.Set(FontFamily);
         int levels = world.levels.Length;
         for (int level = 1; level <= levels; level++)
         {
@@ -68,7 +81,7 @@ public static class DifficultyPlot
         plot.Axes.SetLimits(0.4, levels + 0.6, 0, 102);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(10);
-        plot.ShowLegend(Alignment.LowerLeft);
+        plot.ShowLegend(Edge.Bottom);
         var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
         // Written beside the file and moved over it, so a reader never sees half a picture.
         var temp = Path.Combine(dir, "." + Path.GetFileName(file) + "." + Environment.ProcessId + ".tmp.png");

@@ -96,4 +96,28 @@ public class LabFiguresTests
         Assert.Equal(1.5, LabPlay.DefaultThink(world.At(level - 1)));
         Assert.Equal(0, LabPlay.DefaultThink(world.At(3)));
     }
+
+    [Fact]
+    public void the_plot_is_a_png_of_the_curve_written_whole()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lab-plot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "curve.png");
+            var r = Sim("--level", "4", "--plays", "2", "--bot", "greedy,goals", "--plot", file, "--threads", "2");
+            Assert.Equal(0, r.Code);
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            Assert.Equal(DifficultyPlot.WidthPixels, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4)));
+            Assert.True(bytes.Length > 10_000, $"{bytes.Length} bytes");
+            Assert.Equal(new[] { "curve.png" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+            Assert.True(DifficultyPlot.HasFont, "no DejaVu Sans: the plot would have no words (test.sh installs fonts-dejavu-core)");
+
+            var bad = Sim("--level", "4", "--plays", "2", "--bot", "greedy", "--plot", Path.Combine(dir, "no-such-dir", "curve.png"));
+            Assert.Equal(1, bad.Code);
+            Assert.Contains("the plot could not be written", bad.Err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
