@@ -17,5 +17,6 @@ public static partial class BenchCatalog
         Program.Register("levelframe", LevelFrameBench.Run);
         Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);
+        Program.Register("labcorpus", LabCorpusBench.Run);
     }
 }

@@ -26,18 +26,23 @@ public static class LabSpeedBench
         // A third argument plays only the first N levels (the test suite's quick run).
         if (args.Length > 2 && int.TryParse(args[2], out int first)) levels = Math.Clamp(first, 1, levels);
         Measure(json, levels, 2, bot, 1, quiet: true); // warm up the JIT
+        double oneThread = 0;
         foreach (int threads in new[] { 1, Environment.ProcessorCount })
         {
-            var (n, wall, game, bytes) = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads, quiet: false);
+            var (n, wall, game, bytes, cpu) = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads, quiet: false);
+            double perCore = game / wall / threads;
+            if (threads == 1) oneThread = perCore;
             Console.WriteLine($"{bot}, {threads} thread(s): {n} plays in {wall:0.00} s = {n / wall:0.0} plays/s ({n / wall / threads:0.0} per core), "
-                + $"{game / wall:0}x real time ({game / wall / threads:0}x per core), {bytes / (double)n / 1e6:0.0} MB allocated per play");
+                + $"{game / wall:0}x real time ({perCore:0}x per core; {game / cpu:0}x per CPU second), {bytes / (double)n / 1e6:0.00} MB allocated per play"
+                + (threads == 1 ? "" : $"; per-core speed {perCore / oneThread:0.00} of one thread's"));
         }
         return 0;
     }
 
-    private static (int Plays, double Wall, double Game, long Bytes) Measure(string json, int levels, int plays, string bot, int threads, bool quiet)
+    private static (int Plays, double Wall, double Game, long Bytes, double CpuSeconds) Measure(string json, int levels, int plays, string bot, int threads, bool quiet)
     {
         long before = GC.GetTotalAllocatedBytes(true);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         int n = 0;
         double game = 0;
@@ -48,7 +53,8 @@ public static class LabSpeedBench
             game += run.Results.Sum(r => r.GameSeconds);
         }
         _ = quiet;
-        return (n, sw.Elapsed.TotalSeconds, game, GC.GetTotalAllocatedBytes(true) - before);
+        double wall = sw.Elapsed.TotalSeconds;
+        return (n, wall, game, GC.GetTotalAllocatedBytes(true) - before, Math.Max(1e-9, (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds));
     }
 }
 

@@ -22,7 +22,7 @@ public static class LabProfileBench
         var world = lab.LoadWorld();
         var (sceneMs, sceneBytes) = Time(plays, i =>
         {
-            using var host = new HeadlessHost(i, log: new Log { ToConsole = false, KeepLines = 0 }) { FrameSeconds = LabPlay.FrameSeconds };
+            using var host = new HeadlessHost(i, log: new Log { ToConsole = false, KeepLines = 0 }, diskless: true) { FrameSeconds = LabPlay.FrameSeconds };
             host.Runtime.CollectMemoryForReal = false;
             host.Runtime.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, world));
             host.Runtime.Prefs.SetInt(PrefKeys.CurrentLevel, level - 1);
@@ -32,11 +32,13 @@ public static class LabProfileBench
         });
         string counts = "";
         double gameSeconds = 0;
+        long skipped = 0;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var (playMs, playBytes) = Time(plays, i =>
         {
             var r = lab.Play(i);
             gameSeconds += r.GameSeconds;
+            skipped += r.SkippedFrames;
         });
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var probe = new LabPlay
@@ -61,6 +63,7 @@ public static class LabProfileBench
         Console.WriteLine($"  world load:        {worldMs / plays:0.000} ms, {worldBytes / plays / 1e3:0.0} kB per play");
         Console.WriteLine($"  scene build+frame: {sceneMs / plays:0.000} ms, {sceneBytes / plays / 1e3:0.0} kB per play");
         Console.WriteLine($"  whole play:        {playMs / plays:0.000} ms, {playBytes / plays / 1e3:0.0} kB per play, {frames / plays:0} frames, {gameSeconds / (playMs / 1000):0}x real time, {gameSeconds / cpuSeconds:0}x per CPU second");
+        Console.WriteLine($"  quiet frames:      {skipped / (double)plays:0} a play passed as bookkeeping only ({100 * skipped / frames:0} %)");
         Console.WriteLine($"  frames only:       {(playMs - sceneMs - worldMs) * 1000 / frames:0.0} us, {(playBytes - sceneBytes - worldBytes) / frames:0} bytes per frame");
         Console.WriteLine($"  at the first move: {counts}");
         return 0;

@@ -6,13 +6,19 @@ using Raylib_cs;
 namespace PastryMatch.Bench;
 
 /// <summary>
-/// Start-up, under a display: `xvfb-run -a dotnet run -c Release --project bench -- startup [runs] [level]`.
+/// Start-up, under a display: `xvfb-run -a dotnet run -c Release --project bench -- startup [rounds] [level] [built]`.
 ///
-/// 1. Process start to the first drawn frame of the title: the game itself (the Release build of
-///    src/Game, as `dotnet PastryMatch.dll`) is started with `--scene Title --screenshot FILE --after 0`,
-///    which draws the first frame, writes it out and closes; the time runs from starting the process
-///    until the picture appears on disk (so it includes writing one PNG; the screenshot mode skips the
-///    audio device and vsync). The time to the process's exit is printed beside it.
+/// 1. Whole processes, published builds: the bench publishes the game with its one-file profile for
+///    this machine and builds the floor beside it, a bare Raylib-cs program (bench/BareWindow) published
+///    the same way, which opens the same window, loads the same font, draws one frame, writes it to a
+///    PNG and exits. Then, interleaved round by round: the bare program; the game to its first title
+///    frame (`--scene Title --screenshot FILE --after 0`); the game opening a level directly
+///    (`--level N --screenshot FILE --after 0`). Each time runs from starting the process to the PNG on
+///    disk (first frame) and to the process's exit. The game's runs share one data folder, as a
+///    player's second start does; a run on a fresh data folder (the very first start, nothing
+///    cached) is printed apart. Ratios are taken round by round and their median printed. With
+///    `built`, the game's own build and the bare program's are run through `dotnet` instead of
+///    publishing (quick, for the test suite; not the figures to quote).
 /// 2. Title to a playable level, in this process with a window: the game's own boot (scenes,
 ///    services, shell) and title, drawn; then the player's way in: the map scene, then the level the
 ///    map's play button opens, frame by frame on the real clock like the window host. Printed: the
@@ -23,43 +29,116 @@ public static class StartupBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 5;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 7;
         int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
-        string? gameDll = FindGame();
-        if (gameDll == null) { Console.Error.WriteLine("build the game first: dotnet build -c Release src/Game"); return 1; }
-        if (!gameDll.Contains("Release", StringComparison.Ordinal)) Console.Error.WriteLine($"timing a Debug build ({gameDll}): build -c Release for figures worth quoting");
-        var first = new List<double>();
-        var exit = new List<double>();
-        for (int i = 0; i < runs; i++)
+        bool built = args.Length > 2 && args[2] == "built";
+        string root = FindRoot() ?? throw new InvalidOperationException("run from inside the repository");
+        string work = Path.Combine(Path.GetTempPath(), "pastry-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
         {
-            var (f, e) = ProcessToFirstFrame(gameDll);
-            if (f < 0) { Console.Error.WriteLine("the game did not draw its title (is there a display? xvfb-run -a)"); return 1; }
-            first.Add(f); exit.Add(e);
+            string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+            string gameDir = Path.Combine(work, "game"), bareDir = Path.Combine(work, "bare");
+            string[] game, bare;
+            string builds;
+            if (built)
+            {
+                // The quick way, for the test suite's run: the game's own build and the bare program built beside it, both run by dotnet.
+                string? dll = FindGame(root);
+                if (dll == null) { Console.Error.WriteLine("build the game first: dotnet build -c Release src/Game"); return 1; }
+                if (!Dotnet(root, ["build", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-o", bareDir])) return 1;
+                game = ["dotnet", dll];
+                bare = ["dotnet", Path.Combine(bareDir, "BareWindow.dll")];
+                builds = $"builds run by dotnet ({dll}), not the published game";
+            }
+            else
+            {
+                if (!Dotnet(root, ["publish", Path.Combine(root, "src", "Game"), $"-p:PublishProfile={rid}", $"-p:PublishDir={gameDir}/"])) return 1;
+                if (!Dotnet(root, ["publish", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-r", rid, "--self-contained",
+                        "-p:PublishSingleFile=true", "-p:IncludeNativeLibrariesForSelfExtract=true", "-p:PublishReadyToRun=true", "-o", bareDir])) return 1;
+                game = [Path.Combine(gameDir, OperatingSystem.IsWindows() ? "PastryMatch.exe" : "PastryMatch")];
+                bare = [Path.Combine(bareDir, OperatingSystem.IsWindows() ? "BareWindow.exe" : "BareWindow")];
+                builds = $"published one-file builds ({rid}); game file {new FileInfo(game[0]).Length / 1e6:0.0} MB, bare program file {new FileInfo(bare[0]).Length / 1e6:0.0} MB";
+            }
+            var (w, h) = new WindowPlacement().SizeFor(ScreenOrientation.Portrait);
+            string font = SceneRenderer.FindFont() ?? throw new InvalidOperationException("no font to load");
+            string data = Path.Combine(work, "data");
+            string png = Path.Combine(work, "frame.png");
+            string[] Bare() => [png, w.ToString(), h.ToString(), font];
+            string[] Title(string dataDir) => ["--scene", "Title", "--screenshot", png, "--after", "0", "--data-dir", dataDir];
+            string[] Level(string dataDir) => ["--level", level.ToString(), "--screenshot", png, "--after", "0", "--data-dir", dataDir];
+
+            var fresh = Measure(game, Title(Path.Combine(work, "fresh-title")), png);
+            var freshLevel = Measure(game, Level(Path.Combine(work, "fresh-level")), png);
+            // One of each first, not counted: the disk cache of the machine and the game's data folder warm up.
+            Measure(bare, Bare(), png); Measure(game, Title(data), png); Measure(game, Level(data), png);
+            var bares = new List<Timing>(); var titles = new List<Timing>(); var levels = new List<Timing>();
+            for (int i = 0; i < rounds; i++)
+            {
+                bares.Add(Measure(bare, Bare(), png));
+                titles.Add(Measure(game, Title(data), png));
+                levels.Add(Measure(game, Level(data), png));
+            }
+            if (bares.Concat(titles).Concat(levels).Any(x => x.FirstFrame < 0))
+            {
+                Console.Error.WriteLine("a run drew no frame (is there a display? xvfb-run -a)");
+                return 1;
+            }
+            double Median(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
+            string Row(string what, List<Timing> runs) => $"{what,-34} first frame {Median(runs.Select(x => x.FirstFrame)),6:0} ms   exit {Median(runs.Select(x => x.Exit)),6:0} ms   (first frame min {runs.Min(x => x.FirstFrame):0}, max {runs.Max(x => x.FirstFrame):0})";
+            Console.WriteLine($"{builds}; window {w}x{h}, {rounds} interleaved rounds, medians:");
+            Console.WriteLine(Row("bare Raylib-cs program", bares));
+            Console.WriteLine(Row("game, title", titles));
+            Console.WriteLine(Row($"game, level {level} opened directly", levels));
+            Console.WriteLine($"ratio title first frame / bare whole run: {Median(titles.Zip(bares, (t, b) => t.FirstFrame / b.Exit)):0.00}");
+            Console.WriteLine($"ratio level {level} first frame / bare whole run: {Median(levels.Zip(bares, (t, b) => t.FirstFrame / b.Exit)):0.00}   whole run / bare whole run: {Median(levels.Zip(bares, (t, b) => t.Exit / b.Exit)):0.00}");
+            Console.WriteLine($"first start on a fresh data folder (nothing cached), one run each: title first frame {fresh.FirstFrame:0} ms, level {level} first frame {freshLevel.FirstFrame:0} ms");
         }
-        first.Sort(); exit.Sort();
-        Console.WriteLine($"process start to first drawn title frame: median {first[runs / 2]:0} ms (min {first[0]:0}, max {first[^1]:0}) over {runs} runs; process exit at {exit[runs / 2]:0} ms");
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
         return InProcess(level);
     }
 
-    /// <summary>The game's Release build; a Debug build when that is all there is (the test suite's quick run).</summary>
-    private static string? FindGame()
+    private readonly record struct Timing(double FirstFrame, double Exit);
+
+    private static string? FindRoot()
     {
-        foreach (var configuration in new[] { "Release", "Debug" })
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var p = Path.Combine(d.FullName, "src", "Game", "bin", configuration, "net10.0", "PastryMatch.dll");
-                if (File.Exists(p)) return p;
-            }
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "PastryMatch.slnx"))) return d.FullName;
         return null;
     }
 
-    private static (double FirstFrame, double Exit) ProcessToFirstFrame(string gameDll)
+    /// <summary>The game's Release build; a Debug build when that is all there is.</summary>
+    private static string? FindGame(string root)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "pastry-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, "first.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { gameDll, "--scene", "Title", "--screenshot", png, "--after", "0", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var configuration in new[] { "Release", "Debug" })
+        {
+            var p = Path.Combine(root, "src", "Game", "bin", configuration, "net10.0", "PastryMatch.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private static bool Dotnet(string root, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        foreach (var a in args.Append("-nologo").Append("-v").Append("q")) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return true;
+        Console.Error.WriteLine($"dotnet {string.Join(' ', args)} failed:\n{output}");
+        return false;
+    }
+
+    /// <summary>From starting the process to the PNG appearing, and to the process's exit.</summary>
+    private static Timing Measure(string[] command, string[] args, string png)
+    {
+        if (File.Exists(png)) File.Delete(png);
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..].Concat(args)) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
@@ -67,16 +146,15 @@ public static class StartupBench
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         double firstFrame = -1;
-        while (!p.HasExited || firstFrame < 0)
+        while (!p.HasExited)
         {
             if (firstFrame < 0 && File.Exists(png)) firstFrame = sw.Elapsed.TotalMilliseconds;
-            if (p.HasExited && firstFrame < 0) { if (File.Exists(png)) continue; break; }
             Thread.Sleep(0);
         }
         p.WaitForExit();
         double exited = sw.Elapsed.TotalMilliseconds;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return (firstFrame, exited);
+        if (firstFrame < 0 && File.Exists(png)) firstFrame = exited;
+        return new Timing(firstFrame, exited);
     }
 
     private static int InProcess(int level)

@@ -33,3 +33,10 @@ shot boss-run       9.0 --scene Boss --show run
 shot boss-fight     5.2 --scene Boss --show fight
 # The tutorial: the first level of the world is the first lesson.
 shot tutorial       2.6 --level 1 --show play
+# Watching a recorded play (the corpus's window play of a time level): a swipe's touch, the pause as
+# the player had it, the end. "replay-watch-again.png" (Watch again from a won level, a play with
+# testing cheats) was taken by hand in a window driven by xdotool: it needs real clicks.
+play="$repo/tests/replays/36-window-time-limit-paused.replay"
+shot replay-touch   29.65 --replay "$play"
+shot replay-pause   56.5  --replay "$play"
+shot replay-over    81    --replay "$play"

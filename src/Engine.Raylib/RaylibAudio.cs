@@ -3,10 +3,22 @@ using Raylib_cs;
 
 namespace PastryMatch.Desktop;
 
-/// <summary>Plays the game's synthesised clips through Raylib. Built only when an audio device opened.</summary>
+/// <summary>
+/// Plays the game's synthesised clips through Raylib. Built only when an audio device opened. A clip
+/// whose samples are still being made is never waited for: it starts once they are ready (an effect
+/// that would come too late is dropped), so a frame never stalls on the synthesiser.
+/// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend
 {
     private const int VoicesPerClip = 4;
+
+    /// <summary>An effect still waiting for its samples after this many frames is not played at all.</summary>
+    private const int EffectPatienceFrames = 12;
+
+    private readonly record struct Request(AudioClip Clip, float Volume, bool Loop, int Frame);
+
+    private readonly List<Request> _pending = new();
+    private int _frame;
 
     private sealed class Voices
     {
@@ -42,6 +54,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Play(AudioClip clip, float volume, bool loop)
     {
+        if (!clip.IsReady && !_voices.ContainsKey(clip))
+        {
+            _ = clip.Prepare();
+            _pending.RemoveAll(r => r.Clip == clip && r.Loop);
+            _pending.Add(new Request(clip, volume, loop, _frame));
+            return;
+        }
+        PlayNow(clip, volume, loop);
+    }
+
+    private void PlayNow(AudioClip clip, float volume, bool loop)
+    {
         var v = For(clip);
         var s = v.Aliases[v.Next];
         v.Next = (v.Next + 1) % v.Aliases.Count;
@@ -54,17 +78,27 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Stop(AudioClip clip)
     {
+        _pending.RemoveAll(r => r.Clip == clip);
         if (!_voices.TryGetValue(clip, out var v)) return;
         v.WantPlaying = false;
         foreach (var s in v.Aliases) Raylib.StopSound(s);
     }
 
     public bool IsPlaying(AudioClip clip)
-        => _voices.TryGetValue(clip, out var v) && v.Aliases.Exists(s => Raylib.IsSoundPlaying(s));
+        => _pending.Exists(r => r.Clip == clip) || (_voices.TryGetValue(clip, out var v) && v.Aliases.Exists(s => Raylib.IsSoundPlaying(s)));
 
-    /// <summary>Restart looping clips that ran out, and follow volume changes.</summary>
+    /// <summary>Start clips whose samples became ready, restart looping clips that ran out, and follow volume changes.</summary>
     public void Tick()
     {
+        _frame++;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var r = _pending[i];
+            bool late = !r.Loop && !r.Clip.IsMusic && _frame - r.Frame > EffectPatienceFrames;
+            if (!late && !r.Clip.IsReady) continue;
+            _pending.RemoveAt(i--);
+            if (!late) PlayNow(r.Clip, r.Volume, r.Loop);
+        }
         foreach (var (clip, v) in _voices)
         {
             if (!v.Loop || !v.WantPlaying) continue;

@@ -9,12 +9,29 @@ namespace PastryMatch.Desktop;
 
 /// <summary>
 /// Draws a runtime's scene: every camera's sprites and world texts in sorting order, then the UI
-/// canvases. Textures are uploaded the first time a sprite is drawn. Steady-state frames of sprites
+/// canvases. Pictures become textures the first time a frame draws them: all the pictures a frame
+/// needs are painted together on worker threads (or read from the picture cache), then uploaded, and
+/// mipmaps are made only for textures that are drawn scaled down. Steady-state frames of sprites
 /// allocate nothing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private struct Uploaded
+    {
+        public Texture2D Texture;
+        public bool Mipmapped;
+    }
+
+    /// <summary>Drawn smaller than this share of its size, a texture gets mipmaps (else it would shimmer).</summary>
+    private const float MipmapBelow = 0.75f;
+
+    private readonly Dictionary<Sprite, Uploaded> _textures = new();
+    private readonly PictureCache? _cache;
+    private readonly List<Sprite> _wanted = new();
+    private readonly HashSet<Sprite> _wantedSet = new();
+    private readonly List<Task> _stores = new();
+    private GameRuntime? _drawing;
+    private int _sortedCount;
     private SpriteRenderer[] _sorted = new SpriteRenderer[256];
     private Camera[] _cams = new Camera[4];
     private readonly Font _font;
@@ -27,8 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     // (that made garbage each frame). Bounded; emptied when it fills up.
     private readonly Dictionary<(string Text, float Size, float Spacing, float Width), string[]> _wrapped = new();
 
-    public SceneRenderer(string? fontPath = null)
+    public SceneRenderer(string? fontPath = null, PictureCache? cache = null)
     {
+        _cache = cache;
         fontPath ??= FindFont();
         if (fontPath != null && File.Exists(fontPath))
         {
@@ -63,18 +81,99 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static RColor C(EColor c, float alphaScale = 1f)
         => new((byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255), (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * alphaScale * 255f, 0, 255));
 
-    public Texture2D TextureOf(Sprite s)
+    public Texture2D TextureOf(Sprite s) => Upload(s).Texture;
+
+    /// <summary>The texture, with mipmaps once it is drawn at less than <see cref="MipmapBelow"/> of its size.</summary>
+    private Texture2D TextureFor(Sprite s, float drawnWidth, float drawnHeight)
     {
-        if (_textures.TryGetValue(s, out var t)) return t;
-        var img = Raylib.GenImageColor(s.Image.Width, s.Image.Height, new RColor(0, 0, 0, 0));
-        fixed (byte* src = s.Image.Pixels)
-            Buffer.MemoryCopy(src, img.Data, s.Image.Pixels.Length, s.Image.Pixels.Length);
-        t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        _textures[s] = t;
-        return t;
+        var u = Upload(s);
+        if (!u.Mipmapped && (drawnWidth < u.Texture.Width * MipmapBelow || drawnHeight < u.Texture.Height * MipmapBelow))
+        {
+            // Made here by halving the picture (a fraction of a millisecond) rather than by the GPU
+            // driver, which under a software renderer took about 10 ms a texture.
+            Raylib.UnloadTexture(u.Texture);
+            u.Texture = Load(MipChain.Of(s.Image), s.Width, s.Height, MipChain.Levels(s.Width, s.Height));
+            Raylib.SetTextureFilter(u.Texture, TextureFilter.Trilinear);
+            u.Mipmapped = true;
+            _textures[s] = u;
+        }
+        return u.Texture;
+    }
+
+    private Uploaded Upload(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var u)) return u;
+        // The first picture of a frame that has no texture yet: make every picture this frame will
+        // draw at once, on all cores, rather than one after the other as they come up.
+        if (_drawing != null) PrepareFrame(_drawing);
+        if (_textures.TryGetValue(s, out u)) return u;
+        if (!s.IsPainted && !(_cache?.TryLoad(s) ?? false))
+        {
+            _ = s.Image;
+            if (_cache != null) _stores.Add(Task.Run(() => _cache.Store(s)));
+        }
+        return Add(s);
+    }
+
+    private Uploaded Add(Sprite s)
+    {
+        var t = Load(s.Image.Pixels, s.Width, s.Height, 1);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        var u = new Uploaded { Texture = t };
+        _textures[s] = u;
+        return u;
+    }
+
+    private static Texture2D Load(byte[] pixels, int width, int height, int levels)
+    {
+        fixed (byte* src = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = src, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Paints (or reads from the cache) every picture the frame draws that has no texture,
+    /// in parallel, and uploads them; the newly painted ones are written to the cache in the background.</summary>
+    private void PrepareFrame(GameRuntime rt)
+    {
+        _wanted.Clear();
+        _wantedSet.Clear();
+        for (int i = 0; i < _sortedCount; i++) Want(_sorted[i].sprite);
+        var canvases = rt.Registry.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].gameObject.activeInHierarchy && !canvases[i].gameObject.destroyed) WantUi(canvases[i].gameObject, 1f);
+        if (_wanted.Count == 0) return;
+        var painted = new System.Collections.Concurrent.ConcurrentBag<Sprite>();
+        Parallel.ForEach(_wanted, s =>
+        {
+            if (s.IsPainted || (_cache?.TryLoad(s) ?? false)) return;
+            _ = s.Image;
+            painted.Add(s);
+        });
+        foreach (var s in _wanted) Add(s);
+        if (_cache != null && !painted.IsEmpty) _stores.Add(Task.Run(() => { foreach (var s in painted) _cache.Store(s); }));
+    }
+
+    private void Want(Sprite? s)
+    {
+        if (s != null && !_textures.ContainsKey(s) && _wantedSet.Add(s)) _wanted.Add(s);
+    }
+
+    private void WantUi(GameObject o, float parentAlpha)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        float alpha = parentAlpha;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            alpha *= rect.alpha;
+            if (alpha <= 0.003f) return;
+            var img = o.GetComponent<Image>();
+            if (img != null && img.enabled) Want(img.sprite);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) WantUi(ch[i], alpha);
     }
 
     public void Draw(GameRuntime rt)
@@ -98,6 +197,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // A cached Comparison sorts without allocating (an IComparer would be wrapped in a new delegate).
         _sorted.AsSpan(0, n).Sort(SpriteOrder);
+        _drawing = rt;
+        _sortedCount = n;
 
         for (int ci = 0; ci < nc; ci++)
         {
@@ -114,6 +215,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in reg.Texts) DrawWorldText(t, cam, upp);
             if (scissor) Raylib.EndScissorMode();
         }
+        _sortedCount = 0;
         Array.Clear(_sorted, 0, n);
         Array.Clear(_cams, 0, nc);
 
@@ -134,6 +236,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (cv.gameObject.activeInHierarchy && !cv.gameObject.destroyed) DrawUi(cv.gameObject, cv.scaleFactor, 1f);
         }
         Array.Clear(_canvases, 0, m);
+        _drawing = null;
     }
 
     private sealed class SpriteComparer : IComparer<SpriteRenderer>
@@ -159,9 +262,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aw = MathF.Abs(w), ah = MathF.Abs(h);
         float reach = MathF.Max(aw, ah);
         if (pos.X + reach < bounds.X || pos.X - reach > bounds.Right || pos.Y + reach < bounds.Y || pos.Y - reach > bounds.Bottom) return;
-        var tex = TextureOf(sprite);
-        var screen = cam.WorldToScreenPoint(pos);
         float sw = aw / upp, sh = ah / upp;
+        var tex = TextureFor(sprite, sw, sh);
+        var screen = cam.WorldToScreenPoint(pos);
         bool flip = (w < 0) ^ r.flipX;
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
         var dst = new Rectangle(screen.X, screen.Y, sw, sh);
@@ -223,6 +326,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float w = Math.Min(rect.Width, rect.Height * ar), h = w / ar;
                 dst = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
             }
+            tex = TextureFor(img.sprite, dst.Width, dst.Height);
             if (img.filled && img.fillMethod == FillMethod.Horizontal)
             {
                 src.Width *= fill; dst.Width *= fill;
@@ -326,7 +430,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        // Pictures still being written to the cache: a short wait, so the next start finds them whole.
+        Task.WaitAll(_stores.ToArray(), TimeSpan.FromSeconds(2));
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         // The font goes with the window: raylib frees its atlas in CloseWindow.
         _ = _ownsFont;

@@ -13,6 +13,9 @@ public sealed class WindowOptions
     public double ScreenshotAfterSeconds { get; init; } = 1.0;
     public int Seed { get; init; } = Environment.ProcessId ^ DateTime.UtcNow.Millisecond;
     public Log? Log { get; init; }
+    /// <summary>The version of the code that paints the pictures (<see cref="PictureCache.VersionOf"/>):
+    /// painted pictures are kept in the data folder for the next start of the same version. Null keeps none.</summary>
+    public string? PictureCacheVersion { get; init; }
 }
 
 /// <summary>
@@ -32,6 +35,16 @@ public sealed class WindowHost
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Delete, Key.Delete),
     };
+
+    /// <summary>
+    /// Every game frame is this long, whatever the display's rate: the clock the game sees moves in
+    /// equal frames, so the same inputs at the same frames make the same play and a recorded play
+    /// runs again exactly. The display shows as many of them as real time owes.
+    /// </summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>A display frame runs at most this many game frames; a longer stall slows the game rather than letting it jump.</summary>
+    private const int MaxFramesPerDisplayFrame = 4;
 
     private readonly WindowOptions _options;
 
@@ -82,7 +95,8 @@ public sealed class WindowHost
         });
         rt.Screen.width = Raylib.GetScreenWidth();
         rt.Screen.height = Raylib.GetScreenHeight();
-        using var renderer = new SceneRenderer();
+        var cache = _options.PictureCacheVersion is { } version ? new PictureCache(_options.DataDir.File(Path.Combine("cache", "pictures")), version, log) : null;
+        using var renderer = new SceneRenderer(cache: cache);
         var orientation = rt.Screen.orientation;
         bool fullScreen = false;
         // A resize asked of the window manager lands a few frames later; until then the size on
@@ -92,8 +106,9 @@ public sealed class WindowHost
         try
         {
             setup(rt);
-            double gameSeconds = 0;
+            double gameSeconds = 0, owed = 0;
             Vector2 lastMouse = new(-1, -1);
+            var driverInput = new DriverInput();
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
             {
                 // The game asks for full screen by setting the flag; F11 flips it from the keyboard.
@@ -120,19 +135,38 @@ public sealed class WindowHost
                     placement.X = (int)pos.X;
                     placement.Y = (int)pos.Y;
                 }
-                rt.Screen.width = Raylib.GetScreenWidth();
-                rt.Screen.height = Raylib.GetScreenHeight();
 
-                FeedInput(rt, ref lastMouse);
+                // A replay watched from inside the game takes the window until it is closed.
+                if (rt.Guest is { QuitRequested: true } done)
+                {
+                    rt.Guest = null;
+                    done.Shutdown();
+                    done.Dispose();
+                    lastMouse = new(-1, -1);
+                }
+                var active = rt.Guest ?? rt;
+                active.Screen.width = rt.Screen.width = Raylib.GetScreenWidth();
+                active.Screen.height = rt.Screen.height = Raylib.GetScreenHeight();
 
-                // The screenshot mode runs on a fixed 1/60 s so a picture is the same on every machine.
-                double dt = screenshotMode ? 1.0 / 60.0 : Raylib.GetFrameTime();
-                rt.Frame(dt);
-                gameSeconds += dt;
+                double real = screenshotMode ? FrameSeconds : Raylib.GetFrameTime();
+                if (active.Driver is { } driver)
+                {
+                    driverInput.Clear();
+                    CollectDriverInput(driverInput);
+                    driver.Drive(real, driverInput);
+                    gameSeconds += real;
+                }
+                else
+                {
+                    FeedInput(active, ref lastMouse);
+                    int frames = screenshotMode ? 1 : FramesOwed(ref owed, real);
+                    for (int i = 0; i < frames; i++) active.Frame(FrameSeconds);
+                    gameSeconds += frames * FrameSeconds;
+                }
                 realAudio?.Tick();
 
                 Raylib.BeginDrawing();
-                renderer.Draw(rt);
+                renderer.Draw(active);
                 Raylib.EndDrawing();
 
                 if (screenshotMode && gameSeconds + 1e-9 >= _options.ScreenshotAfterSeconds)
@@ -146,6 +180,12 @@ public sealed class WindowHost
                     else log.Info($"Screenshot written to {file}");
                     break;
                 }
+            }
+            if (rt.Guest is { } guest)
+            {
+                rt.Guest = null;
+                guest.Shutdown();
+                guest.Dispose();
             }
             rt.Shutdown();
             if (!screenshotMode) placement.Save(placementFile, log);
@@ -189,6 +229,27 @@ public sealed class WindowHost
         var (w, h) = placement.SizeFor(ScreenOrientation.Portrait);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (placement.X is int x && placement.Y is int y) Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>How many game frames real time owes now; a display frame near one game frame long counts as exactly one, so a 60 Hz display never stutters.</summary>
+    internal static int FramesOwed(ref double owed, double realSeconds)
+    {
+        owed += Math.Max(0, realSeconds);
+        if (Math.Abs(owed - FrameSeconds) < 0.002) owed = FrameSeconds;
+        int frames = (int)Math.Floor((owed + 1e-9) / FrameSeconds);
+        if (frames > MaxFramesPerDisplayFrame) { owed = 0; return MaxFramesPerDisplayFrame; }
+        owed = Math.Max(0, owed - frames * FrameSeconds);
+        return frames;
+    }
+
+    private static void CollectDriverInput(DriverInput input)
+    {
+        // The queue of pressed keys, not the key states: a key tapped within one frame still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rk, ek) in KeyMap)
+                if ((int)rk == k) input.KeysDown.Add(ek);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Clicks.Add(Raylib.GetMousePosition());
+        while (Raylib.GetCharPressed() != 0) { } // typed text belongs to nobody while a replay runs
     }
 
     private static void FeedInput(GameRuntime rt, ref Vector2 lastMouse)

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ServicesUrl { get; init; }
     /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
     public string? Show { get; init; }
+    /// <summary>A recorded play to watch instead of playing.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>
@@ -34,6 +36,9 @@ public static class GameBoot
 
     public static void Configure(GameRuntime rt, string? servicesUrl = null)
     {
+        // With speakers, every sound is synthesised on worker threads from the start (the music
+        // first); a silent game never makes one.
+        if (rt.Audio.Audible) Sounds.PrepareAll();
         SceneRegistry.RegisterAll(rt);
         OnlineServices.Configure(rt, new OnlineOptions { ServicesUrl = servicesUrl });
         // Music, the player's settings and the fade between scenes live above every scene.

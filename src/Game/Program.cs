@@ -11,6 +11,7 @@ public static class Program
         ["save"] = SaveCommand.Run,
         ["sim"] = SimCommand.Run,
         ["art"] = ArtCommand.Run,
+        ["replay"] = ReplayCommand.Run,
     };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -35,17 +36,18 @@ public static class Program
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot", DefaultValueFactory = _ => 2.0 };
         var show = new Option<string?>("--show") { Description = "For screenshots: take the scene on to a later moment: " + string.Join(", ", ShowStage.Stages) };
         var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece through the bomb kinds" };
+        var replay = new Option<string?>("--replay") { Description = "Watch a recorded play (a .replay file from the data folder's replays) in the window" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
-        var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ...")
+        var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ... | replay FILE | replay rerecord FILE|FOLDER...")
         {
-            dataDir, scene, level, screenshot, after, show, cheats, services,
+            dataDir, scene, level, screenshot, after, show, cheats, services, replay,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
-            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL]");
-            stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options]");
+            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL] | --replay FILE");
+            stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options] | replay FILE | replay rerecord FILE|FOLDER...");
             return 2;
         }
         if (args.Any(a => a is "-h" or "--help" or "-?")) return parsed.Invoke();
@@ -60,6 +62,7 @@ public static class Program
             Cheats = parsed.GetValue(cheats),
             Show = parsed.GetValue(show),
             ServicesUrl = parsed.GetValue(services),
+            ReplayFile = parsed.GetValue(replay),
         };
         if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
         if (options.Show != null && !ShowStage.Stages.Contains(options.Show)) { stderr.WriteLine($"Unknown --show '{options.Show}': use {string.Join(", ", ShowStage.Stages)}"); return 2; }
@@ -70,7 +73,45 @@ public static class Program
             stderr.WriteLine($"Unknown scene '{options.Scene}': use Title, World, Main or Boss");
             return 2;
         }
+        if (options.ReplayFile != null) return Watch(options, stderr);
         return Play(options);
+    }
+
+    /// <summary>
+    /// Shows a recorded play in the window. It runs on a data folder of its own (a fresh one unless
+    /// --data-dir names one), so watching never touches the player's record, lives or settings.
+    /// </summary>
+    private static int Watch(LaunchOptions options, TextWriter stderr)
+    {
+        string file = options.ReplayFile!;
+        var load = LevelLoader.LoadFile(LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance);
+        if (!load.Ok) { stderr.WriteLine(load.Message); return 1; }
+        Replay recorded;
+        try { recorded = PastryMatch.ReplayFile.Read(file); }
+        catch (ReplayFormatException e) { stderr.WriteLine("replay: " + e.Message); return ReplayCommand.Unreadable; }
+        if (ReplayRun.Refusal(recorded, load.World!) is string no) { stderr.WriteLine($"replay: {Path.GetFileName(file)}: {no}"); return ReplayCommand.Refused; }
+        string? temp = options.DataDir == null ? Path.Combine(Path.GetTempPath(), "pastry-watch-" + Guid.NewGuid().ToString("N")) : null;
+        try
+        {
+            var host = new WindowHost(new WindowOptions
+            {
+                Title = GameBoot.Title + " - replay",
+                DataDir = new Engine.DataDirectory(options.DataDir ?? temp!),
+                ScreenshotFile = options.ScreenshotFile,
+                ScreenshotAfterSeconds = options.ScreenshotAfter,
+            });
+            return host.Run(rt =>
+            {
+                var run = new ReplayRun(recorded, load.World!, rt) { StopAtDifference = false };
+                var viewer = new ReplayViewer(run, rt.Quit);
+                viewer.Begin();
+                rt.Driver = viewer;
+            });
+        }
+        finally
+        {
+            if (temp != null) ReplayViewer.TryDelete(temp);
+        }
     }
 
     private static int Play(LaunchOptions options)
@@ -81,11 +122,14 @@ public static class Program
             DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
+            PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
         });
         return host.Run(rt =>
         {
             RunChoices.Of(rt).Cheats = options.Cheats;
             GameBoot.Configure(rt, options.ServicesUrl);
+            // Every level played in the window is recorded into the data folder's replays.
+            ReplayShelf.Create(rt, rt.DataDir.File(ReplayShelf.FolderName));
             GameBoot.Start(rt, options.Scene, options.Level);
             ShowStage.Attach(rt, options.Show);
         });

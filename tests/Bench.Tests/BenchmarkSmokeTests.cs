@@ -25,7 +25,8 @@ public class TimedBenchmarkSmokeTests
         { "boss", ["10"], false },
         { "draw200", ["3"], true },
         { "levelframe", ["1", "4", "10"], true },
-        { "startup", ["1", "4"], true },
+        { "startup", ["1", "4", "built"], true },
+        { "labcorpus", [Path.Combine(Path.GetTempPath(), "pastry-labcorpus-smoke.tsv"), "1"], false },
     };
 
     [Fact]

@@ -17,6 +17,13 @@ public sealed class AnimationClip
     public string name { get; }
     public float length { get; }
     public bool loop { get; }
+
+    /// <summary>
+    /// The clip changes only how its object looks (sizes, colours, pictures of what it draws), which
+    /// nothing but the window's drawing reads. A host that draws nothing may let frames pass while it
+    /// plays (<see cref="GameRuntime.FrameOrSkip"/>); the next frame that runs poses it where its time has got to.
+    /// </summary>
+    public bool LooksOnly { get; init; }
     internal Action<GameObject, float>? Sample { get; }
     internal readonly List<(float Time, string Name)> Events = new();
 
@@ -42,7 +49,8 @@ public sealed class AnimatorController
         return this;
     }
 
-    /// <summary>Go from a state (null: any state) to another when the condition holds.</summary>
+    /// <summary>Go from a state (null: any state) to another when the condition holds. The condition reads
+    /// only the animator's parameters, triggers and state: it is asked again only after one of them changed.</summary>
     public AnimatorController When(string? from, Func<Animator, bool> condition, string to, bool afterClipEnds = false)
     {
         Transitions.Add(new Transition(from, condition, to, afterClipEnds));
@@ -78,26 +86,65 @@ public sealed class Animator : Component
     }
 
     public string CurrentState { get; private set; } = "";
+    /// <summary>Seconds into the current state. Holds while the animator rests (see <see cref="GameRuntime.LooksUnseen"/>).</summary>
     public float StateTime { get; private set; }
 
-    public void SetBool(string name, bool value) => _params[name] = value ? 1 : 0;
+    public void SetBool(string name, bool value) => SetParam(name, value ? 1 : 0);
     public bool GetBool(string name) => _params.TryGetValue(name, out var v) && v != 0;
-    public void SetInteger(string name, int value) => _params[name] = value;
+    public void SetInteger(string name, int value) => SetParam(name, value);
     public int GetInteger(string name) => _params.TryGetValue(name, out var v) ? (int)v : 0;
-    public void SetFloat(string name, float value) => _params[name] = value;
+    public void SetFloat(string name, float value) => SetParam(name, value);
     public float GetFloat(string name) => _params.TryGetValue(name, out var v) ? v : 0;
-    public void SetTrigger(string name) => _triggers.Add(name);
+    public void SetTrigger(string name) { if (_triggers.Add(name)) InputsChanged(); }
     public bool HasTrigger(string name) => _triggers.Contains(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void ResetTrigger(string name) { if (_triggers.Remove(name)) InputsChanged(); }
 
     /// <summary>Consume a trigger inside a transition condition.</summary>
-    public bool TakeTrigger(string name) => _triggers.Remove(name);
+    public bool TakeTrigger(string name)
+    {
+        if (!_triggers.Remove(name)) return false;
+        InputsChanged();
+        return true;
+    }
+
+    private void SetParam(string name, float value)
+    {
+        if (_params.TryGetValue(name, out var old) && old.Equals(value)) return;
+        _params[name] = value;
+        InputsChanged();
+    }
+
+    private void InputsChanged()
+    {
+        _inputs++;
+        _resting = false;
+    }
+
+    // Resting: nothing draws, the state's clip only changes looks, has no events and nothing follows
+    // its end, and no transition would be taken. Until a parameter, trigger or the state changes, a
+    // tick would do nothing anyone can see, so the animator is not ticked (its state time holds).
+    private bool _resting;
+    private int _restVersion;
+
+    internal bool IsResting => _resting && _restVersion == _controller!.Version;
+
+    internal void StopResting() => _resting = false;
+
+    // What transition conditions read (parameters, triggers, the state) changes only through this
+    // animator, so a state whose transitions were all found false stays so until one of those moves.
+    // Every animator ticks every frame; asking each condition again each tick was most of the cost.
+    private int _inputs;
+    private (int Inputs, string? State, AnimatorController? Controller, int Version) _quiet = (-1, null, null, 0), _quietAfterEnd = (-1, null, null, 0);
+
+    private bool Quiet((int Inputs, string? State, AnimatorController? Controller, int Version) q)
+        => q.Inputs == _inputs && ReferenceEquals(q.State, CurrentState) && ReferenceEquals(q.Controller, _controller) && q.Version == _controller!.Version;
 
     public void Play(string state)
     {
         if (_controller == null || !_controller.States.ContainsKey(state)) return;
         CurrentState = state;
         StateTime = 0;
+        _resting = false;
         _controller.States[state].Sample?.Invoke(gameObject, 0);
     }
 
@@ -128,15 +175,27 @@ public sealed class Animator : Component
         }
 
         // Parameter transitions first: a state changes before its clip advances.
-        foreach (var t in _controller.Transitions)
+        if (!ParameterTransitionsQuiet)
         {
-            if (t.AfterClipEnds || (t.From != null && t.From != CurrentState) || t.To == CurrentState) continue;
-            if (t.Condition(this)) { Play(t.To); clip = _controller.States[t.To]; break; }
+            bool taken = false;
+            foreach (var t in _controller.Transitions)
+            {
+                if (t.AfterClipEnds || (t.From != null && t.From != CurrentState) || t.To == CurrentState) continue;
+                if (t.Condition(this)) { Play(t.To); clip = _controller.States[t.To]; taken = true; break; }
+            }
+            if (!taken) _quiet = (_inputs, CurrentState, _controller, _controller.Version);
         }
 
         float before = StateTime;
         StateTime += dt * speed;
         float len = Math.Max(clip.length, 1e-4f);
+        // Nobody will see the pose: a clip that only changes looks just lets its time run on, and once
+        // no transition would be taken it rests.
+        if (clip.LooksOnly && clip.Events.Count == 0 && Runtime.LooksUnseen && !HasAfterEndTransition())
+        {
+            if (ParameterTransitionsQuiet) (_resting, _restVersion) = (true, _controller.Version);
+            return;
+        }
         // Events whose times the clip passed during this tick.
         foreach (var (time, name) in clip.Events)
         {
@@ -149,14 +208,55 @@ public sealed class Animator : Component
         float local = clip.loop ? StateTime % len : Math.Min(StateTime, len);
         clip.Sample?.Invoke(gameObject, local);
 
-        if (!clip.loop && StateTime >= len)
+        if (!clip.loop && StateTime >= len && !AfterEndTransitionsQuiet)
         {
+            bool taken = false;
             foreach (var t in _controller.Transitions)
             {
                 if (!t.AfterClipEnds || t.From != CurrentState) continue;
-                if (t.Condition(this)) { Play(t.To); break; }
+                if (t.Condition(this)) { Play(t.To); taken = true; break; }
             }
+            if (!taken) _quietAfterEnd = (_inputs, CurrentState, _controller, _controller.Version);
         }
+    }
+
+    private bool ParameterTransitionsQuiet => Quiet(_quiet);
+    private bool AfterEndTransitionsQuiet => Quiet(_quietAfterEnd);
+
+    /// <summary>
+    /// True when a tick of <paramref name="dt"/> would only move the state's time on: the state's clip has
+    /// played to its end (and its end pose is held), no transition would be taken and no event is ahead.
+    /// Changes nothing (transition conditions are asked only while no trigger waits, so none is taken).
+    /// </summary>
+    internal bool IsIdleFor(float dt)
+    {
+        if (_controller == null) return true;
+        if (CurrentState == "" && _controller.DefaultState != "") return false;
+        if (!_controller.States.TryGetValue(CurrentState, out var clip)) return true;
+        if (_triggers.Count > 0 || clip.loop) return false;
+        float len = Math.Max(clip.length, 1e-4f);
+        float before = StateTime, after = before + dt * speed;
+        if (clip.LooksOnly && clip.Events.Count == 0 && ParameterTransitionsQuiet && !HasAfterEndTransition()) return true;
+        if (before <= 0 || before < len) return false;
+        // Only what the last tick found false and nothing has changed since: asked afresh, a condition
+        // could hold now, and the tick would take it.
+        if (!ParameterTransitionsQuiet || !AfterEndTransitionsQuiet) return false;
+        foreach (var (time, _) in clip.Events)
+            if (before < time + 1e-6f && after + 1e-6f >= time && !(before > 0 && before >= time)) return false;
+        return true;
+    }
+
+    private bool HasAfterEndTransition()
+    {
+        foreach (var t in _controller!.Transitions)
+            if (t.AfterClipEnds && t.From == CurrentState) return true;
+        return false;
+    }
+
+    /// <summary>A skipped tick: the state's time moves on exactly as <see cref="Tick"/> would move it.</summary>
+    internal void SkipTick(float dt)
+    {
+        if (_controller != null && _controller.States.ContainsKey(CurrentState)) StateTime += dt * speed;
     }
 
     private static bool CrossedLooped(float before, float after, float time, float len)

@@ -81,6 +81,8 @@ public abstract class Behaviour : Component
     internal bool HasUpdate;
     internal bool HasFixedUpdate;
     internal bool HasLateUpdate;
+    internal bool HasSkippedFrame;
+    internal int SkippedAt = -1;
 
     public bool enabled
     {
@@ -90,6 +92,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!Awoken || !gameObject.activeInHierarchy || Destroyed) return;
+            if (value) Runtime.StartsMayBeDue();
             try
             {
                 if (value) OnEnable(); else OnDisable();
@@ -111,6 +114,31 @@ public abstract class Behaviour : Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// True while a frame could pass without this behaviour's FixedUpdate, Update and LateUpdate changing
+    /// anything but what <see cref="OnSkippedFrame"/> does. Asked by a headless host that skips quiet
+    /// frames (the level lab), after the frame's clock has moved, so <see cref="Time"/> holds that frame's
+    /// time; it must change nothing itself. A behaviour that runs per step and does not say is never idle,
+    /// and then no frame is skipped.
+    /// </summary>
+    protected internal virtual bool IsIdle => false;
+
+    /// <summary>
+    /// True while this behaviour sleeps: its FixedUpdate, Update and LateUpdate are not called and it
+    /// counts as idle. A behaviour falls asleep (<see cref="Sleep"/>) only when those would change nothing
+    /// until something it watches changes, and wakes (<see cref="WakeUp"/>) as soon as it does: a board of
+    /// resting pieces then costs a frame nothing.
+    /// </summary>
+    public bool IsAsleep { get; private set; }
+
+    protected void Sleep() => IsAsleep = true;
+
+    public void WakeUp() => IsAsleep = false;
+
+    /// <summary>Instead of FixedUpdate, Update and LateUpdate in a skipped frame: the bookkeeping they
+    /// would have done (a countdown by <c>Time.deltaTime</c>, say), done exactly as they do it.</summary>
+    protected internal virtual void OnSkippedFrame() { }
 
     /// <summary>The game is closing (window closed or host shut down).</summary>
     protected internal virtual void OnApplicationQuit() { }

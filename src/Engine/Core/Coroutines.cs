@@ -192,6 +192,33 @@ public sealed class CoroutineScheduler
         Compact();
     }
 
+    /// <summary>
+    /// True when no routine would resume or end in the frame the clock has just moved to: every one
+    /// waits for a time still ahead, or for another routine that has not ended. A routine waiting a
+    /// frame, for a condition or for the physics step keeps the frame running.
+    /// </summary>
+    internal bool IsQuiet()
+    {
+        var t = _rt.Time;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.IsDone) continue;
+            if (!co.Owner.gameObject.activeInHierarchy || co.Owner.Destroyed) return false;
+            if (co.Kind == Coroutine.WaitKind.Fixed) return false;
+            if (co.Kind == Coroutine.WaitKind.Child || co.YieldFrame >= t.frameCount) continue;
+            bool wakes = co.Kind switch
+            {
+                Coroutine.WaitKind.Scaled => t.Now + Epsilon >= co.WakeAt,
+                Coroutine.WaitKind.Realtime => t.UnscaledNow + Epsilon >= co.WakeAt,
+                Coroutine.WaitKind.Awaited => co.Awaited!.IsDone,
+                _ => true,
+            };
+            if (wakes) return false;
+        }
+        return true;
+    }
+
     /// <summary>Resume routines waiting for the physics step that just ran.</summary>
     internal void ResumeFixed()
     {

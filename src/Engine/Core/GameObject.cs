@@ -35,7 +35,13 @@ public sealed class GameObject
 
     public string name;
 
-    public string tag = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set { _tag = value; Runtime.SceneChanged(); }
+    }
+
+    private string _tag = "Untagged";
 
     /// <summary>Drawing layer for hit tests and the renderer's default (sprites carry their own sorting layer).</summary>
     public int layer;
@@ -52,11 +58,30 @@ public sealed class GameObject
     public bool DontDestroyOnLoad;
 
     /// <summary>True once Destroy has taken effect (the engine's stand-in for a "null" object).</summary>
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => _destroyed;
+        internal set { _destroyed = value; Runtime.SceneChanged(); RefreshActive(); }
+    }
+
+    private bool _destroyed;
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => _activeSelf && !destroyed && (Parent == null || Parent.activeInHierarchy);
+    /// <summary>Active itself and every parent up, and not destroyed. Kept up to date as those change:
+    /// every frame asks it of every animator and behaviour, and walking the parents each time added up.</summary>
+    public bool activeInHierarchy => _activeInHierarchy;
+
+    private bool _activeInHierarchy = true;
+
+    private void RefreshActive()
+    {
+        bool now = _activeSelf && !_destroyed && (Parent == null || Parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        Runtime.SceneChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
 
     public void SetActive(bool value)
     {
@@ -64,6 +89,7 @@ public sealed class GameObject
         Runtime.CheckThread();
         bool was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         bool now = activeInHierarchy;
         if (Live && was != now) Runtime.OnActiveChanged(this, now);
     }
@@ -85,10 +111,15 @@ public sealed class GameObject
     {
         c.gameObject = this;
         _components.Add(c);
+        Runtime.SceneChanged();
         if (Live) Runtime.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.SceneChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -141,6 +172,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = newParent;
         newParent?._children.Add(this);
+        RefreshActive();
         if (worldPositionStays) transform.position = world;
         bool now = activeInHierarchy;
         if (Live && was != now) Runtime.OnActiveChanged(this, now);
@@ -168,6 +200,7 @@ public sealed class GameObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        RefreshActive();
     }
 }
 

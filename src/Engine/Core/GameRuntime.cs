@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     /// <summary>Longest frame the clock accepts; a longer stall counts as this long.</summary>
     public double MaxFrameSeconds { get; init; } = double.MaxValue;
+    /// <summary>Preferences kept in memory only, never read from or written to the data folder.</summary>
+    public bool PrefsInMemory { get; init; }
 }
 
 /// <summary>
@@ -34,7 +36,8 @@ public sealed class RuntimeOptions
 ///  9. animators advance, then LateUpdate;
 /// 10. objects scheduled for destruction are removed;
 /// 11. a requested scene change happens.
-/// Drawing is the host's, after the frame.
+/// Drawing is the host's, after the frame. A headless host may let a frame in which nothing would
+/// happen pass as bookkeeping only (<see cref="FrameOrSkip"/>); a frame that runs runs in this order.
 ///
 /// A runtime belongs to one thread: the one that made it, or the last to call <see cref="MakeCurrent"/>.
 /// Other threads only <see cref="Post"/> to it (debug builds check this).
@@ -78,7 +81,7 @@ public sealed class GameRuntime : IDisposable
         Random = options.Random;
         Log = options.Log;
         Audio = options.Audio;
-        Prefs = new Prefs(DataDir.File("prefs.json"), Log);
+        Prefs = new Prefs(options.PrefsInMemory ? null : DataDir.File("prefs.json"), Log);
         Time = new Time();
         Coroutines = new CoroutineScheduler(this);
         Input = new Input(this);
@@ -102,6 +105,20 @@ public sealed class GameRuntime : IDisposable
     public DataDirectory DataDir { get; }
     public IAudioBackend Audio { get; set; }
 
+    /// <summary>Nothing draws this game (a headless host skipping quiet frames): animation clips that
+    /// only change how things look let their time run on without posing anything.</summary>
+    public bool LooksUnseen
+    {
+        get => _looksUnseen;
+        set
+        {
+            if (_looksUnseen && !value) Registry.WakeAnimators();
+            _looksUnseen = value;
+        }
+    }
+
+    private bool _looksUnseen;
+
     /// <summary>What the game keeps for the life of this runtime, one per type.</summary>
     public RuntimeServices Services { get; } = new();
 
@@ -110,6 +127,18 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Asked for by the game to leave (the host closes the window).</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// When set, the window leaves this runtime's frames to the driver (a replay being watched runs
+    /// its own frames at its own pace) and hands it the viewer's keys and clicks instead of the scene.
+    /// </summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>
+    /// A second runtime the window shows in place of this one until it quits, such as a replay
+    /// watched from inside the game; this one stands still meanwhile and owns nothing of it.
+    /// </summary>
+    public GameRuntime? Guest { get; set; }
 
     public int ObjectCount { get { int n = 0; foreach (var o in _objects) if (!o.destroyed) n++; return n; } }
 
@@ -123,12 +152,18 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
+            // Asked twice a frame (whether the frame is quiet, then by the hover test): walked once.
+            if (_hoverAskedAt == Time.frameCount) return _hoverAnswer;
+            _hoverAskedAt = Time.frameCount;
             var list = _hoverTargets;
             for (int i = 0; i < list.Count; i++)
-                if (!list[i].Destroyed && list[i].WantsMouseOver) return true;
-            return false;
+                if (!list[i].Destroyed && list[i].WantsMouseOver) return _hoverAnswer = true;
+            return _hoverAnswer = false;
         }
     }
+
+    private int _hoverAskedAt = -1;
+    private bool _hoverAnswer;
 
     /// <summary>Make this runtime the current one on the calling thread, and hand it to that thread.</summary>
     public void MakeCurrent()
@@ -185,6 +220,44 @@ public sealed class GameRuntime : IDisposable
 
     public void Frame(double seconds)
     {
+        AdvanceClock(seconds);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// A frame, or, when nothing in the game would do anything in it, only its bookkeeping: the clock
+    /// moves exactly as <see cref="Frame"/> moves it (physics steps counted), animators' state times run
+    /// on, behaviours do what <see cref="Behaviour.OnSkippedFrame"/> does. Nothing moves when no object
+    /// waits to come alive or start, no event, posted work, destruction or scene change is due, physics
+    /// is off, every routine waits for a time still ahead (or for another routine), every animator has
+    /// played its clip out, and every behaviour that would run says it is idle. Headless hosts use it
+    /// to run the long waits between moves at the cost of a few comparisons a frame; the order of a
+    /// frame that does run is unchanged. True when the frame was skipped.
+    /// </summary>
+    public bool FrameOrSkip(double seconds)
+    {
+        AdvanceClock(seconds);
+        int steps = FixedStepsDue();
+        if (steps < 0 || !IsQuiet(steps > 0))
+        {
+            RunFrame();
+            return false;
+        }
+        var t = Time;
+        for (int i = 0; i < steps; i++) t.FixedNow += t.fixedDeltaTime;
+        // A skipped frame still took its steps: the counts a recorded play names its moments by stay true.
+        t.fixedStepCount += steps;
+        t.framesSinceFixedStep = steps > 0 ? 0 : t.framesSinceFixedStep + 1;
+        Registry.SkipAnimators(t.deltaTime, t.unscaledDeltaTime);
+        SkipBehaviours(_fixedUpdaters, steps > 0);
+        SkipBehaviours(_updaters, true);
+        SkipBehaviours(_lateUpdaters, true);
+        Input.EndFrame();
+        return true;
+    }
+
+    private void AdvanceClock(double seconds)
+    {
         CheckThread();
         _current = this;
         if (seconds < 0) seconds = 0;
@@ -200,11 +273,72 @@ public sealed class GameRuntime : IDisposable
             seconds = _options.MaxFrameSeconds;
         }
         t.unscaledDeltaTime = (float)seconds;
+        t.frameSeconds = seconds;
         double scaled = seconds * t.timeScale * t.baseTimeScale;
         t.deltaTime = (float)scaled;
         t.UnscaledNow += seconds;
         t.Now += scaled;
+    }
 
+    /// <summary>The physics steps this frame owes, counted as <see cref="RunFixedSteps"/> counts them; -1 when the catch-up cap would cut them.</summary>
+    private int FixedStepsDue()
+    {
+        var t = Time;
+        double step = t.fixedDeltaTime;
+        if (step <= 0) return 0;
+        int steps = 0;
+        for (double at = t.FixedNow; at + step <= t.Now + CoroutineScheduler.Epsilon; at += step)
+            if (++steps > _options.MaxFixedStepsPerFrame) return -1;
+        return steps;
+    }
+
+    private bool IsQuiet(bool fixedSteps)
+    {
+        if (_pending.Count > 0 || !_posted.IsEmpty || _destroyQueue.Count > 0 || Scenes.LoadPending || Physics.enabled || !Input.IsQuiet) return false;
+        if (_startsDue)
+            for (int i = 0; i < _toStart.Count; i++)
+                if (_toStart[i] is { Started: false, Destroyed: false, isActiveAndEnabled: true }) return false;
+        var t = Time;
+        for (int i = 0; i < _delayed.Count; i++)
+            if (_delayed[i].destroyed || t.Now + CoroutineScheduler.Epsilon >= _delayed[i].DestroyAt) return false;
+        // What kept the last frame busy (a falling piece, a playing animation) most likely still does.
+        if (_lastBusy is { IsAsleep: false, Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
+        if (!Coroutines.IsQuiet()) return false;
+        if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
+        if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+        return Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
+    }
+
+    private Behaviour? _lastBusy;
+
+    private bool AllIdle(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsAsleep && b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
+        }
+        return true;
+    }
+
+    private static void SkipBehaviours(List<Behaviour> list, bool phaseRuns)
+    {
+        if (!phaseRuns) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            // Once a frame each: a behaviour in several phases is skipped in the first of them.
+            if (b.HasSkippedFrame && !b.IsAsleep && b.Started && b.isActiveAndEnabled && b.SkippedAt != b.Runtime.Time.frameCount)
+            {
+                b.SkippedAt = b.Runtime.Time.frameCount;
+                b.OnSkippedFrame();
+            }
+        }
+    }
+
+    private void RunFrame()
+    {
+        var t = Time;
         FlushPending();
         RunStarts();
         RunFixedSteps();
@@ -220,8 +354,16 @@ public sealed class GameRuntime : IDisposable
         Input.EndFrame();
     }
 
+    // Set when a behaviour waiting to start may have become startable: it joined, or something was
+    // switched on. The rest of the time the waiting list (switched-off panels, mostly) needs no look.
+    private bool _startsDue;
+
+    internal void StartsMayBeDue() => _startsDue = true;
+
     private void RunStarts()
     {
+        if (!_startsDue) return;
+        _startsDue = false;
         // Behaviours that become live during this pass start too, like objects made in Start.
         for (int i = 0; i < _toStart.Count; i++)
         {
@@ -250,6 +392,7 @@ public sealed class GameRuntime : IDisposable
                 break;
             }
             steps++;
+            t.fixedStepCount++;
             t.FixedNow += step;
             double frameNow = t.Now;
             float frameDelta = t.deltaTime;
@@ -261,7 +404,7 @@ public sealed class GameRuntime : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var b = list[i];
-                if (!b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+                if (b.IsAsleep || !b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
             }
             Physics.Step((float)step);
@@ -270,6 +413,7 @@ public sealed class GameRuntime : IDisposable
             t.Now = frameNow;
             t.deltaTime = frameDelta;
         }
+        t.framesSinceFixedStep = steps > 0 ? 0 : t.framesSinceFixedStep + 1;
     }
 
     /// <summary>Shortest real time between two warnings about dropped time; a stall that lasts says so now and then, not every frame.</summary>
@@ -302,7 +446,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
         }
     }
@@ -314,7 +458,7 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
         }
     }
@@ -330,9 +474,20 @@ public sealed class GameRuntime : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    // Anything that can change what a search by type or tag finds (an object made or destroyed, switched
+    // on or off, a component added or removed, a tag changed) counts here; a search remembers what it
+    // found until the count moves. Every new piece looks up the board, the finder and the managers, and
+    // walking three hundred objects for each was a good share of making one.
+    private int _sceneVersion;
+    private readonly Dictionary<Type, (int Version, object? Found)> _foundByType = new();
+    private readonly Dictionary<string, (int Version, GameObject? Found)> _foundByTag = new(StringComparer.Ordinal);
+
+    internal void SceneChanged() => _sceneVersion++;
+
     internal void Track(GameObject o)
     {
         CheckThread();
+        SceneChanged();
         _objects.Add(o);
         _pending.Add(o);
     }
@@ -346,20 +501,27 @@ public sealed class GameRuntime : IDisposable
         // Objects may be created while we bring others to life: loop until none are left.
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
+            var batch = RentCopy(_pending);
             _pending.Clear();
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || o.Live) continue;
                 o.Live = true;
-                foreach (var c in o.Components.ToArray()) RegisterComponent(c);
+                var components = RentCopy(o.Components);
+                for (int k = 0; k < components.Count; k++) RegisterComponent(components[k]);
+                GiveBack(components);
             }
-            foreach (var o in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var o = batch[i];
                 if (o.destroyed || !o.activeInHierarchy) continue;
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b) WakeAndEnable(b);
+                var components = RentCopy(o.Components);
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Behaviour b) WakeAndEnable(b);
+                GiveBack(components);
             }
+            GiveBack(batch);
         }
     }
 
@@ -372,12 +534,14 @@ public sealed class GameRuntime : IDisposable
             b.HasUpdate = Overrides(type, nameof(Behaviour.Update));
             b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
             b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            b.HasSkippedFrame = Overrides(type, nameof(Behaviour.OnSkippedFrame));
             if (Overrides(type, nameof(Behaviour.OnMouseOver))) _hoverTargets.Add(b);
             _behaviours.Add(b);
             if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
             if (b.HasUpdate) _updaters.Add(b);
             if (b.HasLateUpdate) _lateUpdaters.Add(b);
             _toStart.Add(b);
+            _startsDue = true;
         }
     }
 
@@ -414,7 +578,11 @@ public sealed class GameRuntime : IDisposable
         if (c is Behaviour b && c.gameObject.activeInHierarchy) WakeAndEnable(b);
     }
 
-    internal void OnActiveChanged(GameObject root, bool nowActive) => ActiveChanged(root, root, nowActive, 0);
+    internal void OnActiveChanged(GameObject root, bool nowActive)
+    {
+        if (nowActive) _startsDue = true;
+        ActiveChanged(root, root, nowActive, 0);
+    }
 
     // Shown and hidden objects come and go all the time in play (reused shots and puffs): this walk
     // makes no garbage. The components are copied first, as a callback may add or remove some.
@@ -544,6 +712,7 @@ public sealed class GameRuntime : IDisposable
             if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
             b.Destroyed = true;
+            SceneChanged();
             try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
             Coroutines.StopAll(b);
             _behavioursDirty = true;
@@ -600,6 +769,7 @@ public sealed class GameRuntime : IDisposable
                 if (wasActive && b.Awoken && b.enabled)
                     try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
                 b.Destroyed = true;
+                SceneChanged();
                 if (b.Awoken)
                     try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
             }
@@ -649,14 +819,17 @@ public sealed class GameRuntime : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByType.TryGetValue(typeof(T), out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        T? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
             if (o.destroyed || !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();
-            if (c != null && (c is not Behaviour b || !b.Destroyed)) return c;
+            if (c != null && (c is not Behaviour b || !b.Destroyed)) found = c;
         }
-        return null;
+        _foundByType[typeof(T)] = (_sceneVersion, found);
+        return found;
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
@@ -673,12 +846,15 @@ public sealed class GameRuntime : IDisposable
 
     public GameObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (_foundByTag.TryGetValue(tag, out var known) && known.Version == _sceneVersion) return known.Found;
+        GameObject? found = null;
+        for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
-            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) return o;
+            if (!o.destroyed && o.activeInHierarchy && o.tag == tag) found = o;
         }
-        return null;
+        _foundByTag[tag] = (_sceneVersion, found);
+        return found;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)

@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public event Action<SceneInfo>? sceneLoaded;
 
+    /// <summary>Raised before the objects of the scene being left are destroyed, while they can still be read.</summary>
+    public event Action<SceneInfo>? sceneUnloading;
+
     public int sceneCountInBuildSettings => _scenes.Count;
 
     public int LoadCount { get; private set; }
@@ -73,7 +76,12 @@ public sealed class SceneManager
         if (_pending is not int index) return;
         _pending = null;
         _rt.MakeCurrent();
+        if (activeScene.buildIndex >= 0) sceneUnloading?.Invoke(activeScene);
         _rt.UnloadScene();
+        // A scene starts on a physics step boundary with its own count of quiet frames, so what
+        // happens in it does not depend on where the clock stood in the scene before.
+        _rt.Time.FixedNow = _rt.Time.Now;
+        _rt.Time.framesSinceFixedStep = 0;
         _rt.Physics.ResetForScene();
         var (name, build) = _scenes[index];
         activeScene = new SceneInfo(name, index);

@@ -30,6 +30,9 @@ public sealed class Time
 
     public float unscaledDeltaTime { get; internal set; }
 
+    /// <summary>The real length of the current frame exactly as the host gave it (unrounded).</summary>
+    public double frameSeconds { get; internal set; }
+
     /// <summary>Scaled game time since the runtime started, in seconds.</summary>
     public float time => (float)Now;
 
@@ -38,6 +41,19 @@ public sealed class Time
     public float realtimeSinceStartup => (float)UnscaledNow;
 
     public int frameCount { get; internal set; }
+
+    /// <summary>
+    /// Physics steps taken since the runtime started. A play's recording names the moment of each
+    /// input by this count, so it must only ever advance with the steps themselves.
+    /// </summary>
+    public long fixedStepCount { get; internal set; }
+
+    /// <summary>
+    /// Frames since the last frame that took a physics step (0 in a frame that took one). With
+    /// <see cref="fixedStepCount"/> it tells apart the frames of a stretch without steps, such as
+    /// a paused level, where several inputs can share one step count.
+    /// </summary>
+    public int framesSinceFixedStep { get; internal set; }
 
     /// <summary>True while fixed-step callbacks run.</summary>
     public bool inFixedTimeStep { get; internal set; }

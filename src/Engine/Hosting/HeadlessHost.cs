@@ -10,7 +10,10 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _ownedDataDir;
 
-    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null)
+    /// <param name="diskless">The preferences stay in memory and the data folder is made only if the game
+    /// writes a file (the level lab's thousands of plays: making and removing a folder per play cost more
+    /// than the play and made the lab's threads queue on the file system).</param>
+    public HeadlessHost(int seed = 1, string? dataDir = null, DateTime? wallClock = null, int screenWidth = 720, int screenHeight = 1280, bool rethrow = true, Log? log = null, TimeZoneInfo? zone = null, bool diskless = false)
     {
         if (dataDir == null)
         {
@@ -22,7 +25,8 @@ public sealed class HeadlessHost : IDisposable
         var logger = log ?? new Log { ToConsole = false };
         Runtime = new GameRuntime(new RuntimeOptions
         {
-            DataDir = new DataDirectory(dataDir),
+            DataDir = new DataDirectory(dataDir, create: !diskless),
+            PrefsInMemory = diskless,
             Clock = Clock,
             Random = new GameRandom(seed),
             Log = logger,
@@ -49,11 +53,30 @@ public sealed class HeadlessHost : IDisposable
     /// it moves only when a test moves it.</summary>
     public bool ClockFollowsFrames { get; set; }
 
+    /// <summary>
+    /// Frames in which nothing in the game would do anything pass as bookkeeping only
+    /// (<see cref="GameRuntime.FrameOrSkip"/>): what the game does, and when, is the same, it just
+    /// takes a fraction of the time. Conditions given to <see cref="RunUntil"/> are still asked every
+    /// frame. Nothing is drawn either, so clips that only change looks are not posed
+    /// (<see cref="GameRuntime.LooksUnseen"/>). Off unless asked for.
+    /// </summary>
+    public bool SkipQuietFrames
+    {
+        get => _skipQuiet;
+        set { _skipQuiet = value; Runtime.LooksUnseen = value; }
+    }
+
+    private bool _skipQuiet;
+
+    /// <summary>Frames this host let pass as bookkeeping only.</summary>
+    public long SkippedFrames { get; private set; }
+
     private void Step()
     {
         Elapsed += FrameSeconds;
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
-        Runtime.Frame(FrameSeconds);
+        if (!SkipQuietFrames) Runtime.Frame(FrameSeconds);
+        else if (Runtime.FrameOrSkip(FrameSeconds)) SkippedFrames++;
     }
 
     /// <summary>Run whole frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -148,7 +171,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.MakeCurrent();
         Runtime.Shutdown();
         Runtime.Dispose();
-        if (_ownedDataDir != null)
+        if (_ownedDataDir != null && Directory.Exists(_ownedDataDir))
         {
             try { Directory.Delete(_ownedDataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

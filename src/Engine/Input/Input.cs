@@ -102,8 +102,15 @@ public sealed class Input
 
     // ------------------------------------------------------------ dispatch
 
+    /// <summary>
+    /// Called at the start of every frame's event dispatch, before the host's events: a replay
+    /// puts the recorded inputs in here, at the same point of the frame the player's came in.
+    /// </summary>
+    public Action? BeforeDispatch { get; set; }
+
     internal void Dispatch()
     {
+        BeforeDispatch?.Invoke();
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
@@ -233,6 +240,9 @@ public sealed class Input
         }
         return best;
     }
+
+    /// <summary>Nothing to hand out this frame: no event waits and no hover test would run.</summary>
+    internal bool IsQuiet => _queue.Count == 0 && (mousePosition.X < 0 || !_rt.HasHoverTargets);
 
     internal void EndFrame()
     {

@@ -3,11 +3,16 @@ namespace PastryMatch.Engine;
 /// <summary>The per-user folder for the player file, preferences and logs.</summary>
 public sealed class DataDirectory
 {
-    public DataDirectory(string path)
+    /// <param name="create">False makes the folder only when a file in it is first asked for (a run
+    /// that may well write nothing).</param>
+    public DataDirectory(string path, bool create = true)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
+        if (create) Directory.CreateDirectory(Path);
+        _made = create;
     }
+
+    private bool _made;
 
     public string Path { get; }
 
@@ -20,5 +25,13 @@ public sealed class DataDirectory
     }
 
     /// <summary>A file in the folder. The name is a fixed name chosen by the game, never player input.</summary>
-    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public string File(string name)
+    {
+        if (!_made)
+        {
+            Directory.CreateDirectory(Path);
+            _made = true;
+        }
+        return System.IO.Path.Combine(Path, name);
+    }
 }

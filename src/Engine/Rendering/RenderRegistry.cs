@@ -18,6 +18,12 @@ public sealed class RenderRegistry
 
     public RenderRegistry() => _isRemoved = IsRemoved;
 
+    /// <summary>Wakes every resting animator (the host draws again: their poses matter once more).</summary>
+    internal void WakeAnimators()
+    {
+        foreach (var a in Animators) a.StopResting();
+    }
+
     internal void Add(SpriteRenderer r) { r.Sequence = _sequence++; Sprites.Add(r); }
     internal void Add(TextMesh t) => Texts.Add(t);
     internal void Add(Camera c) => Cameras.Add(c);
@@ -60,12 +66,39 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>True when no animator that would tick has anything to do but let its time run on.</summary>
+    internal bool AnimatorsIdle(float scaled, float unscaled)
+    {
+        // The one that played last time most likely still plays.
+        if (_lastBusy is { } last && !last.IsResting && !IsRemoved(last) && last.enabled && last.gameObject.activeInHierarchy && !last.IsIdleFor(last.unscaledTime ? unscaled : scaled)) return false;
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (!a.IsIdleFor(a.unscaledTime ? unscaled : scaled)) { _lastBusy = a; return false; }
+        }
+        _lastBusy = null;
+        return true;
+    }
+
+    private Animator? _lastBusy;
+
+    internal void SkipAnimators(float scaled, float unscaled)
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            a.SkipTick(a.unscaledTime ? unscaled : scaled);
+        }
+    }
+
     internal void TickAnimators(float scaled, float unscaled)
     {
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            if (IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            if (a.IsResting || IsRemoved(a) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
             a.Tick(a.unscaledTime ? unscaled : scaled);
         }
     }

@@ -1,7 +1,7 @@
 namespace PastryMatch;
 
 /// <summary>
-/// Every picture of the game, painted in code the first time it is asked for. Pieces are looked up
+/// Every picture of the game, painted in code the first time it is drawn. Pieces are looked up
 /// by their colour tag (see <see cref="PieceKinds"/>).
 /// Each pastry has its own outline (scalloped tart, wide macaron, slanted éclair, ringed donut,
 /// cupcake) so colour is never the only cue.
@@ -20,20 +20,20 @@ public static partial class Art
     /// <summary>The pastry each colour tag is baked as, for names and labels.</summary>
     public static string PastryName(string tag) => PieceKinds.OfTag(tag) is { IsColour: true } k ? k.Name : "pastry";
 
-    public static Sprite Piece(string tag) => Cell("piece/" + tag, p => DrawPastry(p, tag));
-    public static Sprite RowBomb(string tag) => Cell("row/" + tag, p => DrawStriped(p, tag, horizontal: true));
-    public static Sprite ColumnBomb(string tag) => Cell("column/" + tag, p => DrawStriped(p, tag, horizontal: false));
-    public static Sprite AdjacentBomb(string tag) => Cell("adjacent/" + tag, p => DrawWrapped(p, tag));
+    public static Sprite Piece(string tag) => Pieces.For(tag);
+    public static Sprite RowBomb(string tag) => RowBombs.For(tag);
+    public static Sprite ColumnBomb(string tag) => ColumnBombs.For(tag);
+    public static Sprite AdjacentBomb(string tag) => AdjacentBombs.For(tag);
     public static Sprite ColorBomb => Cell("colorbomb", DrawColorBomb);
     public static Sprite CherryBomb => Cell("cherrybomb", DrawCherryBomb);
     public static Sprite FortuneCookie => Cell("fortune", DrawFortuneCookie);
     public static Sprite Collectable => Cell("collectable", DrawJamJar);
-    public static Sprite BackgroundCell(bool alternate) => Cell(alternate ? "cell/b" : "cell/a", p => DrawCell(p, alternate));
+    public static Sprite BackgroundCell(bool alternate) => alternate ? CellB : CellA;
     public static Sprite Breakable => Cell("tile/breakable", DrawBreakable);
     public static Sprite Lock => Cell("tile/lock", DrawLock);
-    public static Sprite Concrete(int hitPoints) { int hp = Math.Clamp(hitPoints, 1, 4); return Cell("tile/concrete" + hp, p => DrawConcrete(p, hp)); }
+    public static Sprite Concrete(int hitPoints) => Concretes[Math.Clamp(hitPoints, 1, 4) - 1];
     public static Sprite Exit => Cell("tile/exit", DrawExit);
-    public static Sprite Burst(string tag) => Cell("burst/" + tag, p => DrawBurst(p, PieceColor(tag)));
+    public static Sprite Burst(string tag) => Bursts.For(tag);
     public static Sprite Glow => Cell("glow", DrawGlow);
     /// <summary>A golden halo with a clear middle, drawn over a piece without hiding it (the idle hint).</summary>
     public static Sprite HintRing => Cell("hintring", DrawHintRing);
@@ -82,11 +82,40 @@ public static partial class Art
 
     // ---- painting plumbing ----
 
+    // Looked up for every piece and burst a board makes: made once, so a lookup builds no name and
+    // no painter (pictures are painted only when a window first draws them).
+    private static readonly ByTag Pieces = new(tag => Cell("piece/" + tag, p => DrawPastry(p, tag)));
+    private static readonly ByTag RowBombs = new(tag => Cell("row/" + tag, p => DrawStriped(p, tag, horizontal: true)));
+    private static readonly ByTag ColumnBombs = new(tag => Cell("column/" + tag, p => DrawStriped(p, tag, horizontal: false)));
+    private static readonly ByTag AdjacentBombs = new(tag => Cell("adjacent/" + tag, p => DrawWrapped(p, tag)));
+    private static readonly ByTag Bursts = new(tag => Cell("burst/" + tag, p => DrawBurst(p, PieceColor(tag))));
+    private static readonly Sprite CellA = Cell("cell/a", p => DrawCell(p, false));
+    private static readonly Sprite CellB = Cell("cell/b", p => DrawCell(p, true));
+    private static readonly Sprite[] Concretes = [.. Enumerable.Range(1, 4).Select(hp => Cell("tile/concrete" + hp, p => DrawConcrete(p, hp)))];
+
+    /// <summary>One picture per piece colour, made on first use; an unknown tag goes to the library by name.</summary>
+    private sealed class ByTag(Func<string, Sprite> make)
+    {
+        private readonly Sprite?[] _made = new Sprite?[PieceTags.Length];
+
+        public Sprite For(string tag)
+        {
+            int i = Array.IndexOf(PieceTags, tag);
+            if (i < 0) return make(tag);
+            // Two threads may both make it; the library hands both the same sprite.
+            return _made[i] ??= make(tag);
+        }
+    }
+
     /// <summary>A board-sized picture (one cell, 128 px), drawn in a 0..100 design square.</summary>
     private static Sprite Cell(string name, Action<Painter> draw) => Make(name, 128, 128, 100, CellPixels, draw);
 
     private static Sprite Make(string name, int width, int height, float designWidth, float pixelsPerUnit, Action<Painter> draw)
-        => SpriteLibrary.GetOrAdd(name, () =>
+        => SpriteLibrary.Get(name) ?? Add(name, width, height, designWidth, pixelsPerUnit, draw);
+
+    // Apart from Make so that a lookup of a known picture does not make the painting closure.
+    private static Sprite Add(string name, int width, int height, float designWidth, float pixelsPerUnit, Action<Painter> draw)
+        => SpriteLibrary.GetOrAdd(name, width, height, () =>
         {
             var p = new Painter(width, height, designWidth);
             draw(p);

@@ -9,16 +9,23 @@ namespace PastryMatch;
 public static partial class Art
 {
     /// <summary>A rating muffin: golden and baked when earned, a grey cover when not.</summary>
-    public static Sprite Muffin(bool lit) => Cell(lit ? "muffin/lit" : "muffin/grey", p =>
+    public static Sprite Muffin(bool lit) => lit ? LitMuffin : GreyMuffin;
+
+    // Asked for every frame by the win panel: made once.
+    private static readonly Sprite LitMuffin = Cell("muffin/lit", DrawMuffin);
+    private static readonly Sprite GreyMuffin = Cell("muffin/grey", p =>
     {
-        if (!lit) p.Filter = c => Color.Lerp(c.Grey(), Color.Hex(0xB8B0B8), 0.35f).WithAlpha(c.a * 0.95f);
+        p.Filter = c => Color.Lerp(c.Grey(), Color.Hex(0xB8B0B8), 0.35f).WithAlpha(c.a * 0.95f);
         DrawMuffin(p);
     });
 
     public static Sprite Flame => Cell("flame", DrawFlame);
     public static Sprite Padlock => Cell("padlock", DrawPadlock);
     /// <summary>A level's button on the map; the level number is written over it.</summary>
-    public static Sprite LevelNode(bool unlocked) => Cell(unlocked ? "map/node" : "map/node-locked", p => DrawLevelNode(p, unlocked));
+    public static Sprite LevelNode(bool unlocked) => unlocked ? OpenNode : LockedNode;
+
+    private static readonly Sprite OpenNode = Cell("map/node", p => DrawLevelNode(p, true));
+    private static readonly Sprite LockedNode = Cell("map/node-locked", p => DrawLevelNode(p, false));
     public static Sprite Heart => Cell("heart", DrawHeart);
     public static Sprite Coin => Cell("coin", DrawCoin);
     public static Sprite Gift => Cell("gift", DrawGift);

@@ -1,66 +1,65 @@
 namespace PastryMatch;
 
 /// <summary>
-/// Every sound of the game, synthesised the first time it is asked for: plucks, bell chimes and
-/// soft noise bursts, each with an envelope that starts and ends at silence so nothing clicks.
+/// Every sound of the game: plucks, bell chimes and soft noise bursts, each with an envelope that
+/// starts and ends at silence so nothing clicks. Each is synthesised the first time it is played
+/// through speakers (a silent run never makes one), or ahead on worker threads by <see cref="PrepareAll"/>.
 /// </summary>
 public static class Sounds
 {
     public const int Rate = 44100;
-    private static readonly Dictionary<string, AudioClip> Cache = new();
 
-    public static AudioClip Pop => Get("pop", PopWave);
-    public static AudioClip Swap => Get("swap", SwapWave);
-    public static AudioClip SwapBack => Get("swapback", SwapBackWave);
-    public static AudioClip Bomb => Get("bomb", BombWave);
-    public static AudioClip Button => Get("button", ButtonWave);
-    public static AudioClip ColorBomb => Get("colorbomb", ColorBombWave);
+    public static AudioClip Pop { get; } = Clip("pop", PopWave);
+    public static AudioClip Swap { get; } = Clip("swap", SwapWave);
+    public static AudioClip SwapBack { get; } = Clip("swapback", SwapBackWave);
+    public static AudioClip Bomb { get; } = Clip("bomb", BombWave);
+    public static AudioClip Button { get; } = Clip("button", ButtonWave);
+    public static AudioClip ColorBomb { get; } = Clip("colorbomb", ColorBombWave);
     /// <summary>The whole board going up at once.</summary>
-    public static AudioClip BigExplosion => Get("bigexplosion", BigExplosionWave);
-    public static AudioClip Muffin => Get("muffin", MuffinWave);
-    public static AudioClip Win => Get("win", WinWave);
-    public static AudioClip Lose => Get("lose", LoseWave);
-    public static AudioClip Shuffle => Get("shuffle", ShuffleWave);
+    public static AudioClip BigExplosion { get; } = Clip("bigexplosion", BigExplosionWave);
+    public static AudioClip Muffin { get; } = Clip("muffin", MuffinWave);
+    public static AudioClip Win { get; } = Clip("win", WinWave);
+    public static AudioClip Lose { get; } = Clip("lose", LoseWave);
+    public static AudioClip Shuffle { get; } = Clip("shuffle", ShuffleWave);
     /// <summary>The runner's sugar star leaving: a bright rising zip.</summary>
-    public static AudioClip Shot => Get("shot", ShotWave);
+    public static AudioClip Shot { get; } = Clip("shot", ShotWave);
     /// <summary>The boss's cannon: a low sour "plop".</summary>
-    public static AudioClip EnemyShot => Get("enemyshot", EnemyShotWave);
+    public static AudioClip EnemyShot { get; } = Clip("enemyshot", EnemyShotWave);
     /// <summary>A star landing on the boss: a thud with a sugary crack.</summary>
-    public static AudioClip BossHit => Get("bosshit", BossHitWave);
+    public static AudioClip BossHit { get; } = Clip("bosshit", BossHitWave);
     /// <summary>The runner losing a heart: a short falling buzz.</summary>
-    public static AudioClip Hurt => Get("hurt", HurtWave);
+    public static AudioClip Hurt { get; } = Clip("hurt", HurtWave);
     /// <summary>The soft background loop: eight bars that run into their own start.</summary>
-    public static AudioClip Music => Get("music", MusicWave, isMusic: true);
+    public static AudioClip Music { get; } = Clip("music", MusicWave, isMusic: true);
+
+    private static readonly AudioClip[] Clears = [.. Enumerable.Range(1, 8).Select(n => Clip("clear" + n, () => ClearWave(n)))];
 
     /// <summary>The clearing sound for the n-th link of a chain: a chime one step up the scale per link.</summary>
-    public static AudioClip Clear(int link)
-    {
-        int n = Math.Clamp(link, 1, 8);
-        return Get("clear" + n, () => ClearWave(n));
-    }
+    public static AudioClip Clear(int link) => Clears[Math.Clamp(link, 1, 8) - 1];
 
     /// <summary>Every sound, for the tests and the start-up bench.</summary>
     public static IReadOnlyList<AudioClip> All()
     {
         var list = new List<AudioClip> { Pop, Swap, SwapBack, Bomb, Button, ColorBomb, BigExplosion, Muffin, Win, Lose, Shuffle, Shot, EnemyShot, BossHit, Hurt };
-        for (int i = 1; i <= 8; i++) list.Add(Clear(i));
+        list.AddRange(Clears);
         list.Add(Music);
         return list;
     }
 
-    private static AudioClip Get(string name, Func<float[]> make, bool isMusic = false)
+    /// <summary>Synthesises every sound on worker threads, the music first; for a game with speakers.</summary>
+    public static void PrepareAll()
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var c)) return c;
-            var s = make();
-            if (!isMusic) Finish(s, 0.8f);
-            else Normalise(s, 0.6f);
-            c = new AudioClip(name, s, Rate, isMusic);
-            Cache[name] = c;
-            return c;
-        }
+        _ = Music.Prepare();
+        foreach (var c in All()) if (c != Music) _ = c.Prepare();
     }
+
+    private static AudioClip Clip(string name, Func<float[]> make, bool isMusic = false) => new(name, () =>
+    {
+        var s = make();
+        if (!isMusic) Finish(s, 0.8f);
+        else Normalise(s, 0.6f);
+        return s;
+    }, Rate, isMusic);
 
     // ---- effects ----
 

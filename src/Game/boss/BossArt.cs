@@ -6,7 +6,7 @@ namespace PastryMatch;
 public static class BossArt
 {
     /// <summary>A round strawberry button with a sugar star, one world unit across.</summary>
-    public static Sprite ShootButton => SpriteLibrary.GetOrAdd("boss/shoot-button", () =>
+    public static Sprite ShootButton => SpriteLibrary.GetOrAdd("boss/shoot-button", 128, 128, () =>
     {
         var (p, disc) = Button(Color.Hex(0xFF8AAA), Color.Hex(0xC8345A), Color.Hex(0x5A1A2A));
         var star = Shape.Star(50, 52, 27, 12, 5);
@@ -17,7 +17,7 @@ public static class BossArt
     }, 128f);
 
     /// <summary>A round mint button with an arrow up: the jump in the air.</summary>
-    public static Sprite JumpButton => SpriteLibrary.GetOrAdd("boss/jump-button", () =>
+    public static Sprite JumpButton => SpriteLibrary.GetOrAdd("boss/jump-button", 128, 128, () =>
     {
         var (p, disc) = Button(Color.Hex(0xA8F0D0), Color.Hex(0x3A9A78), Color.Hex(0x1A4A3A));
         var arrow = Shape.Polygon(new Vector2(50, 20), new Vector2(76, 50), new Vector2(61, 50), new Vector2(61, 78), new Vector2(39, 78), new Vector2(39, 50), new Vector2(24, 50));
@@ -28,7 +28,7 @@ public static class BossArt
     }, 128f);
 
     /// <summary>A sour lemon drop with sugar spikes: touching one costs a heart.</summary>
-    public static Sprite SourDrop => SpriteLibrary.GetOrAdd("boss/sour-drop", () =>
+    public static Sprite SourDrop => SpriteLibrary.GetOrAdd("boss/sour-drop", 128, 128, () =>
     {
         var p = new Painter(128, 128, 100);
         var spikes = Shape.Star(50, 50, 46, 30, 12);
@@ -44,7 +44,7 @@ public static class BossArt
     }, 128f);
 
     /// <summary>The boss's candy cannon, a pink barrel with a licorice ring, pointing left.</summary>
-    public static Sprite Cannon => SpriteLibrary.GetOrAdd("boss/cannon", () =>
+    public static Sprite Cannon => SpriteLibrary.GetOrAdd("boss/cannon", 192, 128, () =>
     {
         var p = new Painter(192, 128, 150);
         var line = Color.Hex(0x2A0A20);
@@ -62,7 +62,7 @@ public static class BossArt
     }, 128f);
 
     /// <summary>A twisted licorice pole the cannon slides on.</summary>
-    public static Sprite LicoricePole => SpriteLibrary.GetOrAdd("boss/licorice", () =>
+    public static Sprite LicoricePole => SpriteLibrary.GetOrAdd("boss/licorice", 32, 256, () =>
     {
         var p = new Painter(32, 256, 25);
         var pole = Shape.RoundRect(12.5f, 100, 7, 98, 6);

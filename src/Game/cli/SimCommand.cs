@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K | --precision P [--plays MAX]] [--bot BOT[,BOT…] | --moves \"C,R,DIR;…\"] [--think SECONDS] [--seed S] [--json] [--plot FILE.png] [--threads T] [--strict] [--world FILE]\n"
+    private const string Usage = "usage: sim --level N|all [--plays K | --precision P [--plays MAX]] [--bot BOT[,BOT…] | --moves \"C,R,DIR;…\"] [--think SECONDS] [--seed S] [--json] [--plot FILE.png] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n"
         + "  bots: random, greedy, lookahead, goals, specials, any\n       " + BossSimCommand.Usage;
 
     /// <summary>The most plays a run to a precision makes unless --plays says otherwise.</summary>
@@ -45,6 +45,8 @@ public static class SimCommand
         public int Threads = Environment.ProcessorCount;
         public string? WorldFile;
         public bool Strict;
+        public string? RecordFolder;
+        public bool Cherry, Cassata;
     }
 
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
@@ -62,7 +64,7 @@ public static class SimCommand
         }
         string path = o.WorldFile ?? LevelLoader.DefaultWorldPath;
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"{Path.GetFileName(path)}: cannot be read: {e.Message}");
@@ -142,15 +144,17 @@ public static class SimCommand
     private static (PlayResult[], double) PlayOne(Options o, string json, string path, int level, string bot, TextWriter stdout, IClock clock)
     {
         var started = clock.Now;
-        var load = LevelLoader.LoadText(json, Path.GetFileName(path), GameLevelTemplates.Instance);
         var play = new LabPlay
         {
-            World = load.World!,
+            World = LevelLoader.LoadText(json, Path.GetFileName(path), GameLevelTemplates.Instance).World!,
             Level = level,
             Seed = o.Seed,
             Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(bot, o.Seed),
             Scripted = o.Moves != null,
             Think = o.Think,
+            RecordTo = o.RecordFolder == null ? null : LabPlay.RecordFile(o.RecordFolder, level, o.Seed),
+            CherryBooster = o.Cherry,
+            CassataBooster = o.Cassata,
             OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
             OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
         };
@@ -169,7 +173,7 @@ public static class SimCommand
                 var w = shown[n - 1] = new StringWriter();
                 return new LabPlay
                 {
-                    World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, Think = p.Think,
+                    World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, Think = p.Think, RecordTo = p.RecordTo, CherryBooster = p.CherryBooster, CassataBooster = p.CassataBooster,
                     OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
                     OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
                 };
@@ -185,6 +189,9 @@ public static class SimCommand
             Threads = o.Threads,
             Clock = clock,
             Progress = progress,
+            RecordFolder = o.RecordFolder,
+            CherryBooster = o.Cherry,
+            CassataBooster = o.Cassata,
         }.Run();
         if (shown != null) foreach (var w in shown) stdout.Write(w?.ToString());
         return (run.Results, run.WallSeconds);
@@ -347,6 +354,20 @@ public static class SimCommand
                 case "--world":
                     o.WorldFile = Value();
                     if (o.WorldFile == null) { problem = "--world needs a file"; return false; }
+                    break;
+                case "--boosters":
+                    var chosen = Value();
+                    foreach (var b in (chosen ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (b == "cherry") o.Cherry = true;
+                        else if (b == "cassata") o.Cassata = true;
+                        else { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
+                    }
+                    if (!o.Cherry && !o.Cassata) { problem = "--boosters takes cherry, cassata or both (cherry,cassata)"; return false; }
+                    break;
+                case "--record":
+                    o.RecordFolder = Value();
+                    if (o.RecordFolder == null) { problem = "--record needs a folder"; return false; }
                     break;
                 case "--moves":
                     var text = Value();

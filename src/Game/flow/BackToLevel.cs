@@ -33,7 +33,9 @@ public sealed class BackToLevel : Behaviour
 
     private bool _telling;
 
-    // Once said, the line keeps counting down to the next life.
+    // Once said, the line keeps counting down to the next life, on the wall clock.
+    protected override bool IsIdle => !_telling || gameData == null || !gameData.Exists() || gameData.saveData == null;
+
     protected override void Update()
     {
         if (!_telling || gameData == null || !gameData.Exists() || gameData.saveData == null) return;

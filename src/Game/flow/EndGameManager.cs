@@ -97,6 +97,25 @@ public sealed class EndGameManager : Behaviour
         }
     }
 
+    /// <summary>Idle while a time limit's second does not run out this frame and the end has nothing to store or put back.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (requirements.gameType == GameType.Time && timerSeconds - Time.deltaTime / Time.baseTimeScale <= TickSlack) return false;
+            if (IsWon && _score != null && (_score.score != _storedScore || _score.Rating != _storedRating)) return false;
+            if (board == null) return true;
+            if (_lossAwaitingRest && (HasEnded || BoardAtRest)) return false;
+            return !(_ended is GameState end && board.currentState != end);
+        }
+    }
+
+    /// <summary>A frame the host skips still runs a time limit's clock, exactly as Update does.</summary>
+    protected override void OnSkippedFrame()
+    {
+        if (requirements.gameType == GameType.Time) timerSeconds -= Time.deltaTime / Time.baseTimeScale;
+    }
+
     protected override void LateUpdate()
     {
         // The cascade that won the level may still add points (and muffins) behind the win panel: the

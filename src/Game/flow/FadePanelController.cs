@@ -18,6 +18,7 @@ public sealed class FadePanelController : Behaviour
     public void OK()
     {
         if (panelAnim == null || gameInfoAnim == null) return;
+        ReplayRecorder.Of(Runtime)?.Note(ReplayEventKind.start);
         panelAnim.SetBool("Out", true);
         gameInfoAnim.SetBool("Out", true);
         FindObjectOfType<LevelExit>()?.Begin();

@@ -10,27 +10,39 @@ public sealed class GoalRowLayout : Behaviour
 
     protected override void LateUpdate() => Arrange();
 
+    protected override bool IsIdle => !Arrange(apply: false);
+
     // Kept between frames: this runs every frame and should not make garbage.
     private readonly List<UIRect> rects = new();
 
-    public void Arrange()
+    /// <summary>Lines the badges up; true when that moves any (with <paramref name="apply"/> false, only says so).</summary>
+    public bool Arrange(bool apply = true)
     {
         rects.Clear();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is var child && child.activeSelf && !child.destroyed && child.GetComponent<UIRect>() is { } r) rects.Add(r);
-        if (rects.Count == 0) return;
+        if (rects.Count == 0) return false;
         float Width(UIRect r) => r.sizeDelta.X * r.transform.localScale.X;
         float total = spacing * (rects.Count - 1);
         foreach (var r in rects) total += Width(r);
         float x = -total / 2;
+        bool changes = false;
+        var centre = new Vector2(0.5f, 0.5f);
         foreach (var r in rects)
         {
             float w = Width(r);
-            r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-            r.anchoredPosition = new Vector2(x + w / 2, 0);
+            var at = new Vector2(x + w / 2, 0);
+            changes |= r.anchorMin != centre || r.anchorMax != centre || r.anchoredPosition != at;
+            if (apply)
+            {
+                r.anchorMin = r.anchorMax = centre;
+                r.anchoredPosition = at;
+            }
             x += w + spacing;
         }
+        rects.Clear();
+        return changes;
     }
 }
 
@@ -87,13 +99,35 @@ public sealed class EarnedMuffins : Behaviour
     // The cascade that won the level may still add points and muffins behind the panel.
     protected override void LateUpdate() => Refresh();
 
-    public void Refresh()
+    protected override bool IsIdle => !Refresh(apply: false);
+
+    /// <summary>Shows the muffins and score; true when that changes anything (with <paramref name="apply"/> false, only says so).</summary>
+    public bool Refresh(bool apply = true)
     {
         int earned = score?.muffinAchived ?? 0;
+        bool changes = false;
         for (int k = 0; k < muffins.Count; k++)
-            muffins[k].sprite = k < earned ? Art.Muffin(true) : Art.Muffin(false);
-        if (scoreText != null && score != null) scoreText.text = "Score " + score.score.ToString(CultureInfo.InvariantCulture);
+        {
+            var look = k < earned ? Art.Muffin(true) : Art.Muffin(false);
+            changes |= muffins[k].sprite != look;
+            if (apply) muffins[k].sprite = look;
+        }
+        if (scoreText != null && score != null)
+        {
+            // The text is made only when the score moved: this runs every frame behind the win panel.
+            if (score.score != _shownScore || scoreText.text != _shownText)
+            {
+                changes = true;
+                if (!apply) return true;
+                _shownText = scoreText.text = "Score " + score.score.ToString(CultureInfo.InvariantCulture);
+                _shownScore = score.score;
+            }
+        }
+        return changes;
     }
+
+    private int _shownScore = int.MinValue;
+    private string? _shownText;
 }
 
 /// <summary>The try-again panel says what ran out.</summary>

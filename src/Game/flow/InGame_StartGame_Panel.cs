@@ -29,6 +29,7 @@ public sealed class InGame_StartGame_Panel : Behaviour
 
     public void StartGame()
     {
+        ReplayRecorder.Of(Runtime)?.Note(ReplayEventKind.start);
         var own = GetComponent<Animator>();
         if (own != null)
         {

@@ -3,7 +3,8 @@ namespace PastryMatch;
 /// <summary>
 /// Adds up the points of a play, fills the score bar, lights the three muffins as the score passes
 /// the level's thresholds, and keeps the level's best score and rating in the preferences and the
-/// player record while the level is played.
+/// player record while the level is played. Both stay in memory during play; the game's save points
+/// write them.
 /// </summary>
 public sealed class ScoreManager : Behaviour
 {
@@ -39,7 +40,6 @@ public sealed class ScoreManager : Behaviour
         int index = LevelIndex;
         PlayerPrefs.SetInt(PrefKeys.LevelScore, record != null && FlowRecord.Fits(record.highScores, index) ? record.highScores[index] : 0);
         PlayerPrefs.SetInt(PrefKeys.LevelStar, record != null && FlowRecord.Fits(record.stars, index) ? record.stars[index] : 0);
-        PlayerPrefs.Save();
     }
 
     private int LevelIndex => PlayerPrefs.GetInt(PrefKeys.Level) - 1;
@@ -48,6 +48,12 @@ public sealed class ScoreManager : Behaviour
 
     private int _shownScore;
     private Text? _shownOn;
+
+    /// <summary>The score has not changed since the last step showed it, no muffin and no best score is due.</summary>
+    protected override bool IsIdle =>
+        score == _barScore && (scoreText == null || (score == _shownScore && scoreText == _shownOn)) && !MuffinDue && !BestDue;
+
+    private int _barScore = int.MinValue;
 
     protected override void FixedUpdate()
     {
@@ -86,11 +92,27 @@ public sealed class ScoreManager : Behaviour
     public void Settle()
     {
         RaiseBest();
+        // Every caller saves the game right after, which writes the preferences too.
         int rating = Rating;
-        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < rating)
+        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < rating) PlayerPrefs.SetInt(PrefKeys.LevelStar, rating);
+    }
+
+    private bool BestDue
+    {
+        get
         {
-            PlayerPrefs.SetInt(PrefKeys.LevelStar, rating);
-            PlayerPrefs.Save();
+            var record = FlowRecord.Live(this)?.saveData;
+            int index = LevelIndex;
+            return record != null && FlowRecord.Fits(record.highScores, index) && score > record.highScores[index];
+        }
+    }
+
+    private bool MuffinDue
+    {
+        get
+        {
+            var goals = board?.scoreGoals;
+            return scoreBar != null && goals != null && muffinAchived < 3 && muffinAchived < goals.Length && score >= goals[muffinAchived];
         }
     }
 
@@ -99,8 +121,9 @@ public sealed class ScoreManager : Behaviour
         var record = FlowRecord.Live(this)?.saveData;
         int index = LevelIndex;
         if (record == null || !FlowRecord.Fits(record.highScores, index) || score <= record.highScores[index]) return;
+        // In memory only: the preference file is written where the game saves (the level's end, leaving
+        // it, closing the game). Writing it here put a file write and rename on every scoring step.
         PlayerPrefs.SetInt(PrefKeys.LevelScore, score);
-        PlayerPrefs.Save();
         record.highScores[index] = score;
         int total = 0;
         foreach (int best in record.highScores)
@@ -109,11 +132,11 @@ public sealed class ScoreManager : Behaviour
             PlayerPrefs.SetInt(PrefKeys.LeaderboardScore, total);
             Debug.Info("Top highScore :  " + score + "          " + total);
         }
-        PlayerPrefs.Save();
     }
 
     public void UpdateBar()
     {
+        _barScore = score;
         if (board == null || scoreBar == null) return;
         var goals = board.scoreGoals;
         if (goals == null || goals.Length == 0) return;
@@ -130,10 +153,6 @@ public sealed class ScoreManager : Behaviour
         anim?.SetBool("Grey_Scoring", true);
         Runtime.Audio.Play(Sounds.Muffin, 0.8f, false);
         muffinAchived++;
-        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k)
-        {
-            PlayerPrefs.SetInt(PrefKeys.LevelStar, k);
-            PlayerPrefs.Save();
-        }
+        if (PlayerPrefs.GetInt(PrefKeys.LevelStar) < k) PlayerPrefs.SetInt(PrefKeys.LevelStar, k);
     }
 }

@@ -23,12 +23,15 @@ internal sealed class TimeHold
         if (_controller != null) _controller.isTimeOk = false;
         _savedTimeScale = owner.Time.timeScale;
         owner.Time.timeScale = 0f;
+        // Time standing still is part of the play: a recording notes where it began and ended.
+        ReplayRecorder.Of(owner.Runtime)?.Note(ReplayEventKind.pause);
     }
 
     public void Release(Component owner)
     {
         if (!_holding) return;
         _holding = false;
+        ReplayRecorder.Of(owner.Runtime)?.Note(ReplayEventKind.resume);
         owner.Time.timeScale = _savedTimeScale;
         if (_controller.Exists()) _controller.isTimeOk = _savedTimeOk;
         _controller = null;

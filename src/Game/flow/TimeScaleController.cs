@@ -5,6 +5,8 @@ public sealed class TimeScaleController : Behaviour
 {
     public bool isTimeOk;
 
+    protected override bool IsIdle => !isTimeOk || Time.timeScale == 1f;
+
     protected override void Update()
     {
         if (isTimeOk) Time.timeScale = 1f;

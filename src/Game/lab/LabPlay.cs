@@ -24,6 +24,8 @@ public sealed class PlayResult
     public int Shuffles;
     /// <summary>Game seconds the play took on the fake clock.</summary>
     public double GameSeconds;
+    /// <summary>Frames that passed as bookkeeping only because nothing would have happened in them.</summary>
+    public long SkippedFrames;
     public List<SwapSearch.Swap> MoveList = new();
     /// <summary>The first broken rule or failure; the play stopped there.</summary>
     public string? Violation;
@@ -73,12 +75,22 @@ public sealed class LabPlay
     public bool CheckInvariants { get; init; } = true;
     /// <summary>Game seconds to wait at rest before each swipe, as a person thinks; null for the level's default.</summary>
     public double? Think { get; init; }
+    /// <summary>Frames in which nothing would happen pass as bookkeeping only (the same play, sooner).</summary>
+    public bool SkipQuietFrames { get; init; } = true;
     /// <summary>True when the moves are given: play them all, limit manager or not.</summary>
     public bool Scripted { get; init; }
     /// <summary>Called after each settled move with its number and swipe, while the board can be read.</summary>
     public Action<int, SwapSearch.Swap, Board>? OnMove { get; init; }
     /// <summary>Called once the play is over, with the board still live (null if the scene was left).</summary>
     public Action<PlayResult, Board?>? OnEnd { get; init; }
+    /// <summary>Record the play into this replay file (see docs/replays.md).</summary>
+    public string? RecordTo { get; init; }
+    /// <summary>The boosters chosen before the level, as the level start popup stores them.</summary>
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
+
+    /// <summary>The replay file of a lab play in a folder: by level and seed, so a run's plays never clash.</summary>
+    public static string RecordFile(string folder, int level, int seed) => Path.Combine(folder, $"lab-L{level:00}-s{seed}{ReplayFile.Extension}");
     /// <summary>Called before the level opens, to give the play a player (a record, choices made on the map).</summary>
     public Action<HeadlessHost>? Setup { get; init; }
     /// <summary>Called last, with the host still running: to go on as a player would after the end.</summary>
@@ -88,15 +100,18 @@ public sealed class LabPlay
     {
         var result = new PlayResult { Level = Level, Seed = Seed, Think = Think };
         // The lab keeps no log: thousands of plays would spend their time writing lines nobody reads.
-        using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }) { FrameSeconds = FrameSeconds };
+        using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }, diskless: true) { FrameSeconds = FrameSeconds, SkipQuietFrames = SkipQuietFrames };
         var rt = host.Runtime;
         rt.CollectMemoryForReal = false;
         rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
         rt.Scenes.Register(SceneNames.World, WorldScene.Build);
-        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, World));
+        // The board and the hint draw from the play's seed, as a recording of it says.
+        rt.Scenes.Register(SceneNames.Main, r => MainScene.Build(r, World, seeds: new PlaySeeds(Seed, Seed)));
         rt.Scenes.Register(SceneNames.Boss, BossScene.Build);
         rt.Prefs.SetInt(PrefKeys.CurrentLevel, Level - 1);
         rt.Prefs.SetInt(PrefKeys.Level, Level);
+        if (CherryBooster || CassataBooster) PlayBoosters.Give(rt, CherryBooster ? 1 : 0, CassataBooster ? 1 : 0);
+        if (RecordTo != null) ReplayShelf.Create(rt, Path.GetDirectoryName(Path.GetFullPath(RecordTo))!, "lab", RecordTo);
 
         Board? board = null;
         try
@@ -111,6 +126,7 @@ public sealed class LabPlay
             result.Violation ??= $"{e.GetType().Name}: {Inner(e)}";
         }
         result.GameSeconds = host.Elapsed;
+        result.SkippedFrames = host.SkippedFrames;
         try { OnEnd?.Invoke(result, board.Exists() ? board : null); }
         catch (Exception e) { result.Violation ??= $"{e.GetType().Name}: {Inner(e)}"; }
         try { AfterEnd?.Invoke(host, result); }

@@ -31,15 +31,29 @@ public sealed class LabRun
     public bool StopOnViolation { get; init; }
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+    /// <summary>Record every play into this folder (one replay file per play).</summary>
+    public string? RecordFolder { get; init; }
+    public bool CherryBooster { get; init; }
+    public bool CassataBooster { get; init; }
 
     public PlayResult[] Results { get; private set; } = Array.Empty<PlayResult>();
     public double WallSeconds { get; private set; }
 
-    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must not share them.</summary>
+    private World? _parsed;
+
+    /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
+    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
     public World LoadWorld()
     {
-        var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
-        return load.World ?? throw new InvalidOperationException(load.Message);
+        var parsed = Volatile.Read(ref _parsed);
+        if (parsed == null)
+        {
+            var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
+            parsed = load.World ?? throw new InvalidOperationException(load.Message);
+            // Two threads may both read it; either copy serves as the original.
+            parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
+        }
+        return parsed.Copy();
     }
 
     /// <summary>
@@ -70,6 +84,9 @@ public sealed class LabRun
             Bot = LabBots.Create(Bot, PlaySeed(Seed, play)),
             CheckInvariants = CheckInvariants,
             Think = Think,
+            RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, PlaySeed(Seed, play)),
+            CherryBooster = CherryBooster,
+            CassataBooster = CassataBooster,
         };
         return (Dress?.Invoke(play, p) ?? p).Run();
     }

@@ -141,6 +141,22 @@ public sealed partial class Board : Behaviour
         Run(this, GameStartCo());
     }
 
+    /// <summary>No failed routine to mend, no mending to finish, no back key.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (_routineFailed || Input.GetKeyDown(Key.Escape)) return false;
+            int running = 0;
+            foreach (var c in _routines)
+            {
+                if (!c.IsDone) running++;
+                else if (c.Fault != null) return false;
+            }
+            return !(_recovering && running == 0 && currentState != GameState.wait);
+        }
+    }
+
     protected override void Update()
     {
         WatchRoutines();
@@ -186,7 +202,7 @@ public sealed partial class Board : Behaviour
             piece.name = $"Collectable({t.x}, {t.y})";
             c.isCollectable = true;
             piece.SetParent(gameObject);
-            allCircles[t.x, t.y] = piece;
+            SetCell(t.x, t.y, piece);
         }
     }
 
@@ -276,7 +292,7 @@ public sealed partial class Board : Behaviour
         c.column = column;
         piece.SetParent(gameObject);
         piece.name = CellName(column, row);
-        allCircles[column, row] = piece;
+        SetCell(column, row, piece);
         c.movementVelocity = Random.Range(0.2f, 0.22f);
         return piece;
     }

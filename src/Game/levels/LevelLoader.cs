@@ -11,11 +11,19 @@ public interface ILevelTemplates
     Sprite? GoalSprite(string name);
 }
 
+/// <summary>
+/// One reason a file was refused, taken apart: the level (counted from 1; 0 for the file as a whole),
+/// the field as the messages name it ("boardLayout[3]", "levelGoals[0].numberNeeded") and the problem.
+/// </summary>
+public sealed record LevelFault(int Level, string Field, string Problem);
+
 /// <summary>The result of reading one level file: the world, or the reasons it was refused.</summary>
 public sealed class WorldLoad
 {
     public World? World { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
+    /// <summary>The same reasons as <see cref="Errors"/>, one for one, for tools that show each where it belongs.</summary>
+    public IReadOnlyList<LevelFault> Faults { get; init; } = Array.Empty<LevelFault>();
     public bool Ok => World != null && Errors.Count == 0;
 
     /// <summary>The message the game shows the player: the first problem, and how many more there are.</summary>
@@ -35,13 +43,13 @@ public sealed class WorldLoad
 public static class LevelLoader
 {
     /// <summary>The world the game ships with, next to the executable.</summary>
-    public static string DefaultWorldPath => Path.Combine(AppContext.BaseDirectory, "content", "world.json");
+    public static string DefaultWorldPath => Path.Combine(ShippedContent.Folder, "world.json");
 
     public static WorldLoad LoadFile(string path, ILevelTemplates templates)
     {
         string label = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ShippedContent.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new WorldLoad { Errors = new[] { $"{label}: cannot be read: {e.Message}" } };
@@ -59,11 +67,12 @@ public static class LevelLoader
         catch (JsonException e)
         {
             string where = e.LineNumber is long l ? $" at line {l + 1}" : "";
-            return new WorldLoad { Errors = new[] { $"{label}: not valid JSON{where}: {FirstSentence(e.Message)}" } };
+            string problem = $"not valid JSON{where}: {FirstSentence(e.Message)}";
+            return new WorldLoad { Errors = new[] { $"{label}: {problem}" }, Faults = new[] { new LevelFault(0, "", problem) } };
         }
         var reader = new Reader(label, templates);
         var world = reader.ReadWorld(root);
-        return reader.Errors.Count == 0 ? new WorldLoad { World = world } : new WorldLoad { Errors = reader.Errors };
+        return reader.Errors.Count == 0 ? new WorldLoad { World = world } : new WorldLoad { Errors = reader.Errors, Faults = reader.Faults };
     }
 
     private static string FirstSentence(string m)
@@ -79,11 +88,15 @@ public static class LevelLoader
         private int _level; // number counted from 1 while a level is read, 0 outside
 
         public readonly List<string> Errors = new();
+        public readonly List<LevelFault> Faults = new();
 
         public Reader(string label, ILevelTemplates t) { _label = label; _t = t; }
 
         private void Fail(string field, string problem)
-            => Errors.Add(_level > 0 ? $"{_label}: level {_level}: field '{field}': {problem}" : $"{_label}: field '{field}': {problem}");
+        {
+            Errors.Add(_level > 0 ? $"{_label}: level {_level}: field '{field}': {problem}" : $"{_label}: field '{field}': {problem}");
+            Faults.Add(new LevelFault(_level, field, problem));
+        }
 
         public World ReadWorld(JsonNode? root)
         {
@@ -104,7 +117,7 @@ public static class LevelLoader
         private Level? ReadLevel(JsonNode? node)
         {
             if (node is not JsonObject o) { Fail("level", "must be an object"); return null; }
-            var lv = new Level();
+            var lv = new Level { recordHash = ReplayFile.Fingerprint(o.ToJsonString()) };
             int before = Errors.Count;
             lv.width = RequiredInt(o, "width", 1, 12);
             lv.height = RequiredInt(o, "height", 1, 12);
@@ -116,6 +129,8 @@ public static class LevelLoader
             lv.levelGoals = ReadGoals(o);
             if (Errors.Count == before)
                 foreach (var (field, problem) in LevelPlayability.Problems(lv)) Fail(field, problem);
+            if (Errors.Count == before)
+                foreach (var (field, problem) in LevelPlayability.GoalProblems(lv)) Fail(field, problem);
             if (lv.isTutorial)
             {
                 lv.boardTutorial = ReadBoardTutorial(o, lv.width, lv.height);
@@ -222,6 +237,8 @@ public static class LevelLoader
             r.gameType = Enum<GameType>(ro, "gameType", "endGameRequirements.gameType", required: true);
             if (!ro.TryGetPropertyValue("counterValue", out var cv) || cv == null) Fail("endGameRequirements.counterValue", "missing");
             else if (!TryInt(cv, out r.counterValue)) Fail("endGameRequirements.counterValue", $"must be a whole number, not {Show(cv)}");
+            // A limit of nothing ends the level before the player can touch it.
+            else if (r.counterValue < 1) Fail("endGameRequirements.counterValue", $"must be at least 1, not {r.counterValue}");
             return r;
         }
 

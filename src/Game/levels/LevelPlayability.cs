@@ -41,6 +41,46 @@ public static class LevelPlayability
         }
     }
 
+    /// <summary>What a goal may count: the tags of the things that leave the board and tell the goals.</summary>
+    public static readonly IReadOnlyList<string> GoalTags =
+        [.. PieceKinds.ColourTags, PieceKinds.Collectable.Tag, "Breakable Tile", BoardTemplates.LockTag, "Concrete",
+         PieceKinds.FortuneCookie.Tag, PieceKinds.ColorBomb.Tag, PieceKinds.CherryBomb.Tag];
+
+    /// <summary>
+    /// Goals no play could ever meet: a tag nothing carries, a colour that is not in play, more jars or
+    /// tiles than the board holds, jars with no exit to leave by. Each names the goal's field.
+    /// </summary>
+    public static IEnumerable<(string Field, string Problem)> GoalProblems(Level lv)
+    {
+        var colours = lv.circles.Select(p => p.Tag).ToHashSet();
+        int Count(TileKind kind) => lv.boardLayout.Count(t => t.tileKind == kind);
+        for (int i = 0; i < lv.levelGoals.Length; i++)
+        {
+            var g = lv.levelGoals[i];
+            string field = $"levelGoals[{i}]";
+            if (!GoalTags.Contains(g.matchValue))
+            {
+                yield return (field + ".matchValue", $"unknown goal \"{g.matchValue}\"; use a piece colour, {string.Join(", ", GoalTags.Skip(PieceKinds.ColourTags.Length).SkipLast(1))} or {GoalTags[^1]}");
+                continue;
+            }
+            if (PieceKinds.OfTag(g.matchValue) is { IsColour: true } && !colours.Contains(g.matchValue))
+                yield return (field + ".matchValue", $"no {g.matchValue} pieces are in play (see 'circles')");
+            var (kind, name) = g.matchValue switch
+            {
+                "Collectable" => (TileKind.Collectable, "collectable"),
+                "Breakable Tile" => (TileKind.Breakable, "breakable tile"),
+                BoardTemplates.LockTag => (TileKind.Lock, "lock tile"),
+                "Concrete" => (TileKind.Concrete, "concrete tile"),
+                _ => ((TileKind?)null, ""),
+            };
+            if (kind is not TileKind k) continue;
+            int laid = Count(k);
+            if (g.numberNeeded > laid) yield return (field + ".numberNeeded", $"asks for {g.numberNeeded} {name}{(g.numberNeeded == 1 ? "" : "s")} but the board holds {laid}");
+            else if (k == TileKind.Collectable && Count(TileKind.Exit) == 0)
+                yield return (field + ".matchValue", "collectables can only be collected at an exit, and the board has none");
+        }
+    }
+
     /// <summary>A tutorial's opening pieces must stand on open cells.</summary>
     public static IEnumerable<(string Field, string Problem)> TutorialProblems(Level lv)
     {

@@ -16,6 +16,13 @@ public sealed class World
 
     /// <summary>The level at a zero-based index, or null when the index lies outside or the entry is absent.</summary>
     public Level? At(int index) => index >= 0 && index < levels.Length ? levels[index] : null;
+
+    /// <summary>
+    /// A copy whose records are its own (a play writes its goal counts into them) and whose templates,
+    /// pictures and texts are shared (nothing writes those): the lab reads a world file once and gives
+    /// each play a copy instead of reading the file again.
+    /// </summary>
+    public World Copy() => new() { levels = Array.ConvertAll(levels, l => l?.Copy()) };
 }
 
 /// <summary>One puzzle level as authored.</summary>
@@ -33,6 +40,31 @@ public sealed class Level
     public BoardRefill[] boardRefill = Array.Empty<BoardRefill>();
     public TutorialToDo? tutorialToDo;
     public DialogueTutorial? dialogueTutorial;
+    /// <summary>The fingerprint of the record as written in its file; a recorded play only replays on the same record.</summary>
+    public string recordHash = "";
+
+    public Level Copy() => new()
+    {
+        width = width,
+        height = height,
+        boardLayout = (TileType[])boardLayout.Clone(),
+        circles = (Prefab[])circles.Clone(),
+        scoreGoals = (int[])scoreGoals.Clone(),
+        endGameRequirements = new EndGameRequirements { gameType = endGameRequirements.gameType, counterValue = endGameRequirements.counterValue },
+        levelGoals = Array.ConvertAll(levelGoals, g => new BlankGoal { numberNeeded = g.numberNeeded, numberCollected = g.numberCollected, goalSprite = g.goalSprite, matchValue = g.matchValue }),
+        isTutorial = isTutorial,
+        boardTutorial = (BoardTutorial[])boardTutorial.Clone(),
+        boardRefill = Array.ConvertAll(boardRefill, r => new BoardRefill { refillCircles = (Prefab[])r.refillCircles.Clone() }),
+        tutorialToDo = tutorialToDo == null ? null : new TutorialToDo
+        {
+            movesNoShadowArray = Array.ConvertAll(tutorialToDo.movesNoShadowArray, a => new MovesNoShadowArray { movesNoShadow = (MovesNoShadow[])a.movesNoShadow.Clone() }),
+        },
+        dialogueTutorial = dialogueTutorial == null ? null : new DialogueTutorial
+        {
+            tutorialDialogue = Array.ConvertAll(dialogueTutorial.tutorialDialogue, d => new TutorialDialogue { character = d.character, isLeft = d.isLeft, textTutorial = d.textTutorial }),
+        },
+        recordHash = recordHash,
+    };
 }
 
 /// <summary>One special cell of a level's layout.</summary>

@@ -106,7 +106,7 @@ public sealed partial class Board
                 Destroy(fx, life);
             }
             Destroy(piece);
-            allCircles[column, row] = null;
+            SetCell(column, row, null);
         }
         if (scoreManager.Exists()) scoreManager.IncreaseScore(basePieceValue * streakValue);
     }
@@ -202,7 +202,7 @@ public sealed partial class Board
         var jar = allCircles[column, row]!;
         TellGoals(jar.tag);
         Destroy(jar);
-        allCircles[column, row] = null;
+        SetCell(column, row, null);
     }
 
     /// <summary>Whether a jar rests on an exit (and has a goal to leave for).</summary>
@@ -227,11 +227,11 @@ public sealed partial class Board
             {
                 TellGoals(piece.tag);
                 Destroy(piece);
-                allCircles[column, k] = null;
+                SetCell(column, k, null);
                 return true;
             }
             c.row = row;
-            allCircles[column, k] = null;
+            SetCell(column, k, null);
             return false;
         }
         return false;

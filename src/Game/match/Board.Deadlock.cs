@@ -33,6 +33,18 @@ public sealed partial class Board
         (allCircles[c2, r2], allCircles[column, row]) = (allCircles[column, row], allCircles[c2, r2]);
     }
 
+    /// <summary>
+    /// Puts a piece (or nothing) into a cell of the grid table. The piece that stood there is woken: a
+    /// resting piece sleeps, and one taken out of its cell must look again (it enters it anew at its
+    /// next step, as it always has). A swap tried on the table and undone at once does not need this.
+    /// </summary>
+    public void SetCell(int column, int row, GameObject? piece)
+    {
+        var old = allCircles[column, row];
+        allCircles[column, row] = piece;
+        if (old != null && old != piece) old.GetComponent<Circle>()?.WakeUp();
+    }
+
     private bool Covered(int column, int row) => lockTiles[column, row] != null || concreteTiles[column, row] != null;
 
     /// <summary>
@@ -43,12 +55,32 @@ public sealed partial class Board
     {
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
-            {
-                var p = allCircles[i, j];
-                if (p == null || p.tag == "Collectable") continue;
-                if (i > 0 && i < width - 1 && Same(p, i - 1, j) && Same(p, i + 1, j)) return true;
-                if (j > 0 && j < height - 1 && Same(p, i, j - 1) && Same(p, i, j + 1)) return true;
-            }
+                if (RowLineAt(i, j) || ColumnLineAt(i, j)) return true;
+        return false;
+    }
+
+    /// <summary>A line of three along the row, centred on the cell.</summary>
+    private bool RowLineAt(int i, int j)
+    {
+        var p = allCircles[i, j];
+        return p != null && p.tag != "Collectable" && i > 0 && i < width - 1 && Same(p, i - 1, j) && Same(p, i + 1, j);
+    }
+
+    /// <summary>A line of three up the column, centred on the cell.</summary>
+    private bool ColumnLineAt(int i, int j)
+    {
+        var p = allCircles[i, j];
+        return p != null && p.tag != "Collectable" && j > 0 && j < height - 1 && Same(p, i, j - 1) && Same(p, i, j + 1);
+    }
+
+    /// <summary>Whether a line <see cref="CheckForMatches"/> would find runs through the cell.</summary>
+    private bool LineThrough(int x, int y)
+    {
+        if (!InGrid(x, y)) return false;
+        for (int i = Math.Max(0, x - 1); i <= Math.Min(width - 1, x + 1); i++)
+            if (RowLineAt(i, y)) return true;
+        for (int j = Math.Max(0, y - 1); j <= Math.Min(height - 1, y + 1); j++)
+            if (ColumnLineAt(x, j)) return true;
         return false;
     }
 
@@ -58,7 +90,7 @@ public sealed partial class Board
         return o != null && concreteTiles[column, row] == null && o.tag == p.tag;
     }
 
-    /// <summary>Tries a swap on the table, tells whether it makes a line, and undoes it.</summary>
+    /// <summary>Tries a swap on the table, tells whether the table then holds a line, and undoes it.</summary>
     public bool SwitchAndCheck(int column, int row, Vector2 direction)
     {
         SwitchPieces(column, row, direction);
@@ -67,15 +99,31 @@ public sealed partial class Board
         return found;
     }
 
+    /// <summary>
+    /// The same answer, for a search that tries many swaps on one table: <paramref name="tableHasLine"/>
+    /// is <see cref="CheckForMatches"/> of the table before any of them. On a table without a line,
+    /// a line after a swap can only run through one of the two swapped cells, so only those are looked
+    /// at instead of the whole grid for every candidate.
+    /// </summary>
+    public bool SwitchAndCheck(int column, int row, Vector2 direction, bool tableHasLine)
+    {
+        if (tableHasLine) return SwitchAndCheck(column, row, direction);
+        SwitchPieces(column, row, direction);
+        bool found = LineThrough(column, row) || LineThrough(column + (int)direction.X, row + (int)direction.Y);
+        SwitchPieces(column, row, direction);
+        return found;
+    }
+
     /// <summary>True when no swap to the right or upward makes a line; those two cover every pair of neighbours once.</summary>
     public bool IsDeadLocked()
     {
+        bool hasLine = CheckForMatches();
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
             {
                 if (allCircles[i, j] == null) continue;
-                if (i < width - 1 && SwitchAndCheck(i, j, Vector2.UnitX)) return false;
-                if (j < height - 1 && SwitchAndCheck(i, j, Vector2.UnitY)) return false;
+                if (i < width - 1 && SwitchAndCheck(i, j, Vector2.UnitX, hasLine)) return false;
+                if (j < height - 1 && SwitchAndCheck(i, j, Vector2.UnitY, hasLine)) return false;
             }
         return true;
     }
@@ -185,7 +233,7 @@ public sealed partial class Board
                 var c = piece.GetComponent<Circle>()!;
                 c.column = i;
                 c.row = j;
-                allCircles[i, j] = piece;
+                SetCell(i, j, piece);
                 pending[i, j] = false;
             }
             if (clean || attempt >= DealRetries) return clean;

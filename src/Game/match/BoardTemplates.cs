@@ -63,9 +63,9 @@ public static class BoardTemplates
     // A press swells the pastry a little and a release lets it settle back, so a touch always
     // answers even while the board is busy.
     private static readonly AnimatorController PressController = new AnimatorController()
-        .State(new AnimationClip("Idle", 0.1f, static (go, _) => go.transform.localScale = Vector3.One), isDefault: true)
-        .State(new AnimationClip("Press", 0.08f, static (go, t) => go.transform.localScale = Vector3.One * (1f + 0.14f * Ease(t / 0.08f))))
-        .State(new AnimationClip("Release", 0.16f, static (go, t) => go.transform.localScale = Vector3.One * (1.14f - 0.14f * Settle(t / 0.16f))))
+        .State(new AnimationClip("Idle", 0.1f, static (go, _) => go.transform.localScale = Vector3.One) { LooksOnly = true }, isDefault: true)
+        .State(new AnimationClip("Press", 0.08f, static (go, t) => go.transform.localScale = Vector3.One * (1f + 0.14f * Ease(t / 0.08f))) { LooksOnly = true })
+        .State(new AnimationClip("Release", 0.16f, static (go, t) => go.transform.localScale = Vector3.One * (1.14f - 0.14f * Settle(t / 0.16f))) { LooksOnly = true })
         .When(null, static a => a.GetInteger("Pressed") == 1, "Press")
         .When("Press", static a => a.GetInteger("Pressed") == 2, "Release")
         .Then("Release", "Idle");
@@ -110,7 +110,7 @@ public static class BoardTemplates
             sr.sortingLayerName = "Effects";
             sr.sortingOrder = 1;
         }
-        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life));
+        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
     });
 

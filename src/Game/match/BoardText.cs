@@ -74,11 +74,12 @@ public static class SwapSearch
     public static List<Swap> LineMakingSwaps(Board b)
     {
         var list = new List<Swap>();
+        bool hasLine = b.CheckForMatches();
         for (int i = 0; i < b.width; i++)
             for (int j = 0; j < b.height; j++)
             {
-                if (i < b.width - 1 && Allowed(b, i, j, i + 1, j) && b.SwitchAndCheck(i, j, Vector2.UnitX)) list.Add(new Swap(i, j, "right"));
-                if (j < b.height - 1 && Allowed(b, i, j, i, j + 1) && b.SwitchAndCheck(i, j, Vector2.UnitY)) list.Add(new Swap(i, j, "up"));
+                if (i < b.width - 1 && Allowed(b, i, j, i + 1, j) && b.SwitchAndCheck(i, j, Vector2.UnitX, hasLine)) list.Add(new Swap(i, j, "right"));
+                if (j < b.height - 1 && Allowed(b, i, j, i, j + 1) && b.SwitchAndCheck(i, j, Vector2.UnitY, hasLine)) list.Add(new Swap(i, j, "up"));
             }
         return list;
     }

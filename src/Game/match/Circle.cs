@@ -10,10 +10,15 @@ namespace PastryMatch;
 public sealed partial class Circle : Behaviour
 {
     public Animator? anim;
-    public int column;
-    public int row;
-    public int targetX;
-    public int targetY;
+
+    // What the slide toward the cell reads. A resting piece sleeps (its step would change nothing) and
+    // any of these changing wakes it; so does the board taking it out of its cell in the grid table
+    // (Board.SetCell). Nothing but the piece itself moves its transform.
+    public int column { get => _column; set { _column = value; WakeUp(); } }
+    public int row { get => _row; set { _row = value; WakeUp(); } }
+    public int targetX { get => _targetX; set { _targetX = value; WakeUp(); } }
+    public int targetY { get => _targetY; set { _targetY = value; WakeUp(); } }
+    private int _column, _row, _targetX, _targetY;
     public int previousRow;
     public int previousColumn;
     public bool isMatched;
@@ -21,18 +26,21 @@ public sealed partial class Circle : Behaviour
     public EndGameManager? endGameManager;
     public HintManager? hintManager;
     public FindMatches? findMatches;
-    public Board? board;
+    public Board? board { get => _board; set { _board = value; WakeUp(); } }
+    private Board? _board;
     public GameObject? otherCircle;
     public Vector2 firstTouchPoaition;
     public Vector2 finalTouchPoaition;
-    public Vector2 tempPosition;
+    public Vector2 tempPosition { get => _tempPosition; set { _tempPosition = value; WakeUp(); } }
+    private Vector2 _tempPosition;
     public float swipeAngle;
     public float swipeResist = 0.4f;
     public bool isColorBomb, isColumnBomb, isRowBomb, isAdjacentBomb, isCherryBomb, isFortuneCookie;
     public bool isExploded;
     public bool isCollectable;
     public Sprite? adjacentBomb, cherryBomb, rowArrow, columnArrow, fortuneCookie, originalSprite;
-    public float movementVelocity = 0.15f;
+    public float movementVelocity { get => _movementVelocity; set { _movementVelocity = value; WakeUp(); } }
+    private float _movementVelocity = 0.15f;
 
     private SpriteRenderer? _renderer;
 
@@ -63,7 +71,13 @@ public sealed partial class Circle : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (board == null) return;
+        // A piece at rest in its cell (nearly all of them, nearly always) would move nothing and enter
+        // nothing: it sleeps until something it reads changes.
+        if (IsIdle)
+        {
+            Sleep();
+            return;
+        }
         targetX = column;
         targetY = row;
         var pos = transform.position;
@@ -77,6 +91,20 @@ public sealed partial class Circle : Behaviour
         tempPosition = new Vector2(pos.X, targetY);
         transform.position = MoveTowards(pos, tempPosition, movementVelocity);
         EnterGrid();
+    }
+
+    /// <summary>At rest in its own cell and entered in the grid: a physics step would move nothing.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            var b = board;
+            if (b == null) return true;
+            var pos = transform.position;
+            return targetX == column && targetY == row && pos.X == column && pos.Y == row && pos.Z == 0
+                && tempPosition.X == column && tempPosition.Y == row && movementVelocity == 0.15f
+                && (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject);
+        }
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector2 to, float step)
@@ -93,7 +121,7 @@ public sealed partial class Circle : Behaviour
     {
         var b = board!;
         if (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject) return;
-        b.allCircles[column, row] = gameObject;
+        b.SetCell(column, row, gameObject);
         if (!b.findAllMatchesCoFlag && !b.deadLockedRoutine && findMatches != null)
             b.Run(findMatches, findMatches.FindAllMatchesCo(false));
     }
@@ -133,13 +161,26 @@ public sealed partial class Circle : Behaviour
         float dx = finalTouchPoaition.X - firstTouchPoaition.X;
         float dy = finalTouchPoaition.Y - firstTouchPoaition.Y;
         if (MathF.Abs(dy) > swipeResist || MathF.Abs(dx) > swipeResist)
-        {
-            board!.currentState = GameState.wait;
-            swipeAngle = MathF.Atan2(dy, dx) * 57.29578f;
-            MovePieces();
-            board.currentCircle = this;
-        }
+            AcceptSwipe(MathF.Atan2(dy, dx) * 57.29578f);
     }
+
+    /// <summary>
+    /// The one place a swap the player asked for is taken, at an angle in degrees. Every way of
+    /// asking (a swipe, two taps, the keyboard) must come through here, and only while the board
+    /// takes touches: the play's recording notes each swap here, and a replay gives it back here.
+    /// </summary>
+    public void AcceptSwipe(float angle)
+    {
+        var b = board!;
+        b.currentState = GameState.wait;
+        swipeAngle = angle;
+        ReplayRecorder.Of(Runtime)?.Swipe(this, angle);
+        MovePieces();
+        b.currentCircle = this;
+    }
+
+    /// <summary>True when the board would take a swipe on this piece now.</summary>
+    public bool TakesTouches => TouchesAllowed;
 
     /// <summary>Turns the swipe angle into one of four directions; a swipe off the board's edge is refused.</summary>
     public void MovePieces()
@@ -277,6 +318,13 @@ public sealed partial class Circle : Behaviour
     protected override void OnMouseOver()
     {
         if (!Choices.Cheats || !Input.GetMouseButtonDown(1)) return;
+        CycleSpecial();
+    }
+
+    /// <summary>One step along the cycle plain, row, column, adjacent, fortune cookie, colour bomb; a recorded play notes it.</summary>
+    public void CycleSpecial()
+    {
+        ReplayRecorder.Of(Runtime)?.Cheat(this);
         if (isRowBomb) { isRowBomb = false; isColumnBomb = true; Show(columnArrow); }
         else if (isColumnBomb) { isColumnBomb = false; isAdjacentBomb = true; Show(adjacentBomb); }
         else if (isAdjacentBomb) { isAdjacentBomb = false; isFortuneCookie = true; Show(fortuneCookie); tag = "FortuneCookie"; }

@@ -153,7 +153,7 @@ public sealed partial class FindMatches
             // counts: a jam jar or a cookie the level asks for must not vanish unseen by its goal.
             b.TellGoals(old.tag);
             Destroy(old);
-            b.allCircles[column, row] = null;
+            b.SetCell(column, row, null);
         }
         var table = isLock ? b.lockTiles : b.concreteTiles;
         // A tile already on the cell is replaced, so no tile object is left outside the tables.
@@ -273,6 +273,6 @@ public sealed partial class FindMatches
         c.column = column;
         fresh.SetParent(b.gameObject); // like every piece: the board owns it, not the match finder
         fresh.name = Board.CellName(column, row);
-        b.allCircles[column, row] = fresh;
+        b.SetCell(column, row, fresh);
     }
 }

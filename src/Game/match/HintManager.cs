@@ -14,6 +14,11 @@ public sealed class HintManager : Behaviour
     public float hintDelaySeconds;
     public Prefab? hintParticle;
     public GameObject? currentHint;
+    /// <summary>
+    /// The hint's own draws, when the level gives it some: when a hint shows depends on how long
+    /// the player waits, and that must never change what the board deals later.
+    /// </summary>
+    public IRandom? random;
 
     // The swap each entry of the last search stands for, so the hint can light the partner too.
     private readonly List<(GameObject Piece, Vector2 Direction)> _moves = new();
@@ -23,6 +28,25 @@ public sealed class HintManager : Behaviour
     {
         board = FindObjectOfType<Board>();
         hintDelaySeconds = hintDelay;
+    }
+
+    /// <summary>Idle while the wait is held at its start, or runs on without reaching its end this frame.</summary>
+    protected override bool IsIdle
+    {
+        get
+        {
+            if (board == null) return true;
+            if (HeldAtStart) return hintDelaySeconds == hintDelay && !(currentHint.Exists() && !GameSettings.HintsOn(PlayerPrefs));
+            return hintDelaySeconds - Time.deltaTime > 0;
+        }
+    }
+
+    private bool HeldAtStart => board!.currentState != GameState.move || board.isTutorial || !GameSettings.HintsOn(PlayerPrefs);
+
+    /// <summary>A frame the host skips still runs the wait, exactly as Update does.</summary>
+    protected override void OnSkippedFrame()
+    {
+        if (board != null && !HeldAtStart) hintDelaySeconds -= Time.deltaTime;
     }
 
     protected override void Update()
@@ -51,13 +75,14 @@ public sealed class HintManager : Behaviour
         var list = new List<GameObject>();
         var b = board;
         if (b == null) return list;
+        bool hasLine = b.CheckForMatches();
         for (int c = 0; c < b.width; c++)
             for (int r = 0; r < b.height; r++)
             {
                 var p = b.allCircles[c, r];
                 if (p == null) continue;
-                if (c < b.width - 1 && Swappable(b, c, r, c + 1, r) && b.SwitchAndCheck(c, r, Vector2.UnitX)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
-                if (r < b.height - 1 && Swappable(b, c, r, c, r + 1) && b.SwitchAndCheck(c, r, Vector2.UnitY)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
+                if (c < b.width - 1 && Swappable(b, c, r, c + 1, r) && b.SwitchAndCheck(c, r, Vector2.UnitX, hasLine)) { list.Add(p); _moves.Add((p, Vector2.UnitX)); }
+                if (r < b.height - 1 && Swappable(b, c, r, c, r + 1) && b.SwitchAndCheck(c, r, Vector2.UnitY, hasLine)) { list.Add(p); _moves.Add((p, Vector2.UnitY)); }
             }
         return list;
     }
@@ -73,7 +98,7 @@ public sealed class HintManager : Behaviour
     {
         var list = FindAllMatches();
         if (list.Count == 0) return null;
-        int k = Random.Range(0, list.Count);
+        int k = (random ?? Random).Range(0, list.Count);
         _pickedDirection = _moves[k].Direction;
         return list[k];
     }

@@ -29,6 +29,8 @@ public sealed class ObstacleTile : Behaviour
     /// one that is still here (made broken) counts once for its goal and goes, rather than
     /// counting again on every frame and filling the goal by itself.
     /// </summary>
+    protected override bool IsIdle => hitPoints > 0 || _broken;
+
     protected override void Update()
     {
         if (hitPoints > 0 || _broken) return;

@@ -221,8 +221,8 @@ public static class SpecialEffects
             o.transform.localScale = Vector3.One * s;
             var r = o.GetComponent<SpriteRenderer>();
             if (r != null) r.color = r.color.WithAlpha(Math.Min(1f, 0.3f + x * 1.4f));
-        }), isDefault: true)
-        .State(new AnimationClip("Rest", 0.1f, static (o, _) => o.transform.localScale = Vector3.One))
+        }) { LooksOnly = true }, isDefault: true)
+        .State(new AnimationClip("Rest", 0.1f, static (o, _) => o.transform.localScale = Vector3.One) { LooksOnly = true })
         .Then("Land", "Rest");
 
     /// <summary>A paper slip above the fortune cell that says what the fortune was.</summary>
@@ -273,7 +273,7 @@ public static class SpecialEffects
         var go = new GameObject(rt, name);
         go.transform.position = at;
         build(go);
-        var clip = new AnimationClip(name, life, (o, t) => sample(o, Math.Clamp(t / life, 0f, 1f)));
+        var clip = new AnimationClip(name, life, (o, t) => sample(o, Math.Clamp(t / life, 0f, 1f))) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
         rt.Destroy(go, life);
     }

@@ -134,6 +134,8 @@ public partial class GameData : Behaviour
         {
             // No reload here: it would bring back the old file and drop what the player just earned.
             Debug.Error("The player file could not be written, progress is kept in memory: " + e.Message);
+            // The preferences are a file of their own and may still be written.
+            PlayerPrefs.Save();
             return;
         }
         Debug.Info("Saved data is   " + nameof(SaveData));

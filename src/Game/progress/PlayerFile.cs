@@ -16,7 +16,7 @@ public sealed class PlayerFile
 
     public PlayerFile(string path) { Path = path; }
 
-    public PlayerFile(DataDirectory dir) : this(dir.Path + "/" + FileName) { }
+    public PlayerFile(DataDirectory dir) : this(dir.File(FileName)) { }
 
     public string Path { get; }
 

@@ -15,15 +15,15 @@ public static class PrefKeys
     /// started from the popup; the board reads it at creation only when the key exists.</summary>
     public const string CurrentLevel = "Current Level";
 
-    /// <summary>int, flushed: best score of the level in play — the stored best at level start, then the
+    /// <summary>int, in memory during play, flushed where the game saves: best score of the level in play — the stored best at level start, then the
     /// live score whenever it beats it. Copied into the record's best scores when the level ends.</summary>
     public const string LevelScore = "levelscore";
 
-    /// <summary>int, flushed: muffin rating of the level in play, raised as thresholds are reached.
+    /// <summary>int, in memory during play, flushed where the game saves: muffin rating of the level in play, raised as thresholds are reached.
     /// Copied into the record's ratings when the level is won (never on a loss or when abandoned).</summary>
     public const string LevelStar = "levelstar";
 
-    /// <summary>int, flushed: the sum of all best scores. Deleted and re-stored by
+    /// <summary>int, flushed (raised in memory during play): the sum of all best scores. Deleted and re-stored by
     /// <see cref="GameData.LoadScore_Leaderboard"/> (absent when there are no scores), raised by the score manager.</summary>
     public const string LeaderboardScore = "leaderboard_score";
 

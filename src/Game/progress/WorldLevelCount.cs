@@ -11,19 +11,19 @@ public static class WorldLevelCount
     /// <summary>Used when the world file is missing or unreadable, so a fresh game still has a record.</summary>
     public const int Fallback = 20;
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "world.json");
+    public static string DefaultPath => LevelLoader.DefaultWorldPath;
 
     public static int Read(Log? log = null, string? path = null)
     {
         path ??= DefaultPath;
         try
         {
-            if (!File.Exists(path))
+            if (!ShippedContent.Exists(path))
             {
                 log?.Warning($"{path} not found; the player record starts with {Fallback} levels");
                 return Fallback;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(ShippedContent.ReadAllText(path));
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("levels", out var levels)
                 && levels.ValueKind == JsonValueKind.Array

@@ -29,14 +29,24 @@ public sealed class CameraBackdrop : Behaviour
 
     protected override void LateUpdate() => Follow();
 
-    private void Follow()
+    protected override bool IsIdle => !Follow(apply: false);
+
+    /// <summary>Fits the picture to the view; true when that changes anything (with <paramref name="apply"/> false, only says so).</summary>
+    private bool Follow(bool apply = true)
     {
-        if (cam == null || _renderer?.sprite == null) return;
+        if (cam == null || _renderer?.sprite == null) return false;
         var view = cam.WorldBounds;
         var s = _renderer.sprite;
         float k = Math.Max(view.Width / s.worldWidth, view.Height / s.worldHeight);
-        _renderer.size = new Vector2(s.worldWidth * k, s.worldHeight * k);
+        var size = new Vector2(s.worldWidth * k, s.worldHeight * k);
         var c = cam.transform.position;
-        transform.position = new Vector3(c.X, c.Y, 0);
+        var at = new Vector3(c.X, c.Y, 0);
+        bool changes = _renderer.size != size || transform.position != at;
+        if (apply)
+        {
+            _renderer.size = size;
+            transform.position = at;
+        }
+        return changes;
     }
 }

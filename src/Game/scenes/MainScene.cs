@@ -35,10 +35,14 @@ public static class MainScene
             BuildRefusal(rt, load.Message);
             return;
         }
-        Build(rt, load.World!);
+        Build(rt, load.World!, worldLabel: Path.GetFileName(worldPath));
     }
 
-    public static Board Build(GameRuntime rt, World world, float refillDelay = RefillDelay)
+    /// <summary>
+    /// The level scene. Given <paramref name="seeds"/> (a replay, the lab) the board and the hint
+    /// draw from them; a game that records its plays draws fresh ones and records them.
+    /// </summary>
+    public static Board Build(GameRuntime rt, World world, float refillDelay = RefillDelay, PlaySeeds? seeds = null, string worldLabel = "world.json")
     {
         rt.Screen.orientation = ScreenOrientation.Portrait;
         var cam = SceneKit.Camera(rt, 6f, new Vector3(0, 0, -10), Background);
@@ -101,6 +105,23 @@ public static class MainScene
         var hints = new GameObject(rt, "Hint Manager").AddComponent<HintManager>();
         hints.hintDelay = HintDelay;
         hints.hintParticle = HintGlow.Prefab;
+
+        var shelf = ReplayShelf.Of(rt);
+        if (shelf != null) ReplayButtons.Add(rt, flow, pause);
+        if (seeds == null && shelf != null) seeds = PlaySeeds.Draw(rt.Random);
+        if (seeds is { } drawn)
+        {
+            rt.Random = new GameRandom(drawn.Board);
+            hints.random = new GameRandom(drawn.Hint);
+            if (shelf != null)
+            {
+                var recorder = new GameObject(rt, "Replay Recorder").AddComponent<ReplayRecorder>();
+                recorder.shelf = shelf;
+                recorder.seeds = drawn;
+                recorder.baseStep = rt.Time.fixedStepCount;
+                recorder.worldLabel = worldLabel;
+            }
+        }
 
         var sounds = new GameObject(rt, "Sound Manager");
         var sm = sounds.AddComponent<SoundManager>();

@@ -87,6 +87,8 @@ public sealed class SettingsPanel : Behaviour
         if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
     }
 
+    protected override bool IsIdle => !(IsOpen && Input.GetKeyDown(Key.Escape));
+
     protected override void OnDestroy()
     {
         if (IsOpen && pausesGame) Unfreeze();
@@ -214,12 +216,22 @@ public sealed class SliderLook : Behaviour
 
     protected override void Start() => Follow();
 
-    private void Follow()
+    protected override bool IsIdle => !Follow(apply: false);
+
+    /// <summary>True when the look changes (with <paramref name="apply"/> false, only says so).</summary>
+    private bool Follow(bool apply = true)
     {
-        if (slider == null) return;
+        if (slider == null) return false;
         float t = slider.normalizedValue;
-        if (fill != null) fill.fillAmount = t;
+        bool changes = fill != null && fill.fillAmount != t;
+        if (apply && fill != null) fill.fillAmount = t;
         var r = slider.gameObject.GetComponent<UIRect>();
-        if (knob != null && r != null) knob.anchoredPosition = new Vector2(10 + t * (r.sizeDelta.X - 20), 0);
+        if (knob != null && r != null)
+        {
+            var at = new Vector2(10 + t * (r.sizeDelta.X - 20), 0);
+            changes |= knob.anchoredPosition != at;
+            if (apply) knob.anchoredPosition = at;
+        }
+        return changes;
     }
 }

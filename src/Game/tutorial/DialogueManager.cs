@@ -98,6 +98,17 @@ public sealed class CharacterPicture : Behaviour
 
     protected override void LateUpdate() => Apply();
 
+    protected override bool IsIdle
+    {
+        get
+        {
+            var rect = GetComponent<UIRect>();
+            if (rect != null && rect.anchoredPosition != new Vector2(transform.localPosition.X, -transform.localPosition.Y)) return false;
+            var image = GetComponent<Image>();
+            return image == null || picture == null || image.sprite == (Mirrored ? (_mirrored ?? MirrorOf(picture)) : picture);
+        }
+    }
+
     /// <summary>True while the picture faces the other way.</summary>
     public bool Mirrored => transform.lossyScale.X < 0;
 
@@ -111,7 +122,7 @@ public sealed class CharacterPicture : Behaviour
     }
 
     /// <summary>The same picture flipped left to right, made once per picture.</summary>
-    public static Sprite MirrorOf(Sprite s) => SpriteLibrary.GetOrAdd(s.name + "/mirrored", () =>
+    public static Sprite MirrorOf(Sprite s) => SpriteLibrary.GetOrAdd(s.name + "/mirrored", s.Width, s.Height, () =>
     {
         var src = s.Image;
         var img = new PixelImage(src.Width, src.Height);

@@ -95,12 +95,13 @@ public sealed class TutorialController : Behaviour
         var b = Board;
         if (b == null) return true;
         int cols = allCircles.GetLength(0), rows = allCircles.GetLength(1);
+        bool hasLine = b.CheckForMatches();
         for (int i = 0; i < cols; i++)
             for (int j = 0; j < rows; j++)
             {
                 if (!Touchable(allCircles[i, j])) continue;
-                if (i + 1 < cols && Touchable(allCircles[i + 1, j]) && b.SwitchAndCheck(i, j, Vector2.UnitX)) return true;
-                if (j + 1 < rows && Touchable(allCircles[i, j + 1]) && b.SwitchAndCheck(i, j, Vector2.UnitY)) return true;
+                if (i + 1 < cols && Touchable(allCircles[i + 1, j]) && b.SwitchAndCheck(i, j, Vector2.UnitX, hasLine)) return true;
+                if (j + 1 < rows && Touchable(allCircles[i, j + 1]) && b.SwitchAndCheck(i, j, Vector2.UnitY, hasLine)) return true;
             }
         return false;
     }

@@ -50,7 +50,7 @@ public static class TutorialSceneParts
     }
 
     /// <summary>A flat colour for the overlay; its tint gives the shade.</summary>
-    public static Sprite Shade => SpriteLibrary.GetOrAdd("tutorial/shade", static () =>
+    public static Sprite Shade => SpriteLibrary.GetOrAdd("tutorial/shade", 4, 4, static () =>
     {
         var img = new PixelImage(4, 4);
         Array.Fill(img.Pixels, (byte)255);

@@ -86,4 +86,33 @@ public class ScoreTests
         Assert.Equal(260, GameData.gameData!.saveData.highScores[1]);
         Assert.Equal(0, GameData.gameData.saveData.stars[1]); // no rating is written on a loss
     }
+
+    [Fact]
+    public void new_bests_during_play_stay_in_memory_and_reach_the_preference_file_when_the_level_ends()
+    {
+        using var f = Level(levelIndex: 1, levels: 3);
+        f.StartPlay();
+        f.Host.FrameSeconds = 0.02; // one physics step a frame
+        int flushes = f.Rt.Prefs.SaveCount;
+        // A new best on every step, and every muffin on the way.
+        for (int i = 0; i < 40; i++)
+        {
+            f.Flow.Score.IncreaseScore(10);
+            f.Host.Frames(1);
+        }
+        Assert.Equal(400, f.Rt.Prefs.GetInt(PrefKeys.LevelScore));
+        Assert.Equal(3, f.Rt.Prefs.GetInt(PrefKeys.LevelStar));
+        Assert.Equal(400, f.Rt.Prefs.GetInt(PrefKeys.LeaderboardScore));
+        Assert.Equal(flushes, f.Rt.Prefs.SaveCount);
+
+        // The level's end is where the game saves: the record and the preferences reach the disk together.
+        f.Flow.Goals.levelGoals[0].numberCollected = 99;
+        f.Flow.Goals.UpdateGoals();
+        Assert.True(f.Flow.EndGame.IsWon);
+        Assert.True(f.Rt.Prefs.SaveCount > flushes);
+        var reread = new Prefs(f.Rt.DataDir.File("prefs.json"));
+        Assert.Equal(400, reread.GetInt(PrefKeys.LevelScore));
+        Assert.Equal(3, reread.GetInt(PrefKeys.LevelStar));
+        Assert.Equal(400, reread.GetInt(PrefKeys.LeaderboardScore));
+    }
 }

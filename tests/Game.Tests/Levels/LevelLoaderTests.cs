@@ -9,9 +9,9 @@ public class LevelLoaderTests
           { "width": 7, "height": 9, "circles": ["Red Circle", "Blue Circle", "Green Circle"],
             "scoreGoals": [10, 20, 30], "endGameRequirements": { "gameType": "Moves", "counterValue": 5 } },
           { "width": 9, "height": 7, "circles": ["Red Circle", "Blue Circle", "Green Circle", "Plain Yellow"],
-            "boardLayout": [ { "x": 8, "y": 6, "tileKind": "Blank" }, { "x": 0, "y": 0, "tileKind": 5 } ],
+            "boardLayout": [ { "x": 8, "y": 6, "tileKind": "Blank" }, { "x": 0, "y": 1, "tileKind": 5 }, { "x": 0, "y": 0, "tileKind": "Exit" } ],
             "scoreGoals": [10, 20, 30], "endGameRequirements": { "gameType": "Time", "counterValue": 60 },
-            "levelGoals": [ { "numberNeeded": 3, "matchValue": "Collectable" } ] }
+            "levelGoals": [ { "numberNeeded": 1, "matchValue": "Collectable" } ] }
         ] }
         """;
 
@@ -23,7 +23,7 @@ public class LevelLoaderTests
         var second = load.World!.At(1)!;
         Assert.Equal((9, 7), (second.width, second.height));
         Assert.Equal(new[] { "Red Circle", "Blue Circle", "Green Circle", "Plain Yellow" }, second.circles.Select(c => c.Tag));
-        Assert.Equal(new[] { new TileType(8, 6, TileKind.Blank), new TileType(0, 0, TileKind.Collectable) }, second.boardLayout);
+        Assert.Equal(new[] { new TileType(8, 6, TileKind.Blank), new TileType(0, 1, TileKind.Collectable), new TileType(0, 0, TileKind.Exit) }, second.boardLayout);
         Assert.Equal(GameType.Time, second.endGameRequirements.gameType);
         Assert.Equal("Collectable", second.levelGoals[0].matchValue);
         Assert.Null(load.World.At(2));

@@ -3,13 +3,16 @@ namespace PastryMatch.Tests;
 /// <summary>Levels that could never be played are refused when they are read, with the cell that makes them so.</summary>
 public class LevelPlayabilityTests
 {
-    private static WorldLoad Load(int width, int height, string layout, string goals = "")
+    private static WorldLoad Load(int width, int height, string layout, string goals = "", int counter = 5)
         => LevelLoader.LoadText($$"""
             { "levels": [ { "width": {{width}}, "height": {{height}},
               "circles": ["Red Circle", "Blue Circle", "Green Circle", "Plain Yellow"],
               "boardLayout": [ {{layout}} ],
-              "scoreGoals": [10, 20, 30], "endGameRequirements": { "gameType": "Moves", "counterValue": 5 }{{goals}} } ] }
+              "scoreGoals": [10, 20, 30], "endGameRequirements": { "gameType": "Moves", "counterValue": {{counter}} }{{goals}} } ] }
             """, "test.json", GameLevelTemplates.Instance);
+
+    private static string Goals(params (int Needed, string Tag)[] goals)
+        => ", \"levelGoals\": [ " + string.Join(", ", goals.Select(g => $$"""{ "numberNeeded": {{g.Needed}}, "matchValue": "{{g.Tag}}" }""")) + " ]";
 
     private static string Cell(int x, int y, string kind) => $$"""{ "x": {{x}}, "y": {{y}}, "tileKind": "{{kind}}" }""";
 
@@ -67,5 +70,44 @@ public class LevelPlayabilityTests
         level["boardLayout"] = System.Text.Json.Nodes.JsonNode.Parse($"[ {Cell(w - 1, h - 1, "Blank")} ]");
         var load = LevelLoader.LoadText("{\"levels\":[" + level.ToJsonString() + "]}", "test.json", GameLevelTemplates.Instance);
         Assert.Contains($"test.json: level 1: field 'boardTutorial': cell ({w - 1}, {h - 1}) is a hole and cannot hold a piece", load.Errors);
+    }
+
+    public static TheoryData<string, string, string, int, string> Unwinnable => new()
+    {
+        // name, layout, goals, moves, the message
+        { "a goal of a colour not in play", "", Goals((10, "Brown Circle")), 5,
+            "test.json: level 1: field 'levelGoals[0].matchValue': no Brown Circle pieces are in play (see 'circles')" },
+        { "a goal nothing on the board carries", "", Goals((3, "Red Circle"), (4, "Gold Star")), 5,
+            "test.json: level 1: field 'levelGoals[1].matchValue': unknown goal \"Gold Star\"; use a piece colour, Collectable, Breakable Tile, Lock Tile, Concrete, FortuneCookie, ColorBomb or CherryBomb" },
+        { "more jars asked than laid", Cell(1, 4, "Collectable") + ", " + Cell(1, 0, "Exit"), Goals((2, "Collectable")), 5,
+            "test.json: level 1: field 'levelGoals[0].numberNeeded': asks for 2 collectables but the board holds 1" },
+        { "jars without an exit", Cell(1, 4, "Collectable"), Goals((1, "Collectable")), 5,
+            "test.json: level 1: field 'levelGoals[0].matchValue': collectables can only be collected at an exit, and the board has none" },
+        { "more tiles asked than laid", Cell(1, 1, "Breakable") + ", " + Cell(2, 2, "Lock"), Goals((2, "Breakable Tile")), 5,
+            "test.json: level 1: field 'levelGoals[0].numberNeeded': asks for 2 breakable tiles but the board holds 1" },
+        { "a lock goal without locks", "", Goals((1, "Lock Tile")), 5,
+            "test.json: level 1: field 'levelGoals[0].numberNeeded': asks for 1 lock tile but the board holds 0" },
+        { "no moves at all", "", "", 0,
+            "test.json: level 1: field 'endGameRequirements.counterValue': must be at least 1, not 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwinnable))]
+    public void a_level_whose_goals_or_limit_can_never_be_met_is_refused_naming_the_field(string name, string layout, string goals, int moves, string message)
+    {
+        var load = Load(5, 5, layout, goals, moves);
+        Assert.False(load.Ok, name + " was let through");
+        Assert.Contains(message, load.Errors);
+        // The editor puts the fault on the field it names, so the field comes apart from the text.
+        var f = Assert.Single(load.Faults);
+        Assert.Equal((1, message[(message.IndexOf("field '") + 7)..message.IndexOf("': ")]), (f.Level, f.Field));
+    }
+
+    [Fact]
+    public void goals_the_board_can_meet_are_let_through()
+    {
+        var layout = string.Join(", ", Cell(1, 4, "Collectable"), Cell(1, 0, "Exit"), Cell(2, 2, "Breakable"), Cell(3, 3, "Lock"), Cell(3, 3, "Breakable"));
+        var load = Load(5, 5, layout, Goals((1, "Collectable"), (2, "Breakable Tile"), (1, "Lock Tile"), (8, "Red Circle"), (1, "FortuneCookie")));
+        Assert.True(load.Ok, load.Message);
     }
 }

@@ -85,7 +85,7 @@ public class Popup : Behaviour
     private static Sprite Solid(Color c)
     {
         string name = $"popup/solid/{c.r:0.###},{c.g:0.###},{c.b:0.###},{c.a:0.###}";
-        return SpriteLibrary.GetOrAdd(name, () =>
+        return SpriteLibrary.GetOrAdd(name, 1, 1, () =>
         {
             var img = new PixelImage(1, 1);
             img.Set(0, 0, c);
