@@ -1,16 +1,16 @@
 #!/usr/bin/env bash
-# Measures every level of content/world.json with the level lab's bots and remakes the table and the
-# difficulty plot of docs/levels.md: what each level asks, how often each bot wins it (with its 95 %
+# Measures every level of content/world.json with the level lab's bots and remakes the table (between
+# its markers, and printed) and the difficulty plot (docs/levels.png) of docs/levels.md: what each level asks, how often each bot wins it (with its 95 %
 # interval), its target band on the difficulty curve, and the figures designers read (moves left in
 # the best 5 % of plays, near misses, luck, three-muffin plays). Each bot plays a level until the
 # interval of its win rate is within ±PRECISION (at most MAX plays). Seeds are fixed, so a rerun
 # gives the same figures on any machine. Long: about half an hour on eight busy cores.
-#   Usage: docs/levels.sh [PRECISION] [MAX]     (default 0.05 and 800)
+#   Usage: docs/levels.sh [PRECISION] [MAX]     (default 0.04 and 1200)
 #   BOTS="goals,greedy,random" THREADS=8 docs/levels.sh   to choose the bots and threads
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
-precision="${1:-0.05}"
-max="${2:-800}"
+precision="${1:-0.04}"
+max="${2:-1200}"
 bots="${BOTS:-goals,lookahead,greedy,random}"
 threads="${THREADS:-8}"
 out="$(mktemp /tmp/levels.XXXXXX.json)"
@@ -18,8 +18,10 @@ trap 'rm -f "$out"' EXIT
 dotnet build "$repo/src/Game" -c Release -v quiet -nologo >/dev/null
 dotnet run --project "$repo/src/Game" -c Release --no-build -- sim --level all --bot "$bots" --precision "$precision" --plays "$max" \
   --seed 7 --threads "$threads" --json --plot "$repo/docs/levels.png" > "$out" 2>/dev/null
-python3 - "$repo/content/world.json" "$out" "$precision" "$max" "$bots" <<'PY'
-import json, sys
+python3 - "$repo/content/world.json" "$out" "$precision" "$max" "$bots" "$repo/docs/levels.md" <<'PY'
+import json, re, sys
+lines = []
+emit = lines.append
 world = json.load(open(sys.argv[1]))["levels"]
 precision, cap, bots = sys.argv[3], sys.argv[4], sys.argv[5].split(",")
 runs = {}
@@ -33,8 +35,8 @@ short = {"Red Circle": "red", "Blue Circle": "blue", "Green Circle": "green", "B
          "Breakable Tile": "breakable", "Lock Tile": "lock", "Concrete": "concrete", "Collectable": "jam jar", "FortuneCookie": "fortune cookie"}
 pct = lambda x: f"{100 * x:.0f}%"
 head = ["#", "limit", "goals", "features", "band"] + [f"{b} win (95%)" for b in bots] + ["best 5% left", "near misses", "luck", "3 muffins / wins"]
-print("| " + " | ".join(head) + " |")
-print("|" + "---|" * len(head))
+emit("| " + " | ".join(head) + " |")
+emit("|" + "---|" * len(head))
 k, inside, outside, muffin_faults = 0, 0, [], []
 for i, lv in enumerate(world, 1):
     kinds = sorted({t["tileKind"] for t in lv["boardLayout"]})
@@ -70,9 +72,17 @@ for i, lv in enumerate(world, 1):
         extra = [f'{g["best5_left"]:.1f}', pct(g["near_miss_rate"]), "-" if g["luck_index"] is None else f'{g["luck_index"]:.2f}', f"{three} / {wins}"]
     else:
         extra = ["-"] * 4
-    print(f'| {i} | {limit} | {goals} | {", ".join(feats) or "plain"} | {band} | ' + " | ".join(cells + extra) + " |")
-print(f"\nSeed 7; each bot played each level until its 95% interval was within ±{precision} (at most {cap} plays).")
-print(f"Goal-aware bot inside its band, interval and all: {inside} of {k} levels after the tutorials"
+    emit(f'| {i} | {limit} | {goals} | {", ".join(feats) or "plain"} | {band} | ' + " | ".join(cells + extra) + " |")
+emit(f"\nSeed 7; each bot played each level until its 95% interval was within ±{precision} (at most {cap} plays).")
+emit(f"Goal-aware bot inside its band, interval and all: {inside} of {k} levels after the tutorials"
       + (f"; outside: {', '.join(map(str, outside))}." if outside else "."))
-print("Levels where three-muffin plays outnumber wins: " + (", ".join(map(str, muffin_faults)) if muffin_faults else "none") + ".")
+emit("Levels where three-muffin plays outnumber wins: " + (", ".join(map(str, muffin_faults)) if muffin_faults else "none") + ".")
+text = "\n".join(lines)
+print(text)
+md = open(sys.argv[6]).read()
+start, end = "<!-- table: made by docs/levels.sh -->\n", "<!-- /table -->"
+if start in md and end in md:
+    head, rest = md.split(start, 1)
+    open(sys.argv[6], "w").write(head + start + text + "\n" + end + rest.split(end, 1)[1])
+
 PY

@@ -9,13 +9,13 @@ namespace PastryMatch;
 /// </summary>
 public static class TuneCommand
 {
-    public const string Usage = "levels tune [--level N] [--dry-run] [--muffins-only] [--plays PROBE] [--check-plays K] [--seed S] [--think SECONDS] [--threads T] [--world FILE]";
+    public const string Usage = "levels tune [--level N] [--dry-run] [--muffins-only | --fine-goals] [--plays PROBE] [--check-plays K] [--seed S] [--think SECONDS] [--threads T] [--world FILE]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IClock clock)
     {
         int level = 0, probe = 300, checkPlays = 400, seed = 1, threads = Environment.ProcessorCount;
         double? think = null;
-        bool dry = false, muffinsOnly = false;
+        bool dry = false, muffinsOnly = false, fineGoals = false;
         string? worldFile = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +30,7 @@ public static class TuneCommand
                 "--think" => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && t >= 0 && t <= 60 && (think = t) != null,
                 "--dry-run" => dry = true,
                 "--muffins-only" => muffinsOnly = true,
+                "--fine-goals" => fineGoals = true,
                 "--world" => (worldFile = Value()) != null,
                 _ => false,
             };
@@ -62,7 +63,7 @@ public static class TuneCommand
             stderr.WriteLine($"levels: level {level} does not exist; the world has levels 1 to {world.levels.Length}");
             return 2;
         }
-        var options = new TuneOptions { ProbePlays = probe, CheckPlays = checkPlays, Seed = seed, Threads = threads, Think = think, KeepLimits = muffinsOnly, Clock = clock };
+        var options = new TuneOptions { ProbePlays = probe, CheckPlays = checkPlays, Seed = seed, Threads = threads, Think = think, KeepLimits = muffinsOnly, FineGoals = fineGoals, Clock = clock };
         var progress = new Progress(stderr);
         var results = new List<TuneResult>();
         foreach (int n in level > 0 ? new[] { level } : Enumerable.Range(1, world.levels.Length))
@@ -73,7 +74,7 @@ public static class TuneCommand
             results.Add(r);
             stdout.WriteLine(Describe(r));
         }
-        var tuned = LevelTuner.Apply(json, results.Select(r => (r.Level, r.NewLimit, r.NewScoreGoals)));
+        var tuned = LevelTuner.Apply(json, results.Select(r => r.Change));
         var check = LevelLoader.LoadText(tuned, label, GameLevelTemplates.Instance);
         if (!check.Ok)
         {
@@ -112,10 +113,11 @@ public static class TuneCommand
     {
         var inv = CultureInfo.InvariantCulture;
         string unit = r.Type == GameType.Time ? "s" : " moves";
-        return string.Format(inv, "level {0}: {1}{2} -> {3}{2}; muffins [{4}] -> [{5}]; goals bot {6:0.0}% (95% {7:0.0}–{8:0.0}%), band {9:0}–{10:0}%{11}; three muffins {12} plays, {13} wins",
+        string goals = r.OldNeeded.SequenceEqual(r.NewNeeded) ? "" : $"; goals ask [{string.Join(", ", r.OldNeeded)}] -> [{string.Join(", ", r.NewNeeded)}]";
+        return string.Format(inv, "level {0}: {1}{2} -> {3}{2}{14}; muffins [{4}] -> [{5}]; goals bot {6:0.0}% (95% {7:0.0}–{8:0.0}%), band {9:0}–{10:0}%{11}; three muffins {12} plays, {13} wins",
             r.Level, r.OldLimit, unit, r.NewLimit, string.Join(", ", r.OldScoreGoals), string.Join(", ", r.NewScoreGoals),
             r.Check.WinRate * 100, r.Check.WinLow * 100, r.Check.WinHigh * 100, r.Band.Low * 100, r.Band.High * 100, r.InBand ? "" : " (OUTSIDE)",
-            r.ThreeMuffinPlays, r.ThreeMuffinWins);
+            r.ThreeMuffinPlays, r.ThreeMuffinWins, goals);
     }
 
     /// <summary>One line per stage on the console, redrawn as plays finish, then left standing.</summary>

@@ -18,6 +18,8 @@ public sealed class TuneOptions
     public double? Think { get; init; }
     /// <summary>Keep each level's limit and set only its muffin thresholds, from one check at that limit.</summary>
     public bool KeepLimits { get; init; }
+    /// <summary>Where one move (or second) more or less is too big a step to land near the target, change the count of the level's largest goal too.</summary>
+    public bool FineGoals { get; init; }
     public required IClock Clock { get; init; }
 }
 
@@ -32,6 +34,9 @@ public sealed record TuneResult(
     int NewLimit,
     int[] OldScoreGoals,
     int[] NewScoreGoals,
+    /// <summary>What each goal asks, before and after (they differ only with <see cref="TuneOptions.FineGoals"/>).</summary>
+    int[] OldNeeded,
+    int[] NewNeeded,
     LabSummary Check,
     (double Low, double Target, double High) Band,
     /// <summary>Share of the checked plays with three muffins that were wins in the top third of the wins' scores.</summary>
@@ -43,8 +48,13 @@ public sealed record TuneResult(
     /// <summary>The whole 95 % interval of the goal-aware bot's win rate lies in the band.</summary>
     public bool InBand => Check.WinLow >= Band.Low - 1e-9 && Check.WinHigh <= Band.High + 1e-9;
 
-    public bool Changed => OldLimit != NewLimit || !OldScoreGoals.SequenceEqual(NewScoreGoals);
+    public bool Changed => OldLimit != NewLimit || !OldScoreGoals.SequenceEqual(NewScoreGoals) || !OldNeeded.SequenceEqual(NewNeeded);
+
+    public LevelChange Change => new(Level, NewLimit, NewScoreGoals, NewNeeded);
 }
+
+/// <summary>New numbers for one level: its limit, its three thresholds and, when given, what each goal asks.</summary>
+public sealed record LevelChange(int Level, int Limit, int[] ScoreGoals, int[]? Needed = null);
 
 /// <summary>
 /// Tunes a level to the difficulty curve: finds the move or time limit at which the goal-aware bot's
@@ -84,14 +94,60 @@ public static class LevelTuner
         var oldGoals = record.scoreGoals.ToArray();
 
         int checkSeed = LabRun.PlaySeed(o.Seed, 1_000_003);
+        var oldNeeded = record.levelGoals.Select(g => g.numberNeeded).ToArray();
+        var needed = oldNeeded;
         PlayResult[] check;
         int limit = old;
-        if (o.KeepLimits) check = Run(worldJson, label, level, old, record.scoreGoals, o.CheckPlays, checkSeed, o, progress, $"checking {old} {Unit(type)}");
-        else (limit, check) = SearchLimit(worldJson, label, level, record, band, checkSeed, o, progress);
+        if (o.KeepLimits) check = Run(worldJson, label, new LevelChange(level, old, oldGoals), o.CheckPlays, checkSeed, o, progress, $"checking {old} {Unit(type)}");
+        else
+        {
+            (limit, check) = SearchLimit(worldJson, label, level, record, band, checkSeed, o, progress);
+            if (o.FineGoals) (limit, needed, check) = SearchGoals(worldJson, label, level, record, limit, check, band, checkSeed, o, progress);
+        }
         var summary = LabSummary.Of(level, check, 1, 1);
         var goals = ScoreGoals(check);
         var (threePlays, threeWins, earned) = ThreeMuffins(check, goals);
-        return new TuneResult(level, type, old, limit, oldGoals, goals, summary, band, earned, threePlays, threeWins);
+        return new TuneResult(level, type, old, limit, oldGoals, goals, oldNeeded, needed, summary, band, earned, threePlays, threeWins);
+    }
+
+    /// <summary>A check this near the target needs no finer step.</summary>
+    public const double FineTolerance = 0.03;
+
+    /// <summary>
+    /// The fine step: at the chosen limit, asks a little more (or less) of the level's largest goal
+    /// until the check lands near the target, never more than the board holds of a tile or a jar;
+    /// a level too easy that already asks for all of them gets a move (or second) less and asks less.
+    /// </summary>
+    private static (int Limit, int[] Needed, PlayResult[] Check) SearchGoals(string worldJson, string label, int level, Level record, int limit, PlayResult[] check, (double Low, double Target, double High) band, int checkSeed, TuneOptions o, IProgress<TuneProgress>? progress)
+    {
+        var needed = record.levelGoals.Select(g => g.numberNeeded).ToArray();
+        int g = Array.IndexOf(needed, needed.Max());
+        string tag = record.levelGoals[g].matchValue;
+        // Tiles and jars are counted on the board: a goal cannot ask for more than are there.
+        var kind = tag switch { "Breakable Tile" => TileKind.Breakable, "Concrete" => TileKind.Concrete, "Collectable" => TileKind.Collectable, BoardTemplates.LockTag => TileKind.Lock, _ => (TileKind?)null };
+        int most = kind is TileKind k ? record.boardLayout.Count(t => t.tileKind == k) : int.MaxValue;
+        var best = (Limit: limit, Needed: needed, Check: check, Off: Math.Abs(LabSummary.Of(level, check, 1, 1).WinRate - band.Target));
+        int step = Math.Max(1, (int)Math.Round(needed[g] * 0.08));
+        var seen = new HashSet<(int Limit, int Needed)> { (limit, needed[g]) };
+        int lastDir = 0;
+        for (int i = 0; i < o.MaxChecks && best.Off > FineTolerance; i++)
+        {
+            double rate = LabSummary.Of(level, check, 1, 1).WinRate;
+            int dir = rate > band.Target ? 1 : -1; // too easy: ask more
+            if (lastDir != 0 && dir != lastDir) step = Math.Max(1, step / 2);
+            lastDir = dir;
+            int next = Math.Clamp(needed[g] + dir * step, 1, most);
+            if (next == needed[g] && dir == 1 && limit > MinLimit) { limit--; lastDir = 0; }
+            else if (next == needed[g]) break;
+            needed = needed.ToArray();
+            needed[g] = next;
+            // Stepping back and forth between two counts: both are known, the better is kept.
+            if (!seen.Add((limit, next))) break;
+            check = Run(worldJson, label, new LevelChange(level, limit, record.scoreGoals, needed), o.CheckPlays, checkSeed, o, progress, $"checking {limit} {Unit(record.endGameRequirements.gameType)} asking {next} of {tag}");
+            double off = Math.Abs(LabSummary.Of(level, check, 1, 1).WinRate - band.Target);
+            if (off < best.Off) best = (limit, needed, check, off);
+        }
+        return (best.Limit, best.Needed, best.Check);
     }
 
     /// <summary>The limit whose check lands nearest the target inside the band, and that check's plays.</summary>
@@ -101,7 +157,7 @@ public static class LevelTuner
         int old = record.endGameRequirements.counterValue;
         // The probe: a limit so generous that nearly every play that will ever win does.
         int cap = Math.Max(2 * old, old + 20);
-        var probe = Run(worldJson, label, level, cap, record.scoreGoals, o.ProbePlays, o.Seed, o, progress, $"probing with {cap} {Unit(type)}");
+        var probe = Run(worldJson, label, new LevelChange(level, cap, record.scoreGoals), o.ProbePlays, o.Seed, o, progress, $"probing with {cap} {Unit(type)}");
         int Needed(PlayResult r) => r.Result == PlayEnd.win ? r.Used + (type == GameType.Time ? 1 : 0) : int.MaxValue;
         var needed = probe.Select(Needed).Order().ToArray();
         double Predicted(int limit) => needed.Count(n => n <= limit) / (double)needed.Length;
@@ -114,9 +170,9 @@ public static class LevelTuner
         var plays = new Dictionary<int, PlayResult[]>();
         for (int i = 0; i < o.MaxChecks && !tried.ContainsKey(limit); i++)
         {
-            plays[limit] = Run(worldJson, label, level, limit, record.scoreGoals, o.CheckPlays, checkSeed, o, progress, $"checking {limit} {Unit(type)}");
+            plays[limit] = Run(worldJson, label, new LevelChange(level, limit, record.scoreGoals), o.CheckPlays, checkSeed, o, progress, $"checking {limit} {Unit(type)}");
             var s = tried[limit] = LabSummary.Of(level, plays[limit], 1, 1);
-            if (s.WinLow >= band.Low && s.WinHigh <= band.High && Math.Abs(s.WinRate - band.Target) <= DifficultyCurve.HalfBand / 2) break;
+            if (s.WinLow >= band.Low && s.WinHigh <= band.High && Math.Abs(s.WinRate - band.Target) <= FineTolerance) break;
             int next = Closest(band.Target + Predicted(limit) - s.WinRate);
             int least = s.WinRate < band.Target ? 1 : -1;
             if (Math.Sign(next - limit) != least) next = limit + least;
@@ -136,9 +192,10 @@ public static class LevelTuner
         return load.World ?? throw new InvalidOperationException(load.Message);
     }
 
-    private static PlayResult[] Run(string worldJson, string label, int level, int limit, int[] scoreGoals, int plays, int seed, TuneOptions o, IProgress<TuneProgress>? progress, string stage)
+    private static PlayResult[] Run(string worldJson, string label, LevelChange change, int plays, int seed, TuneOptions o, IProgress<TuneProgress>? progress, string stage)
     {
-        var json = Apply(worldJson, new[] { (level, limit, scoreGoals) });
+        int level = change.Level;
+        var json = Apply(worldJson, new[] { change });
         progress?.Report(new TuneProgress(level, stage, 0, plays));
         return new LabRun
         {
@@ -195,11 +252,14 @@ public static class LevelTuner
     /// diff shows just them.
     /// </summary>
     public static string Apply(string worldJson, IEnumerable<(int Level, int Limit, int[] ScoreGoals)> changes)
+        => Apply(worldJson, changes.Select(c => new LevelChange(c.Level, c.Limit, c.ScoreGoals)));
+
+    public static string Apply(string worldJson, IEnumerable<LevelChange> changes)
     {
         var bytes = Encoding.UTF8.GetBytes(worldJson);
         var spans = Locate(bytes);
         var edits = new List<(int Start, int End, string Text)>();
-        foreach (var (level, limit, goals) in changes)
+        foreach (var (level, limit, goals, needed) in changes)
         {
             if (level < 1 || level > spans.Count) throw new ArgumentOutOfRangeException(nameof(changes), $"the world has no level {level}");
             var at = spans[level - 1];
@@ -210,6 +270,8 @@ public static class LevelTuner
                 string pad = bytes[g.Start + 1] == (byte)' ' ? " " : "";
                 edits.Add((g.Start, g.End, "[" + pad + string.Join(", ", goals) + pad + "]"));
             }
+            for (int i = 0; needed != null && i < Math.Min(needed.Length, at.Needed.Count); i++)
+                edits.Add((at.Needed[i].Start, at.Needed[i].End, needed[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var output = new MemoryStream();
         int pos = 0;
@@ -226,6 +288,7 @@ public static class LevelTuner
     private sealed class LevelSpans
     {
         public (int Start, int End)? Counter, ScoreGoals;
+        public readonly List<(int Start, int End)> Needed = new();
     }
 
     /// <summary>Where each level's counterValue and scoreGoals stand in the text, in bytes.</summary>
@@ -233,8 +296,9 @@ public static class LevelTuner
     {
         var levels = new List<LevelSpans>();
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        // Depths: 0 the root object, 1 its properties ("levels"), 2 each level, 3 a level's fields, 4 inside endGameRequirements.
-        bool inLevels = false, inRequirements = false;
+        // Depths: 0 the root object, 1 its properties ("levels"), 2 each level, 3 a level's fields,
+        // 4 inside endGameRequirements, 5 a goal's fields.
+        bool inLevels = false, inRequirements = false, inGoals = false;
         while (reader.Read())
         {
             switch (reader.TokenType)
@@ -247,6 +311,7 @@ public static class LevelTuner
                     break;
                 case JsonTokenType.PropertyName when inLevels && reader.CurrentDepth == 3:
                     inRequirements = reader.ValueTextEquals("endGameRequirements");
+                    inGoals = reader.ValueTextEquals("levelGoals");
                     if (reader.ValueTextEquals("scoreGoals"))
                     {
                         reader.Read();
@@ -254,6 +319,10 @@ public static class LevelTuner
                         reader.Skip();
                         levels[^1].ScoreGoals = (start, (int)reader.TokenStartIndex + 1);
                     }
+                    break;
+                case JsonTokenType.PropertyName when inLevels && inGoals && reader.CurrentDepth == 5 && reader.ValueTextEquals("numberNeeded"):
+                    reader.Read();
+                    levels[^1].Needed.Add(((int)reader.TokenStartIndex, (int)reader.TokenStartIndex + reader.ValueSpan.Length));
                     break;
                 case JsonTokenType.PropertyName when inLevels && inRequirements && reader.CurrentDepth == 4 && reader.ValueTextEquals("counterValue"):
                     reader.Read();

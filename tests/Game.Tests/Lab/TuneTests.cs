@@ -48,6 +48,14 @@ public class TuneTests
         Assert.Equal(new[] { 1, 2, 3 }, again.At(3)!.scoreGoals);
         Assert.Equal(world.At(10)!.scoreGoals, again.At(10)!.scoreGoals);
         Assert.Contains("@@ line " + (changed[0] + 1) + " @@", LevelTuner.Diff(json, tuned, "world.json"));
+
+        // A fine step also rewrites what each goal asks, and only that.
+        var asked = world.At(29)!.levelGoals.Select(g => g.numberNeeded - 1).ToArray(); // more tiles than the board holds would be refused
+        var finer = LevelTuner.Apply(json, new[] { new LevelChange(30, world.At(29)!.endGameRequirements.counterValue, world.At(29)!.scoreGoals, asked) });
+        var finerLines = finer.Split('\n');
+        Assert.Equal(before.Length, finerLines.Length);
+        Assert.All(Enumerable.Range(0, before.Length).Where(i => before[i] != finerLines[i]), i => Assert.Contains("numberNeeded", finerLines[i]));
+        Assert.Equal(asked, LevelLoader.LoadText(finer, "world.json", GameLevelTemplates.Instance).World!.At(29)!.levelGoals.Select(g => g.numberNeeded));
     }
 
     [Fact]
