@@ -28,4 +28,9 @@ fi
 
 dotnet restore PastryMatch.slnx -v q
 dotnet build PastryMatch.slnx -c Debug --no-restore -v q -nologo
+# The house style (.editorconfig). `dotnet format PastryMatch.slnx` puts the code in it.
+if ! dotnet format PastryMatch.slnx --verify-no-changes --no-restore -v q; then
+  echo "The code is not in the house style: run 'dotnet format PastryMatch.slnx' and commit what it changes." >&2
+  exit 1
+fi
 dotnet test PastryMatch.slnx --no-build -v q -nologo "$@"

@@ -236,7 +236,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (cv.gameObject.activeInHierarchy && !cv.gameObject.destroyed) DrawUi(cv.gameObject, cv.scaleFactor, 1f);
         }
         Array.Clear(_canvases, 0, m);
+        DrawFocusRing(rt);
         _drawing = null;
+    }
+
+    /// <summary>
+    /// The keyboard's place: a warm ring round the focused button, over everything, a little outside
+    /// it so it never covers its label; dark under light, so it reads on pale panels and dark ones.
+    /// </summary>
+    private static void DrawFocusRing(GameRuntime rt)
+    {
+        var s = rt.Input.focus.ringTarget;
+        var ui = s?.gameObject.GetComponent<UIRect>();
+        var cv = ui?.canvas;
+        if (ui == null || cv == null) return;
+        float k = cv.scaleFactor;
+        var r = ui.Rect;
+        float pad = 8f * k, w = Math.Max(4f, 7f * k);
+        var box = new Rectangle(r.X * k - pad, r.Y * k - pad, r.Width * k + 2 * pad, r.Height * k + 2 * pad);
+        float roundness = Math.Clamp(2 * 26f * k / Math.Max(1f, Math.Min(box.Width, box.Height)), 0.1f, 1f);
+        float beat = 0.5f + 0.5f * MathF.Sin(rt.Time.unscaledTime * 5f);
+        static Rectangle Grow(Rectangle b, float by) => new(b.X - by, b.Y - by, b.Width + 2 * by, b.Height + 2 * by);
+        // Chocolate outside, bright gold that breathes, a thin white line inside.
+        Raylib.DrawRectangleRoundedLinesEx(Grow(box, w * 0.55f), roundness, 16, w * 0.45f, new RColor((byte)60, (byte)28, (byte)12, (byte)230));
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 16, w * 0.8f, new RColor((byte)255, (byte)(190 + 30 * beat), (byte)(20 + 60 * beat), (byte)255));
+        Raylib.DrawRectangleRoundedLinesEx(Grow(box, -w * 0.55f), roundness, 16, Math.Max(1.5f, w * 0.25f), new RColor((byte)255, (byte)255, (byte)255, (byte)210));
     }
 
     private sealed class SpriteComparer : IComparer<SpriteRenderer>

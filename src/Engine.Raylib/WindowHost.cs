@@ -29,12 +29,32 @@ public sealed class WindowHost
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap =
     {
+        // Modifiers first: pressed in the same frame as a key, they are held when it arrives (Shift+Tab).
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
         (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Delete, Key.Delete),
     };
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    };
+
+    // Raylib numbers gamepads 0..3; which are there and where their sticks were last told.
+    private const int PadSlots = 4;
+    private readonly bool[] _padThere = new bool[PadSlots];
+    private readonly float[,] _padAxes = new float[PadSlots, 4];
 
     /// <summary>
     /// Every game frame is this long, whatever the display's rate: the clock the game sees moves in
@@ -159,6 +179,7 @@ public sealed class WindowHost
                 else
                 {
                     FeedInput(active, ref lastMouse);
+                    FeedGamepads(active.Input);
                     int frames = screenshotMode ? 1 : FramesOwed(ref owed, real);
                     for (int i = 0; i < frames; i++) active.Frame(FrameSeconds);
                     gameSeconds += frames * FrameSeconds;
@@ -229,6 +250,46 @@ public sealed class WindowHost
         var (w, h) = placement.SizeFor(ScreenOrientation.Portrait);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (placement.X is int x && placement.Y is int y) Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Gamepads come and go while the game runs: each is told once when it appears and when it goes.</summary>
+    private void FeedGamepads(Input input)
+    {
+        for (int i = 0; i < PadSlots; i++)
+        {
+            bool there = Raylib.IsGamepadAvailable(i);
+            if (there != _padThere[i])
+            {
+                _padThere[i] = there;
+                for (int a = 0; a < 4; a++) _padAxes[i, a] = 0;
+                if (there) input.PushPadConnected(i, PadName(i));
+                else input.PushPadDisconnected(i);
+            }
+            if (!there) continue;
+            foreach (var (rb, eb) in PadMap)
+            {
+                if (Raylib.IsGamepadButtonPressed(i, rb)) input.PushPadButton(i, eb, true);
+                if (Raylib.IsGamepadButtonReleased(i, rb)) input.PushPadButton(i, eb, false);
+            }
+            // Raylib's vertical axes grow downward; the engine's grow upward.
+            Axis(input, i, 0, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX));
+            Axis(input, i, 1, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            Axis(input, i, 2, PadAxis.RightX, Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX));
+            Axis(input, i, 3, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
+        }
+    }
+
+    private void Axis(Input input, int pad, int slot, PadAxis axis, float value)
+    {
+        if (MathF.Abs(value - _padAxes[pad, slot]) < 0.01f) return;
+        _padAxes[pad, slot] = value;
+        input.PushPadAxis(pad, axis, value);
+    }
+
+    private static string PadName(int pad)
+    {
+        var name = Raylib.GetGamepadName_(pad);
+        return string.IsNullOrWhiteSpace(name) ? $"Gamepad {pad + 1}" : name.Trim();
     }
 
     /// <summary>How many game frames real time owes now; a display frame near one game frame long counts as exactly one, so a 60 Hz display never stutters.</summary>

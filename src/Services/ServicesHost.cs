@@ -1,10 +1,10 @@
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -99,6 +99,7 @@ public static class ServicesHost
             {
                 Streams = new Realtime.StreamHubs(store, new ReadBudget(options.MaxReadLeaves, options.MaxReadBytes), loggerFactory.CreateLogger("PastryMatch.Services.Streams")),
                 Reads = new ReadCache(store.Changes),
+                ReadCost = RateLimits.ReadCost(options.RateLimits.ReadBytes),
                 PublicBase = () => options.PublicBaseUrl ?? endpoints.ServiceAddress,
             };
             builder.Services.AddSingleton(context);
@@ -287,6 +288,7 @@ public sealed class RunningServices : IAsyncDisposable
             await Store.DisposeAsync();
             Context.Hasher.Dispose();
             Context.Reads.Dispose();
+            Context.ReadCost.Dispose();
             _loggerFactory.Dispose();
             _housekeeping.Dispose();
         }

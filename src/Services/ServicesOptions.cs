@@ -163,6 +163,13 @@ public sealed record RateLimitOptions
     /// <summary>Reads of the realtime database and the leaderboards by one machine.</summary>
     public RateLimit Reads { get; init; } = new(60, 20);
 
+    /// <summary>
+    /// Bytes of realtime-database answers one machine may have read from the database (answers
+    /// served from the read cache are free): 1 MiB at once, then 128 KiB a second. The game's own
+    /// reads (a record, the table's 20 rows) use a few kilobytes.
+    /// </summary>
+    public RateLimit ReadBytes { get; init; } = new(1024 * 1024, 128 * 1024);
+
     /// <summary>Account registrations of one machine: 5 at once, then 10 an hour, one at a time (each costs a password hash).</summary>
     public RateLimit Registrations { get; init; } = new(5, 10 / 3600.0, InFlight: 1);
 
@@ -180,6 +187,7 @@ public sealed record RateLimitOptions
     {
         Requests = new(1_000_000, 1_000_000),
         Reads = new(1_000_000, 1_000_000),
+        ReadBytes = new(int.MaxValue, int.MaxValue),
         Registrations = new(1_000_000, 1_000_000),
         GamesSignIns = new(1_000_000, 1_000_000),
         Logins = new(1_000_000, 1_000_000),

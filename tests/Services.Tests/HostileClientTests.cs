@@ -276,6 +276,30 @@ public class HostileClientTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task What_a_machine_reads_from_the_database_is_budgeted_and_cached_answers_are_free(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var big = new JsonObject();
+        for (var i = 0; i < 4000; i++) big["k" + i] = "value-" + i;
+        await server.Services.Store.SetAsync("levels", big, default);
+        var reader = server.ClientFrom("127.0.0.2");
+
+        // The same answer again and again comes from the cache and costs nothing.
+        for (var i = 0; i < 30; i++) Assert.Equal(HttpStatusCode.OK, (await reader.GetAsync("/v1/db/levels")).StatusCode);
+
+        // Read afresh after every change, about 70 KB each time: the machine's budget runs out.
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 30; i++)
+        {
+            await server.Services.Store.SetAsync("levels/k0", JsonValue.Create(i), default);
+            statuses.Add((await reader.GetAsync("/v1/db/levels")).StatusCode);
+        }
+        Assert.Contains(HttpStatusCode.OK, statuses);
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal(HttpStatusCode.OK, (await server.ClientFrom("127.0.0.3").GetAsync("/v1/db/levels")).StatusCode);
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task Streams_are_capped_per_machine_and_the_score_table_keeps_a_reserve(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend, o => o with { MaxStreams = 20 });

@@ -41,7 +41,8 @@ public class OperatorTests
         public HttpClient Client(Uri address) => new(new HttpClientHandler
         {
             ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == Thumbprint,
-        }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        })
+        { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
 
         public void Dispose()
         {
@@ -81,7 +82,9 @@ public class OperatorTests
         Assert.Contains("needs a certificate", e.Message);
         var wrongKey = await Assert.ThrowsAsync<ServicesStartException>(() => ServicesHost.StartAsync(db.Options() with
         {
-            Urls = "https://127.0.0.1:0", TlsCertificatePath = "/nonexistent/cert.pem", TlsKeyPath = "/nonexistent/key.pem",
+            Urls = "https://127.0.0.1:0",
+            TlsCertificatePath = "/nonexistent/cert.pem",
+            TlsKeyPath = "/nonexistent/key.pem",
         }));
         Assert.Contains("no certificate file", wrongKey.Message);
     }
@@ -185,6 +188,13 @@ public class OperatorTests
         Assert.Equal("127.0.0.1", download.Fields["Client"]);
         var signature = System.Web.HttpUtility.ParseQueryString(new Uri(url).Query)["signature"]!;
         Assert.DoesNotContain(sink.Entries, e => e.Text.Contains(signature, StringComparison.Ordinal) || e.Text.Contains(ann, StringComparison.Ordinal));
+
+        // A flood turned away by a budget does not flood the log too (the metrics count it).
+        var flood = server.ClientFrom("127.0.0.2");
+        for (var i = 0; i < 8; i++)
+            await flood.PostAsync("/v1/accounts/register", new StringContent(new JsonObject { ["email"] = $"bot{i}@example.com", ["password"] = "croissant" }.ToJsonString()));
+        Assert.Equal(5, sink.Entries.Count(e => e.Fields.TryGetValue("Client", out var c) && (string?)c == "127.0.0.2"));
+        Assert.DoesNotContain(sink.Entries, e => e.Fields.TryGetValue("Status", out var st) && st is 429);
     }
 
     private sealed class FieldSink : ILoggerProvider, ILogger

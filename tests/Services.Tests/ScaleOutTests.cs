@@ -105,7 +105,9 @@ public class ScaleOutTests
         var cs = new NpgsqlConnectionStringBuilder(db.PostgresConnectionString) { ApplicationName = app }.ConnectionString;
         await using var server = await TestServer.StartOnAsync(db, o => o with
         {
-            PostgresConnectionString = cs, PostgresPoolSize = 4, RateLimits = RateLimitOptions.Unlimited,
+            PostgresConnectionString = cs,
+            PostgresPoolSize = 4,
+            RateLimits = RateLimitOptions.Unlimited,
         });
         var token = await server.RegisterAndLoginAsync("ann@example.com");
         var busiest = 0L;
@@ -136,7 +138,10 @@ public class ScaleOutTests
             for (var i = 0; i < 3; i++)
                 instances.Add(await TestServer.StartOnAsync(db, o => o with
                 {
-                    PostgresPoolSize = 10, MaxStreams = 2000, MaxStreamsPerClient = streamsEach, RateLimits = RateLimitOptions.Unlimited,
+                    PostgresPoolSize = 10,
+                    MaxStreams = 2000,
+                    MaxStreamsPerClient = streamsEach,
+                    RateLimits = RateLimitOptions.Unlimited,
                 }));
             foreach (var server in instances)
             {

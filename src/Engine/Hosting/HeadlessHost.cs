@@ -147,6 +147,38 @@ public sealed class HeadlessHost : IDisposable
         Frames(1);
     }
 
+    /// <summary>Several keys pressed one after another and let go together, one frame each way (Shift+Tab).</summary>
+    public void Chord(params Key[] keys)
+    {
+        foreach (var k in keys) Key(k, true);
+        Frames(1);
+        foreach (var k in keys) Key(k, false);
+        Frames(1);
+    }
+
+    /// <summary>Plugs a gamepad in; it drives the game if no other is connected.</summary>
+    public void ConnectPad(int pad = 0, string name = "Test Pad") => Runtime.Input.PushPadConnected(pad, name);
+
+    public void DisconnectPad(int pad = 0) => Runtime.Input.PushPadDisconnected(pad);
+
+    public void Pad(PadButton button, bool down, int pad = 0) => Runtime.Input.PushPadButton(pad, button, down);
+
+    /// <summary>Presses a gamepad button for one frame and lets it go for one.</summary>
+    public void TapPad(PadButton button, int pad = 0)
+    {
+        Pad(button, true, pad);
+        Frames(1);
+        Pad(button, false, pad);
+        Frames(1);
+    }
+
+    /// <summary>Moves the left stick; it stays there until moved again.</summary>
+    public void Stick(float x, float y, int pad = 0)
+    {
+        Runtime.Input.PushPadAxis(pad, PadAxis.LeftX, x);
+        Runtime.Input.PushPadAxis(pad, PadAxis.LeftY, y);
+    }
+
     /// <summary>Press and release a UI button in one frame each.</summary>
     public void Click(Button button)
     {

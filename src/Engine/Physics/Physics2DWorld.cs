@@ -3,11 +3,11 @@ using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
-using Collision = nkast.Aether.Physics2D.Collision.Collision;
 using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using Collision = nkast.Aether.Physics2D.Collision.Collision;
 using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 

@@ -26,14 +26,30 @@ public abstract class Selectable : Behaviour, IPointerHandler
 {
     public bool interactable = true;
 
+    /// <summary>Where the keys start when a panel holding it opens (its main action).</summary>
+    public bool preferredFocus;
+
+    /// <summary>False keeps it out of keyboard and gamepad navigation.</summary>
+    public bool focusable = true;
+
     /// <summary>True while the pointer holds it down (the host draws it pressed).</summary>
     public bool isPressed { get; private set; }
+
+    /// <summary>True while the keys or the gamepad are on it.</summary>
+    public bool hasFocus => Input.focus.current == this;
 
     public virtual void OnPointerDown(UIRect rect, Vector2 screen)
     {
         if (!interactable) return;
         isPressed = true;
+        Input.focus.Follow(this);
     }
+
+    /// <summary>Enter or the gamepad's south button on it.</summary>
+    protected internal virtual void Submit() { }
+
+    /// <summary>Left (-1) or Right (1) on it; false when that does not change it (the focus moves instead).</summary>
+    protected internal virtual bool Nudge(int direction) => false;
 
     public virtual void OnPointerDrag(UIRect rect, Vector2 screen) { }
 
@@ -57,6 +73,8 @@ public sealed class Button : Selectable
     public void Click() { if (interactable && isActiveAndEnabled) onClick.Invoke(); }
 
     protected override void Clicked(Vector2 screen) => onClick.Invoke();
+
+    protected internal override void Submit() => Click();
 }
 
 public sealed class Toggle : Selectable
@@ -84,6 +102,8 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value) { _isOn = value; graphic?.SetActive(value); }
 
     protected override void Clicked(Vector2 screen) => isOn = !isOn;
+
+    protected internal override void Submit() { if (interactable) isOn = !isOn; }
 }
 
 public sealed class Slider : Selectable
@@ -106,6 +126,20 @@ public sealed class Slider : Selectable
     }
 
     public float normalizedValue => maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0f;
+
+    /// <summary>How far one press of Left or Right moves it, as a share of its range.</summary>
+    public float keyStep = 0.05f;
+
+    protected internal override bool Nudge(int direction)
+    {
+        if (!interactable) return false;
+        // Snapped to the steps, so a value dragged in between lands on the same marks as a fresh one.
+        float range = maxValue - minValue, step = range * keyStep;
+        if (step <= 0) return true;
+        float at = MathF.Round((_value - minValue) / step);
+        value = minValue + Math.Clamp((at + direction) * step, 0, range);
+        return true;
+    }
 
     public override void OnPointerDown(UIRect rect, Vector2 screen) { base.OnPointerDown(rect, screen); SetFrom(screen); }
     public override void OnPointerDrag(UIRect rect, Vector2 screen) { if (isPressed) SetFrom(screen); }
@@ -157,11 +191,14 @@ public sealed class InputField : Selectable
 
     protected override void Clicked(Vector2 screen) => Focus();
 
+    protected internal override void Submit() => Focus();
+
     public void Focus()
     {
         if (Input.focusedField != null && Input.focusedField != this) Input.focusedField.Blur();
         isFocused = true;
         Input.focusedField = this;
+        Input.focus.Follow(this);
         Refresh();
     }
 

@@ -60,7 +60,7 @@ public static partial class Art
     {
         var all = new List<Sprite>();
         foreach (var t in PieceTags) all.AddRange(new[] { Piece(t), RowBomb(t), ColumnBomb(t), AdjacentBomb(t), Burst(t) });
-        all.AddRange(new[] { ColorBomb, CherryBomb, FortuneCookie, Collectable, Glow, HintRing });
+        all.AddRange(new[] { ColorBomb, CherryBomb, FortuneCookie, Collectable, Glow, HintRing, BoardCursor(false), BoardCursor(true) });
         all.AddRange(new[] { BackgroundCell(false), BackgroundCell(true), Breakable, Lock, Concrete(4), Concrete(3), Concrete(2), Concrete(1), Exit });
         all.AddRange(new[] { GoalIcon("Breakable Tile"), GoalIcon("Lock"), GoalIcon("?") });
         all.AddRange(new[] { Muffin(true), Muffin(false), Flame, Padlock, LevelNode(true), LevelNode(false), Heart, Coin, Gift, Cassata, Sparkle });

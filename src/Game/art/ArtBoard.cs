@@ -149,4 +149,20 @@ public static partial class Art
 
     private static void DrawHintRing(Painter p)
         => p.Fill(Shape.Circle(50, 50, 50), Paint.Radial(50, 50, 50, (0, Color.Hex(0xFFB300, 0)), (0.56f, Color.Hex(0xFFB300, 0)), (0.7f, Color.Hex(0xFFA000, 1)), (0.8f, Color.Hex(0xFFF3B0, 1)), (0.9f, Color.Hex(0xFFA000, 0.95f)), (1, Color.Hex(0xFF8C00, 0))));
+
+    /// <summary>
+    /// The keyboard's cursor on the board: bright corners at the very edge of the cell, where no
+    /// pastry reaches, so it points without covering. Chosen, the corners close into a thick gold
+    /// ring round the cell: a direction now swaps.
+    /// </summary>
+    public static Sprite BoardCursor(bool picked) => Cell(picked ? "cursor/picked" : "cursor", p => DrawBoardCursor(p, picked));
+
+    private static void DrawBoardCursor(Painter p, bool picked)
+    {
+        var ring = picked ? Shape.RoundRect(50, 50, 45, 45, 15).Shell(8.5f) : Shape.RoundRect(50, 50, 45.5f, 45.5f, 15).Shell(6.5f);
+        var look = picked ? ring : ring.Minus(Shape.RoundRect(50, 50, 50, 24, 0).Union(Shape.RoundRect(50, 50, 24, 50, 0)));
+        var ink = Color.Hex(0x4A220E);
+        p.Fill(look.Grow(1.8f), ink, 0.9f);
+        p.Fill(look, picked ? Paint.Vertical(4, 96, Color.Hex(0xFFE27A), Color.Hex(0xFFA726)) : Paint.Vertical(4, 96, Color.White, Color.Hex(0xFFF1D6)));
+    }
 }

@@ -6,7 +6,7 @@ namespace PastryMatch;
 public static partial class Art
 {
     public static readonly string[] IconNames =
-        { "settings", "pause", "back", "play", "close", "music", "sound", "mute", "retry", "home", "check", "fullscreen", "fast", "hint", "lock" };
+        { "settings", "pause", "back", "play", "close", "music", "sound", "mute", "retry", "home", "check", "fullscreen", "fast", "hint", "lock", "gamepad" };
 
     public static Sprite SettingsIcon => Icon("settings");
     public static Sprite PauseIcon => Icon("pause");
@@ -72,6 +72,10 @@ public static partial class Art
             case "lock":
                 return Shape.Circle(50, 38, 17).Shell(9).Intersect(Shape.RoundRect(50, 28, 30, 18, 0))
                     .Union(Shape.RoundRect(50, 64, 27, 21, 6)).Minus(Shape.Circle(50, 61, 5));
+            case "gamepad":
+                return Shape.RoundRect(50, 46, 36, 17, 16).Union(Shape.Circle(25, 60, 13)).Union(Shape.Circle(75, 60, 13))
+                    .Minus(Shape.RoundRect(29, 48, 10, 3.2f, 1).Union(Shape.RoundRect(29, 48, 3.2f, 10, 1)))
+                    .Minus(Shape.Circle(68, 43, 4.5f)).Minus(Shape.Circle(77, 52, 4.5f));
             default: return Shape.Circle(50, 50, 16);
         }
 

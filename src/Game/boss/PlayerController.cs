@@ -5,8 +5,8 @@ namespace PastryMatch;
 /// <summary>
 /// The runner. The horizontal axis sets the speed it wants; it gets there quickly and stops short
 /// when the key is let go, so a player lands where they meant. Up and down are the platforms' and
-/// gravity's, with two helps: a jump in the air once a bounce (Up or W, or the jump control) and a
-/// drop (Down or S). It has hearts: an enemy shot or a sour drop takes one and spares it for a
+/// gravity's, with two helps: a jump in the air once a bounce (Up or W, the gamepad's south button
+/// or D-pad up, or the jump control) and a drop (Down or S, D-pad down). The stick steers like the keys. It has hearts: an enemy shot or a sour drop takes one and spares it for a
 /// moment after; a fall takes one and puts it back on the last still cake it bounced on. The last
 /// heart lost ends the level, unless it is already won.
 /// </summary>
@@ -42,6 +42,10 @@ public sealed class PlayerController : Behaviour
 
     private bool _hopWanted;
     private bool _diveWanted;
+    private KeyRegion? _keys;
+
+    /// <summary>The keys, pad and touches steer the runner unless the player is on a panel's button with keys or pad (the start panel's Start).</summary>
+    public static bool KeysHere(KeyRegion? region) => region == null || !region.isActiveAndEnabled || !region.Input.navigating || region.HasFocus;
 
     public bool Spared => hearts > 0 && Time.time < graceUntil;
 
@@ -50,12 +54,15 @@ public sealed class PlayerController : Behaviour
         rb = GetComponent<Rigidbody2D>();
         specialEnd = FindObjectOfType<SpecialEndGameManager>();
         gameController = FindObjectOfType<GameController>();
+        _keys = FindObjectOfType<KeyRegion>();
     }
 
     protected override void Update()
     {
-        movement = Time.time < steerAgainAt ? 0f : Input.GetAxis("Horizontal") * movementSpeed;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) _hopWanted = true;
+        bool keys = KeysHere(_keys);
+        movement = Time.time < steerAgainAt || !keys ? 0f : Input.GetAxis("Horizontal") * movementSpeed;
+        if (!keys) return;
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadButtonDown(PadButton.South)) _hopWanted = true;
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) _diveWanted = true;
     }
 

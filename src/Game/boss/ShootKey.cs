@@ -1,10 +1,20 @@
 namespace PastryMatch;
 
-/// <summary>The space bar as a second trigger for the shoot control it sits on (desktop play).</summary>
+/// <summary>
+/// The keyboard's and gamepad's trigger for the shoot control it sits on: Space, or the pad's west or
+/// north button or right trigger; not while a panel's button has the keys.
+/// </summary>
 public sealed class ShootKey : Behaviour
 {
+    private KeyRegion? _keys;
+
+    protected override void Start() => _keys = FindObjectOfType<KeyRegion>();
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) GetComponent<ShootController>()?.Shoot();
+        if (!PlayerController.KeysHere(_keys)) return;
+        var input = Input;
+        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.West) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightTrigger))
+            GetComponent<ShootController>()?.Shoot();
     }
 }

@@ -35,5 +35,7 @@ public sealed class Special_StartGame : Behaviour
         mainCamera?.SetActive(true);
         followCamera?.SetActive(true);
         UICamera?.SetActive(false);
+        // The keys go to the runner at once, not after the panel has gone.
+        Input.focus.GiveToRegion();
     }
 }

@@ -22,6 +22,7 @@ public sealed class FadePanelController : Behaviour
         panelAnim.SetBool("Out", true);
         gameInfoAnim.SetBool("Out", true);
         FindObjectOfType<LevelExit>()?.Begin();
+        Input.focus.GiveToRegion();
         StartCoroutine(GameStartCo());
     }
 

@@ -113,6 +113,9 @@ public static class FlowSceneParts
         fade.loseAnim = losePanel.GetComponent<Animator>();
 
 
+        // Where the keys start on each panel: its way on.
+        startButton.preferredFocus = winButton.preferredFocus = retryButton.preferredFocus = true;
+
         var parts = new FlowParts
         {
             Canvas = canvas, Goals = goals, EndGame = endGame, Score = score, Fade = fade, TimeScale = timeScale,
@@ -414,7 +417,7 @@ public static class FlowSceneParts
         SceneKit.Label(panel, LevelExit.Question, 0.5f, 0f, 540, 80, 52, Ink, y: 70, name: "Leave Title");
         SceneKit.Label(panel, LevelExit.CostLine, 0.5f, 0f, 540, 60, 38, SceneKit.Strawberry, y: 150, name: "Leave Cost");
         SceneKit.Label(panel, "Esc: stay", 0.5f, 0f, 540, 40, 28, Ink, y: 215, name: "Escape Hint");
-        SceneKit.WithIcon(SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, 140, -80, 250, 110, exit.Stay, SceneKit.Mint, 46), "play");
+        SceneKit.WithIcon(SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, 140, -80, 250, 110, exit.Stay, SceneKit.Mint, 46), "play").preferredFocus = true;
         SceneKit.WithIcon(SceneKit.Button(panel, "Leave Level Button", "Leave", 0.5f, 1f, -140, -80, 250, 110, exit.Leave, SceneKit.Strawberry, 46), "home");
         container.SetActive(false);
         return container;

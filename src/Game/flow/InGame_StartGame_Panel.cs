@@ -38,6 +38,8 @@ public sealed class InGame_StartGame_Panel : Behaviour
         }
         animFadePanel?.SetBool("StartGame_Bool", true);
         FindObjectOfType<LevelExit>()?.Begin();
+        // The keys go to the board at once, not after the panel has gone.
+        Input.focus.GiveToRegion();
         if (timeScaleController != null) timeScaleController.isTimeOk = true;
         else Time.timeScale = 1f; // no controller to release it: never leave the level frozen
     }

@@ -72,34 +72,34 @@ public static class ReaderFuzz
             case 2: d.RemoveRange(at, Math.Min(d.Count - at, 1 + rng.Next(16))); break;
             case 3: d.InsertRange(at, Enumerable.Range(0, 1 + rng.Next(8)).Select(_ => (byte)rng.Next(256))); break;
             case 4:
-                {
-                    int len = Math.Min(d.Count - at, 1 + rng.Next(32));
-                    var run = d.GetRange(at, len);
-                    d.InsertRange(Math.Min(d.Count, at + len), run);
-                    break;
-                }
+            {
+                int len = Math.Min(d.Count - at, 1 + rng.Next(32));
+                var run = d.GetRange(at, len);
+                d.InsertRange(Math.Min(d.Count, at + len), run);
+                break;
+            }
             case 5:
-                {
-                    var bytes = BitConverter.GetBytes(Interesting[rng.Next(Interesting.Length)]);
-                    for (int k = 0; k < 4 && at + k < d.Count; k++) d[at + k] = bytes[k];
-                    break;
-                }
+            {
+                var bytes = BitConverter.GetBytes(Interesting[rng.Next(Interesting.Length)]);
+                for (int k = 0; k < 4 && at + k < d.Count; k++) d[at + k] = bytes[k];
+                break;
+            }
             case 6: d.RemoveRange(at, d.Count - at); break; // cut short
             case 7:
-                {
-                    var other = corpus[rng.Next(corpus.Length)];
-                    int from = rng.Next(other.Length);
-                    int len = Math.Min(other.Length - from, 1 + rng.Next(64));
-                    d.InsertRange(at, new ArraySegment<byte>(other, from, len));
-                    break;
-                }
+            {
+                var other = corpus[rng.Next(corpus.Length)];
+                int from = rng.Next(other.Length);
+                int len = Math.Min(other.Length - from, 1 + rng.Next(64));
+                d.InsertRange(at, new ArraySegment<byte>(other, from, len));
+                break;
+            }
             default:
-                {
-                    // Text-aware edits for the level files: digits, quotes and brackets are where JSON breaks.
-                    const string chars = "0123456789-+.eE\"{}[],:tfn \\";
-                    d[at] = (byte)chars[rng.Next(chars.Length)];
-                    break;
-                }
+            {
+                // Text-aware edits for the level files: digits, quotes and brackets are where JSON breaks.
+                const string chars = "0123456789-+.eE\"{}[],:tfn \\";
+                d[at] = (byte)chars[rng.Next(chars.Length)];
+                break;
+            }
         }
     }
 

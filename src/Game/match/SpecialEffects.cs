@@ -221,7 +221,8 @@ public static class SpecialEffects
             o.transform.localScale = Vector3.One * s;
             var r = o.GetComponent<SpriteRenderer>();
             if (r != null) r.color = r.color.WithAlpha(Math.Min(1f, 0.3f + x * 1.4f));
-        }) { LooksOnly = true }, isDefault: true)
+        })
+        { LooksOnly = true }, isDefault: true)
         .State(new AnimationClip("Rest", 0.1f, static (o, _) => o.transform.localScale = Vector3.One) { LooksOnly = true })
         .Then("Land", "Rest");
 

@@ -27,6 +27,8 @@ public static class BossScene
         level.AddComponent<GameController>();
         level.AddComponent<TimeScaleController>();
         level.AddComponent<TouchSteering>();
+        // The keys and the gamepad steer the runner whenever no panel's button has them.
+        level.AddComponent<KeyRegion>();
 
         bool atGate = BossCheckpoint.Find(rt) != null;
 
@@ -138,15 +140,18 @@ public static class BossScene
         starter.followCamera = followCamera.gameObject;
         starter.UICamera = uiCamera.gameObject;
         startButton.onClick.AddListener(starter.StartGame);
+        startButton.preferredFocus = true;
 
         var winPanel = EndPanel(canvas, "You Win Panel", "The Sour Cake is beaten!", "Sweet victory: the bakery is safe.", Art.BossDead);
         var winButton = SceneKit.Button(winPanel, "Button Map", "Back to the map", 0.5f, 1f, 0, -70, 340, 84, () => { }, SceneKit.Mint);
         BossEndButtons.AddWin(winPanel, winButton);
+        winButton.preferredFocus = true;
         var tryAgainPanel = EndPanel(canvas, "Try Again Panel", "Try again", "The Sour Cake got you this time.", Art.Boss);
         var mapButton = SceneKit.Button(tryAgainPanel, "Button Map", "Map", 0.5f, 1f, -150, -70, 240, 84, () => { }, SceneKit.Caramel);
         var retryButton = SceneKit.Button(tryAgainPanel, "Button Retry", "Retry", 0.5f, 1f, 150, -70, 240, 84, () => { });
         BossEndButtons.AddLoseToMap(tryAgainPanel, mapButton);
         BossEndButtons.AddRetry(tryAgainPanel, retryButton);
+        retryButton.preferredFocus = true;
         winPanel.SetActive(false);
         tryAgainPanel.SetActive(false);
 
@@ -511,7 +516,7 @@ public static class BossScene
                 ? "The Sour Cake is waiting behind the gate. Dodge its candy and hit it three times."
                 : "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars. Three hearts: a fall or a hit costs one.",
             0.5f, 0f, 660, 120, 27, y: 168);
-        SceneKit.Label(panel, "Move: arrow keys or A / D.   Jump in the air: Up or W.   Drop: Down or S.   Shoot: Space or the star button.",
+        SceneKit.Label(panel, "Move: arrow keys, A / D or the stick.   Jump in the air: Up, W or the pad's A.   Drop: Down or S.   Shoot: Space, the pad's X or the star button.",
             0.5f, 0f, 680, 90, 22, SceneKit.Chocolate.WithAlpha(0.8f), y: 272);
         startButton = SceneKit.Button(panel, "Button Start", "Start", 0.5f, 1f, 0, -70, 300, 88, () => { }, SceneKit.Mint, 42);
         var anim = panel.AddComponent<Animator>();

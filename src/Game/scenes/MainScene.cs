@@ -97,6 +97,8 @@ public static class MainScene
         board.textLevelPro = levelLabel;
         board.shufflePanel = shuffle;
         board.containerShufflePanel = notice;
+        // The keyboard's and gamepad's way onto the board.
+        BoardCursor.AddTo(boardObject);
 
         TutorialSceneParts.Build(rt, board);
 

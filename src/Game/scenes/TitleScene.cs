@@ -31,6 +31,7 @@ public static class TitleScene
 
         var controller = canvas.AddComponent<StartGameController>();
         var play = SceneKit.WithIcon(SceneKit.Button(canvas, "Play Button", "Play", 0.5f, 0.6f, 0, 0, 380, 130, controller.StartGame, fontSize: 60), "play");
+        play.preferredFocus = true;
 
         var settings = SettingsPanel.Build(rt);
         SettingsPanel.OpenButton(canvas, settings, 1f, 0f, -76, 76);

@@ -35,6 +35,7 @@ public static class WorldScene
         scroller.backdrop = backdrop;
         // The map opens on the furthest level the player has reached.
         scroller.openAt = LevelPosition(Furthest(data, levels), levels).Y;
+        scroller.focusLevel = Furthest(data, levels);
 
         BuildLives(canvas);
         // The rewards' map buttons sit at the left and right edges below the lives display.

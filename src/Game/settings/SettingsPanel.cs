@@ -19,6 +19,10 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>In a level: the way out, through the level's own question (may be absent).</summary>
     public Button? leaveButton;
 
+    /// <summary>The card listing the keys and gamepad buttons, and the button that shows it.</summary>
+    public ControlsCard? controls;
+    public Button? controlsButton;
+
     private bool _syncing;
     private readonly TimeHold _hold = new();
 
@@ -57,6 +61,7 @@ public sealed class SettingsPanel : Behaviour
     public void Close()
     {
         if (container == null || !IsOpen) return;
+        controls?.Close();
         container.SetActive(false);
         if (pausesGame) Unfreeze();
     }
@@ -83,8 +88,10 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void LateUpdate()
     {
-        // The back key closes the panel first; the level's own back key ignores it while open.
-        if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
+        // The back key closes the controls card, then the panel; the level's own back key ignores it while open.
+        if (!IsOpen || !Input.GetKeyDown(Key.Escape)) return;
+        if (controls != null && controls.IsOpen) controls.Close();
+        else Close();
     }
 
     protected override bool IsIdle => !(IsOpen && Input.GetKeyDown(Key.Escape));
@@ -105,7 +112,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var canvas = SceneKit.Canvas(rt, "Settings Canvas", sortingOrder: 50);
         var container = SceneKit.Dim(canvas, "Settings Container", 0.5f);
-        var panel = SceneKit.Panel(container, "Settings Panel", 0.5f, 0.5f, 0, 0, 620, 860);
+        var panel = SceneKit.Panel(container, "Settings Panel", 0.5f, 0.5f, 0, 0, 620, 960);
         panel.GetComponent<Image>()!.gradientBottom = Color.Hex(0xF6DFC4);
 
         var ribbon = SceneKit.Rect(panel, "Ribbon", 0.5f, 0f, 0, 0, 420, 100);
@@ -124,10 +131,13 @@ public sealed class SettingsPanel : Behaviour
         p.fastToggle = ToggleRow(panel, "Fast animations", "fast", y += 120);
         p.hintsToggle = ToggleRow(panel, "Hints", "hint", y += 105);
         p.fullScreenToggle = ToggleRow(panel, "Full screen", "fullscreen", y += 105);
+        p.controls = ControlsCard.Build(container);
+        p.controlsButton = ButtonRow(panel, "Keys and gamepad", "gamepad", "Controls", y += 105, p.controls.Open);
 
         float closeX = leave == null ? 0 : 150, closeWidth = leave == null ? 330 : 270, font = leave == null ? 46 : 40;
         p.closeButton = SceneKit.WithIcon(SceneKit.Button(panel, "Settings Close Button", pausesGame ? "Resume" : "Done",
             0.5f, 1f, closeX, -80, closeWidth, 110, p.Close, SceneKit.Mint, font), pausesGame ? "play" : "check");
+        p.closeButton.preferredFocus = true;
         if (leave != null)
         {
             p.leaveButton = SceneKit.WithIcon(SceneKit.Button(panel, "Leave Button", "Leave", 0.5f, 1f, -150, -80, 270, 110,
@@ -171,6 +181,14 @@ public sealed class SettingsPanel : Behaviour
         look.knob = knob.GetComponent<UIRect>();
         slider.value = initial;
         return slider;
+    }
+
+    private static Button ButtonRow(GameObject panel, string label, string icon, string buttonText, float y, Action onClick)
+    {
+        var row = SceneKit.Rect(panel, label + " Row", 0.5f, 0f, 0, y + 50, 540, 90);
+        RowIcon(row, icon);
+        SceneKit.Label(row, label, 0f, 0.5f, 300, 60, 32, SceneKit.Chocolate, x: 240, alignment: TextAnchor.MiddleLeft);
+        return SceneKit.Button(row, buttonText + " Button", buttonText, 1f, 0.5f, -100, 0, 190, 76, onClick, SceneKit.Caramel, 32);
     }
 
     private static Toggle ToggleRow(GameObject panel, string label, string icon, float y)

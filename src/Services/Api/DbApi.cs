@@ -50,10 +50,21 @@ internal static class DbApi
             await DbStream.RunAsync(ctx, s, path, query, life.ApplicationStopping);
             return;
         }
+        // What a machine reads from the database is charged to it; answers from the cache are free.
+        var machine = ServiceContext.ClientKey(ctx);
+        var limit = s.Options.RateLimits.ReadBytes;
+        if (!RateLimits.CanRead(s.ReadCost, machine))
+            throw new ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.SlowDown, "too much read from the database lately; slow down") { RetryAfterSeconds = 1 };
+        async Task<string> Charged(Func<Task<string>> read)
+        {
+            var answer = await read();
+            RateLimits.ChargeRead(s.ReadCost, machine, answer.Length, limit);
+            return answer;
+        }
         string json;
         if (query.IsEmpty)
-            json = await s.Reads.GetAsync(path, async () => (await s.Store.GetAsync(path, ctx.RequestAborted, s.ReadBudget))?.ToJsonString() ?? "null");
-        else json = ChildrenJson(await s.Store.QueryAsync(path, query, ctx.RequestAborted, s.ReadBudget)).ToJsonString();
+            json = await s.Reads.GetAsync(path, () => Charged(async () => (await s.Store.GetAsync(path, ctx.RequestAborted, s.ReadBudget))?.ToJsonString() ?? "null"));
+        else json = await Charged(async () => ChildrenJson(await s.Store.QueryAsync(path, query, ctx.RequestAborted, s.ReadBudget)).ToJsonString());
         ctx.Response.ContentType = "application/json";
         await ctx.Response.WriteAsync(json, ctx.RequestAborted);
     }

@@ -44,6 +44,23 @@ internal static class RateLimits
         });
     }
 
+    /// <summary>Per machine, the bytes its database reads returned (charged after each read, see <see cref="ChargeRead"/>).</summary>
+    public static PartitionedRateLimiter<string> ReadCost(RateLimit limit) =>
+        PartitionedRateLimiter.Create<string, string>(machine => Bucket(machine, limit));
+
+    /// <summary>Whether the machine has any read budget left; a read is refused only when none is.</summary>
+    public static bool CanRead(PartitionedRateLimiter<string> cost, string machine) =>
+        cost.GetStatistics(machine) is not { CurrentAvailablePermits: <= 0 };
+
+    /// <summary>Takes a read's bytes from the machine's budget, or all that is left of it.</summary>
+    public static void ChargeRead(PartitionedRateLimiter<string> cost, string machine, long bytes, RateLimit limit)
+    {
+        var want = (int)Math.Clamp(bytes, 1, limit.Burst);
+        using var lease = cost.AttemptAcquire(machine, want);
+        if (lease.IsAcquired) return;
+        if (cost.GetStatistics(machine)?.CurrentAvailablePermits is > 0 and var left) cost.AttemptAcquire(machine, (int)Math.Min(left, int.MaxValue)).Dispose();
+    }
+
     private static RateLimitPartition<string> Bucket(string key, RateLimit limit)
     {
         // The partitioned limiter tops its buckets up itself (so no timer per bucket), in whole

@@ -29,6 +29,9 @@ internal sealed class ServiceContext(IServiceStore store, TimeProvider clock, Se
     /// <summary>The address players reach the services at; download links are built from it.</summary>
     public required Func<Uri> PublicBase { get; init; }
 
+    /// <summary>Bytes each machine has read from the database lately.</summary>
+    public required System.Threading.RateLimiting.PartitionedRateLimiter<string> ReadCost { get; init; }
+
     /// <summary>The services' own series, when metrics are served.</summary>
     public Hosting.ServiceMetrics? Metrics { get; set; }
 

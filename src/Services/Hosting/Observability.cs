@@ -35,8 +35,12 @@ internal sealed class ServiceMetrics
     public void Limited(string what) => _limited.Add(1, new KeyValuePair<string, object?>("budget", what));
 }
 
-/// <summary>One log line per request, with its fields for structured logs: never the query string
-/// (download links carry their signature there) and never a header.</summary>
+/// <summary>
+/// One log line per request, with its fields for structured logs: never the query string
+/// (download links carry their signature there) and never a header. Requests a budget turned away
+/// (429) are logged only at debug level: a flood would otherwise flood the log as well, and the
+/// metrics count them (pastry_requests_limited_total).
+/// </summary>
 internal static class RequestLog
 {
     public static Func<HttpContext, RequestDelegate, Task> Middleware(ILogger log) => async (ctx, next) =>
@@ -48,8 +52,9 @@ internal static class RequestLog
         }
         finally
         {
-            if (log.IsEnabled(LogLevel.Information))
-                log.LogInformation("{Method} {Path} answered {Status} in {ElapsedMs:F1} ms for {Client}",
+            var level = ctx.Response.StatusCode == StatusCodes.Status429TooManyRequests ? LogLevel.Debug : LogLevel.Information;
+            if (log.IsEnabled(level))
+                log.Log(level, "{Method} {Path} answered {Status} in {ElapsedMs:F1} ms for {Client}",
                     ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
                     Stopwatch.GetElapsedTime(start).TotalMilliseconds, ServiceContext.ClientKey(ctx));
         }

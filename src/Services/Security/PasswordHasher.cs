@@ -9,7 +9,8 @@ namespace PastryMatch.Services.Security;
 /// count is stored with each hash so it can be raised later without breaking old accounts.
 /// Hashing is CPU-heavy, so it runs in three bounded lanes: logins from a device that logged in to
 /// the account before (a guesser has no such device), other logins, and new registrations, each
-/// with a share of the cores. A flood of registrations or of guesses fills only its own lane, so
+/// with a share of the cores: half for known devices, a quarter each for the others, so that some
+/// cores always stay for answering requests. A flood of registrations or of guesses fills only its own lane, so
 /// the players who come back to their accounts are checked at once. A lane that is full answers
 /// at once (<see cref="HasherBusyException"/>) instead of growing.
 /// </summary>
@@ -30,7 +31,7 @@ internal sealed class PasswordHasher : IDisposable
             PermitLimit = Math.Max(1, permits), QueueLimit = queue, QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
         });
         _knownDevices = Lane(cores / 2, 1024);
-        _logins = Lane(cores / 2, 256);
+        _logins = Lane(cores / 4, 256);
         _registrations = Lane(cores / 4, 64);
     }
 

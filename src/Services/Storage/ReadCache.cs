@@ -20,6 +20,7 @@ internal sealed class ReadCache : IDisposable
     /// <summary>Kept in place of an answer for a node too large to read, which is refused as often as it is asked for.</summary>
     private const string TooLarge = "";
 
+    /// <param name="read">reads the answer from the database; called only when no kept answer will do</param>
     public async Task<string> GetAsync(string path, Func<Task<string>> read)
     {
         if (_answers.TryGetValue(path, out var json)) return json.Length == 0 ? throw new ReadTooLargeException() : json;

@@ -196,7 +196,11 @@ public class CascadeTests
     }
 
     [Theory]
-    [InlineData(4)] [InlineData(6)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void every_settled_board_of_a_bot_game_holds_no_line_and_no_gap(int level)
     {
         var o = new StringWriter();

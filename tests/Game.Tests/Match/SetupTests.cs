@@ -12,8 +12,15 @@ public class SetupTests
     }
 
     [Theory]
-    [InlineData(5, 5, 1)] [InlineData(5, 5, 2)] [InlineData(7, 9, 3)] [InlineData(7, 9, 4)]
-    [InlineData(9, 7, 5)] [InlineData(9, 7, 6)] [InlineData(8, 8, 7)] [InlineData(9, 9, 8)] [InlineData(9, 9, 9)]
+    [InlineData(5, 5, 1)]
+    [InlineData(5, 5, 2)]
+    [InlineData(7, 9, 3)]
+    [InlineData(7, 9, 4)]
+    [InlineData(9, 7, 5)]
+    [InlineData(9, 7, 6)]
+    [InlineData(8, 8, 7)]
+    [InlineData(9, 9, 8)]
+    [InlineData(9, 9, 9)]
     public void the_opening_fill_holds_no_line_and_fills_every_cell(int width, int height, int seed)
     {
         using var f = Random(width, height, seed, (0, 0), (width - 1, height - 1), (width / 2, height / 2));

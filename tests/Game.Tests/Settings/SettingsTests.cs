@@ -92,6 +92,53 @@ public class SettingsTests : IDisposable
         Assert.Equal(SceneNames.Title, rt.Scenes.activeScene.name);
     }
 
+    [Fact]
+    public void a_gamepad_alone_opens_the_panel_moves_a_slider_flips_a_toggle_reads_the_controls_and_backs_out_one_step_at_a_time()
+    {
+        var rt = _host.Runtime;
+        _host.LoadScene(SceneNames.Title);
+        _host.Frames(2);
+        _host.ConnectPad(0, "Sofa Pad");
+        _host.TapPad(PadButton.South); // shows the focus: on Play
+        var cog = rt.Find("Settings Button")!.GetComponent<Button>()!;
+        while (rt.Input.focus.current != cog) _host.TapPad(PadButton.RightShoulder);
+        _host.TapPad(PadButton.South);
+        var p = rt.FindObjectOfType<SettingsPanel>()!;
+        Assert.True(p.IsOpen);
+        Assert.Same(p.closeButton, rt.Input.focus.current);
+        // Up from Done walks the rows back to the top: Controls, full screen, hints, fast, effects, music.
+        var path = new List<Selectable?>();
+        for (int i = 0; i < 6; i++) { _host.TapPad(PadButton.DpadUp); path.Add(rt.Input.focus.current as Selectable); }
+        Assert.Equal(new Selectable?[] { p.controlsButton, p.fullScreenToggle, p.hintsToggle, p.fastToggle, p.effectsSlider, p.musicSlider }, path);
+        float music = p.musicSlider!.value;
+        _host.TapPad(PadButton.DpadLeft);
+        Assert.Equal(music - 0.05f, rt.Audio.MusicVolume, 3);
+        _host.TapPad(PadButton.DpadDown);
+        _host.TapPad(PadButton.DpadDown);
+        _host.TapPad(PadButton.South);
+        Assert.True(p.fastToggle!.isOn);
+        Assert.Equal(GameSettings.FastSpeed, rt.Time.baseTimeScale);
+
+        // The controls card names the pad; B closes the card first, then the panel.
+        while (rt.Input.focus.current != p.controlsButton) _host.TapPad(PadButton.DpadDown);
+        _host.TapPad(PadButton.South);
+        Assert.True(p.controls!.IsOpen);
+        Assert.Same(p.controls.backButton, rt.Input.focus.current);
+        Assert.Equal("Gamepad: Sofa Pad", p.controls.padLine!.text);
+        _host.DisconnectPad(0);
+        _host.Frames(1);
+        Assert.StartsWith("No gamepad connected", p.controls.padLine.text);
+        _host.ConnectPad(1, "Other Pad");
+        _host.TapPad(PadButton.East, pad: 1);
+        Assert.False(p.controls.IsOpen);
+        Assert.True(p.IsOpen);
+        Assert.Same(p.controlsButton, rt.Input.focus.current);
+        _host.TapPad(PadButton.East, pad: 1);
+        Assert.False(p.IsOpen);
+        Assert.Same(cog, rt.Input.focus.current);
+        Assert.Equal(SceneNames.Title, rt.Scenes.activeScene.name);
+    }
+
     /// <summary>A press and release on the middle of a control, as the player's click.</summary>
     internal static void Tap(HeadlessHost host, Component control)
     {

@@ -29,6 +29,8 @@ public sealed class LevelButton : Behaviour
         var look = Instantiate(template, transform.position);
         look.SetParent(gameObject, worldPositionStays: false);
         if (!active) return; // a locked level shows no number
+        // The keys start on the level the map opens on.
+        if (look.GetComponent<Button>() is { } button && FindObjectOfType<MapScroller>()?.focusLevel == level) button.preferredFocus = true;
         var label = look.transform.Find("LevelText");
         if (label == null) return;
         textLevel = label.gameObject;

@@ -4,9 +4,11 @@ namespace PastryMatch;
 
 /// <summary>
 /// Scrolls the world map up and down with the mouse wheel or a drag. A press that moves more than a
-/// few pixels is a drag, and the level it began on is not opened when it is let go.
+/// few pixels is a drag, and the level it began on is not opened when it is let go. With keys or a
+/// gamepad, Up and Down walk the path from level to level (Left and Right go to what lies beside),
+/// and the map scrolls to keep the chosen level in view.
 /// </summary>
-public sealed class MapScroller : Behaviour
+public sealed class MapScroller : Behaviour, IFocusNavigator
 {
     public UIRect? content;
     /// <summary>The picture behind the map: a drag may start on it as well as on the map itself.</summary>
@@ -18,6 +20,12 @@ public sealed class MapScroller : Behaviour
 
     /// <summary>Where the map opens: this point (reference pixels from the map's top) is centred.</summary>
     public float? openAt;
+
+    /// <summary>The level the keys start on (the furthest one reached).</summary>
+    public int focusLevel;
+
+    /// <summary>The chosen level is kept at least this share of the view away from its top and bottom edges.</summary>
+    public float keepInView = 0.25f;
 
     private bool _pressing;
     private bool _dragging;
@@ -96,6 +104,47 @@ public sealed class MapScroller : Behaviour
         float min = Math.Min(0f, viewH - content.sizeDelta.Y);
         float y = Math.Clamp(content.anchoredPosition.Y, min, 0f);
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, y);
+    }
+
+    // ------------------------------------------------------------------ keys and gamepad
+
+    /// <summary>The button of level n's unlocked look, or null when it is locked (or not on this map).</summary>
+    public Button? LevelButtonOf(int level)
+    {
+        if (content == null) return null;
+        var place = content.transform.Find("Level " + level);
+        if (place == null) return null;
+        foreach (var b in place.gameObject.GetComponentsInChildren<Button>())
+            if (b.interactable && b.isActiveAndEnabled) return b;
+        return null;
+    }
+
+    private static int LevelOf(Selectable s) => s.gameObject.GetComponentInParent<LevelButton>()?.level ?? 0;
+
+    public Selectable? Navigate(Selectable from, NavAction direction)
+    {
+        int n = LevelOf(from);
+        if (n == 0) return null;
+        // Up the path is on to the next level, down it back to the one before; past either end the
+        // keys go to what lies that way (the bar at the bottom, the buttons at the top).
+        return direction switch
+        {
+            NavAction.Up => LevelButtonOf(n + 1),
+            NavAction.Down => LevelButtonOf(n - 1),
+            _ => null,
+        };
+    }
+
+    public void Reveal(Selectable target)
+    {
+        if (content == null || LevelOf(target) == 0) return;
+        var canvas = content.canvas;
+        var rect = target.gameObject.GetComponent<UIRect>();
+        if (canvas == null || rect == null) return;
+        var r = rect.Rect;
+        float centre = r.Y + r.Height / 2f, view = canvas.rect.Height, margin = view * keepInView;
+        if (centre < margin) ScrollBy(margin - centre);
+        else if (centre > view - margin) ScrollBy(view - margin - centre);
     }
 
     private bool PopupShown()

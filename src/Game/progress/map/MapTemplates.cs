@@ -104,7 +104,7 @@ public static class MapTemplates
         notice.gameObject.SetActive(false);
         popup.noLivesText = notice;
 
-        SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play");
+        SceneKit.WithIcon(SceneKit.Button(go, "Play Button", "Play", 0.5f, 1f, 0, -110, 340, 116, popup.StartLevelGame, fontSize: 58), "play").preferredFocus = true;
         SceneKit.Button(go, "Close Button", "\u00D7", 1f, 0f, -18, 18, 80, 80, popup.Close, SceneKit.Caramel, 56);
     }
 
