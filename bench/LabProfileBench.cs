@@ -90,12 +90,18 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
             EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
     }
 
-    public void Start() => _on = true;
-    public void Stop() => _on = false;
+    public void Start() => Volatile.Write(ref _on, true);
+    public void Stop() => Volatile.Write(ref _on, false);
+
+    /// <summary>The tally so far, copied under the lock: an event already past the switch may still be counting.</summary>
+    public Dictionary<string, long> Snapshot()
+    {
+        lock (Bytes) return new Dictionary<string, long>(Bytes);
+    }
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        if (!Volatile.Read(ref _on) || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
         int ti = e.PayloadNames!.IndexOf("TypeName");
         int ai = e.PayloadNames!.IndexOf("AllocationAmount64");
         string type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
@@ -115,8 +121,9 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         sampler.Start();
         for (int i = 1; i <= plays; i++) lab.Play(i);
         sampler.Stop();
-        long total = sampler.Bytes.Values.Sum();
-        foreach (var (type, bytes) in sampler.Bytes.OrderByDescending(kv => kv.Value).Take(40))
+        var tally = sampler.Snapshot();
+        long total = tally.Values.Sum();
+        foreach (var (type, bytes) in tally.OrderByDescending(kv => kv.Value).Take(40))
             Console.WriteLine($"{bytes / (double)plays / 1e3,9:0.0} kB/play {100.0 * bytes / total,5:0.0}%  {type}");
         return 0;
     }
@@ -169,7 +176,7 @@ public static class IdleAllocBench
         Thread.Sleep(200);
         sampler.Stop();
         Console.WriteLine($"level {level} at rest: {bytes / (double)frames:0.0} managed bytes per headless frame over {frames} frames");
-        foreach (var (type, b) in sampler.Bytes.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"{b / (double)frames,9:0.0} B/frame  {type}");
+        foreach (var (type, b) in sampler.Snapshot().OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"{b / (double)frames,9:0.0} B/frame  {type}");
         return 0;
     }
 }

@@ -154,7 +154,7 @@ public static class LevelFrameBench
         Raylib.CloseWindow();
         sampler?.Dispose();
         if (sampler != null)
-            foreach (var (type, bytes) in sampler.Bytes.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"{bytes / 1e3,9:0.0} kB  {type}");
+            foreach (var (type, bytes) in sampler.Snapshot().OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"{bytes / 1e3,9:0.0} kB  {type}");
 
         if (engineFrames == 0) { Console.Error.WriteLine("no cascade frames were measured"); return 1; }
         double e = engineCpu * 1000 / engineFrames, r = bareCpu * 1000 / bareFrames;

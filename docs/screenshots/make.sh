@@ -40,3 +40,5 @@ play="$repo/tests/replays/36-window-time-limit-paused.replay"
 shot replay-touch   29.65 --replay "$play"
 shot replay-pause   56.5  --replay "$play"
 shot replay-over    81    --replay "$play"
+# The level editor on the shipped world (nothing is saved).
+shot editor-world   2.0 --editor --world "$repo/content/world.json"

@@ -252,6 +252,8 @@ public sealed class WindowHost
         if (placement.X is int x && placement.Y is int y) Raylib.SetWindowPosition(x, y);
     }
 
+    private static readonly HashSet<KeyboardKey> _pressedKeys = new();
+
     /// <summary>Gamepads come and go while the game runs: each is told once when it appears and when it goes.</summary>
     private void FeedGamepads(Input input)
     {
@@ -326,10 +328,15 @@ public sealed class WindowHost
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.PushScroll(wheel);
+        // A key pressed and let go between two frames shows neither as pressed nor as released to
+        // the per-frame state; raylib's queue of presses still has it. Held keys repeat (Backspace in a field).
+        _pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedKeys.Add((KeyboardKey)k);
         foreach (var (rk, ek) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rk)) input.PushKey(ek, true);
-            if (Raylib.IsKeyReleased(rk)) input.PushKey(ek, false);
+            bool pressed = _pressedKeys.Contains(rk) || Raylib.IsKeyPressed(rk);
+            if (pressed || Raylib.IsKeyPressedRepeat(rk)) input.PushKey(ek, true);
+            if (Raylib.IsKeyReleased(rk) || (pressed && Raylib.IsKeyUp(rk))) input.PushKey(ek, false);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.PushChar((char)c);

@@ -15,6 +15,10 @@ public sealed class LaunchOptions
     public string? Show { get; init; }
     /// <summary>A recorded play to watch instead of playing.</summary>
     public string? ReplayFile { get; init; }
+    /// <summary>Open the level editor instead of the game.</summary>
+    public bool Editor { get; init; }
+    /// <summary>The editor's world file; null for the default.</summary>
+    public string? WorldFile { get; init; }
 }
 
 /// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>

@@ -38,15 +38,18 @@ public static class Program
         var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece through the bomb kinds" };
         var replay = new Option<string?>("--replay") { Description = "Watch a recorded play (a .replay file from the data folder's replays) in the window" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
+        var editor = new Option<bool>("--editor") { Description = "Open the level editor instead of the game" };
+        var world = new Option<string?>("--world") { Description = "With --editor: the world file to edit (default: content/world.json here, else the game's own)" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ... | replay FILE | replay rerecord FILE|FOLDER...")
         {
-            dataDir, scene, level, screenshot, after, show, cheats, services, replay,
+            dataDir, scene, level, screenshot, after, show, cheats, services, replay, editor, world,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
             stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL] | --replay FILE");
+            stderr.WriteLine("       PastryMatch --editor [--world FILE] [--data-dir DIR]");
             stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options] | replay FILE | replay rerecord FILE|FOLDER...");
             return 2;
         }
@@ -63,7 +66,11 @@ public static class Program
             Show = parsed.GetValue(show),
             ServicesUrl = parsed.GetValue(services),
             ReplayFile = parsed.GetValue(replay),
+            Editor = parsed.GetValue(editor),
+            WorldFile = parsed.GetValue(world),
         };
+        if (options.WorldFile != null && !options.Editor) { stderr.WriteLine("--world goes with --editor"); return 2; }
+        if (options.Editor && (options.Scene != null || options.Level != null || options.ReplayFile != null)) { stderr.WriteLine("--editor opens the editor; leave out --scene, --level and --replay (Play opens a level from it)"); return 2; }
         if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
         if (options.Show != null && !ShowStage.Stages.Contains(options.Show)) { stderr.WriteLine($"Unknown --show '{options.Show}': use {string.Join(", ", ShowStage.Stages)}"); return 2; }
         if (options.ServicesUrl is { } url && !OnlineServices.IsHttpUrl(url)) { stderr.WriteLine("--services wants an http:// or https:// address"); return 2; }
@@ -116,14 +123,27 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
+        string dataDir = options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder);
+        // The editor keeps its preferences and window apart, so trying levels never touches a player's progress.
+        if (options.Editor) dataDir = Path.Combine(dataDir, "editor");
         var host = new WindowHost(new WindowOptions
         {
-            Title = GameBoot.Title,
-            DataDir = new Engine.DataDirectory(options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder)),
+            Title = options.Editor ? GameBoot.Title + " · level editor" : GameBoot.Title,
+            DataDir = new Engine.DataDirectory(dataDir),
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
         });
+        if (options.Editor)
+        {
+            string worldFile = Path.GetFullPath(options.WorldFile ?? EditorBoot.DefaultWorld());
+            return host.Run(rt =>
+            {
+                EditorBoot.Configure(rt, worldFile);
+                rt.Scenes.LoadSceneNow(SceneNames.Editor);
+                ShowStage.Attach(rt, options.Show);
+            });
+        }
         return host.Run(rt =>
         {
             RunChoices.Of(rt).Cheats = options.Cheats;

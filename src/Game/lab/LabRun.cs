@@ -29,6 +29,8 @@ public sealed class LabRun
     public Action<int>? Progress { get; init; }
     /// <summary>Stop handing out plays after the first violation.</summary>
     public bool StopOnViolation { get; init; }
+    /// <summary>Stops handing out plays once cancelled (a designer who closed the editor mid-test); the results are the plays finished.</summary>
+    public CancellationToken Cancel { get; init; }
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
     /// <summary>Record every play into this folder (one replay file per play).</summary>
@@ -98,7 +100,7 @@ public sealed class LabRun
         int target = Precision == null ? Plays : Math.Min(Plays, FirstRound);
         while (true)
         {
-            if (!RunPlays(results, target)) break;
+            if (!RunPlays(results, target) || Cancel.IsCancellationRequested) break;
             if (Precision is not double wanted || results.Count >= Plays) break;
             int wins = results.Count(r => r.Result == PlayEnd.win);
             var (low, high) = LabSummary.Wilson(wins, results.Count);
@@ -126,6 +128,7 @@ public sealed class LabRun
             while (true)
             {
                 if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
+                if (Cancel.IsCancellationRequested) return;
                 int i = Interlocked.Increment(ref next) - 1;
                 if (i >= count) return;
                 var r = Play(first + i + 1);

@@ -20,6 +20,9 @@ public sealed class TuneOptions
     public bool KeepLimits { get; init; }
     /// <summary>Where one move (or second) more or less is too big a step to land near the target, change the count of the level's largest goal too.</summary>
     public bool FineGoals { get; init; }
+    /// <summary>The level's place after the tutorials when the world given is not the whole world (an editor tuning one level).</summary>
+    public int? Place { get; init; }
+    public CancellationToken Cancel { get; init; }
     public required IClock Clock { get; init; }
 }
 
@@ -87,7 +90,10 @@ public static class LevelTuner
     public static TuneResult? Tune(string worldJson, string label, int level, TuneOptions o, IProgress<TuneProgress>? progress = null)
     {
         var world = Load(worldJson, label);
-        if (DifficultyCurve.Band(world, level) is not { } band) return null;
+        if (world.At(level - 1) is not { isTutorial: false }) return null;
+        int place = o.Place ?? DifficultyCurve.Place(world, level)!.Value;
+        double target = DifficultyCurve.Target(place);
+        var band = (Low: Math.Max(0, target - DifficultyCurve.HalfBand), Target: target, High: Math.Min(1, target + DifficultyCurve.HalfBand));
         var record = world.At(level - 1)!;
         var type = record.endGameRequirements.gameType;
         int old = record.endGameRequirements.counterValue;
@@ -200,7 +206,7 @@ public static class LevelTuner
         return new LabRun
         {
             WorldJson = json, WorldLabel = label, Level = level, Plays = plays, Bot = Bot, Seed = seed, Threads = o.Threads,
-            Think = o.Think, CheckInvariants = false, Clock = o.Clock,
+            Think = o.Think, CheckInvariants = false, Clock = o.Clock, Cancel = o.Cancel,
             Progress = progress == null ? null : done => progress.Report(new TuneProgress(level, stage, done, plays)),
         }.Run().Results;
     }

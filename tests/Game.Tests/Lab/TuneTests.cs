@@ -109,4 +109,24 @@ public class TuneTests
         var t = Enumerable.Range(0, 2 * DifficultyCurve.Run).Select(DifficultyCurve.Target).ToArray();
         Assert.True(t[1] < t[0] && t[DifficultyCurve.Run] > t[DifficultyCurve.Run - 1] && t[DifficultyCurve.Run] < t[0]);
     }
+
+    [Fact]
+    public void the_editor_tunes_a_level_in_the_background_at_its_place_on_the_curve()
+    {
+        var levels = JsonNode.Parse(WorldJson)!["levels"]!.AsArray();
+        var level = levels.First(l => l!["isTutorial"]?.GetValue<bool>() != true)!.ToJsonString();
+        var tutorial = levels.First(l => l!["isTutorial"]?.GetValue<bool>() == true)!.ToJsonString();
+        var tuner = new EditorTuner(n => n == 9 ? 5 : null) { ProbePlays = 16, CheckPlays = 16, Clock = new ManualClock(new DateTime(2026, 1, 1)) };
+        var job = tuner.Start("{\"levels\":[" + level + "]}", 1, 9, level);
+        var refused = tuner.Start("{\"levels\":[" + tutorial + "]}", 1, 1, tutorial);
+        Assert.True(SpinWait.SpinUntil(() => job.Finished && refused.Finished, TimeSpan.FromMinutes(5)));
+        Assert.Null(job.Error);
+        Assert.Equal(9, job.Level);
+        Assert.Equal(1, job.Fraction);
+        Assert.True(job.Result!.Counter >= LevelTuner.MinLimit);
+        Assert.True(job.Result.Thresholds[0] < job.Result.Thresholds[1] && job.Result.Thresholds[1] < job.Result.Thresholds[2]);
+        // Place 5 starts the second run of the saw: 88 % ± 10.
+        Assert.Contains("target 78–98%", job.Result.Note);
+        Assert.Contains("tutorial", refused.Error);
+    }
 }

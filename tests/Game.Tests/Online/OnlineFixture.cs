@@ -116,8 +116,12 @@ public sealed class OnlineGame : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until the condition holds; fails after 20 s of real time.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 20)
+    /// <summary>
+    /// Runs frames until the condition holds; fails after 120 s of real time. The limit only catches a
+    /// hang: the answers come from a real server whose password hashing shares the machine's cores,
+    /// and a loaded CI machine has been seen to need more than 20 s.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double realSeconds = 120)
     {
         var end = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

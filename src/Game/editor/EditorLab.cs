@@ -1,0 +1,128 @@
+namespace PastryMatch;
+
+/// <summary>How one bot did on the level: the figures the editor shows after a test.</summary>
+public sealed record BotFigures(string Bot, int Plays, int Wins, double Low, double High, int[] Muffins, double? LeftMean, bool TimeLevel)
+{
+    public double WinRate => Plays == 0 ? 0 : Wins / (double)Plays;
+}
+
+/// <summary>What a test found: a line per bot, and where the level sits on the world's curve (when known).</summary>
+public sealed record LabFigures(int Level, IReadOnlyList<BotFigures> Bots, string? Curve);
+
+/// <summary>Work under way on worker threads (a test, a tuning); the editor reads it every frame and never waits on it.</summary>
+public sealed class EditorJob<T> where T : class
+{
+    private readonly CancellationTokenSource _cancel = new();
+    private long _fractionBits;
+
+    /// <summary>The level's JSON as it was when the work began: a result for a level changed since is marked as such.</summary>
+    public required string LevelJson { get; init; }
+    /// <summary>The level's number, from 1.</summary>
+    public required int Level { get; init; }
+    public double Fraction => BitConverter.Int64BitsToDouble(Interlocked.Read(ref _fractionBits));
+    public CancellationToken Token => _cancel.Token;
+    public volatile bool Finished;
+    public T? Result { get; private set; }
+    public string? Error { get; private set; }
+
+    /// <summary>From the worker: how far it is, 0 to 1.</summary>
+    public void Report(double fraction) => Interlocked.Exchange(ref _fractionBits, BitConverter.DoubleToInt64Bits(Math.Clamp(fraction, 0, 1)));
+    public void Cancel() => _cancel.Cancel();
+    public bool Cancelled => _cancel.IsCancellationRequested;
+
+    /// <summary>Runs <paramref name="work"/> on a background thread; whatever it throws becomes <see cref="Error"/>, never a crash.</summary>
+    public EditorJob<T> Run(Func<EditorJob<T>, T> work, string name)
+    {
+        var thread = new Thread(() =>
+        {
+            try { Result = work(this); Report(1); }
+            catch (Exception e) { Error = e.Message; }
+            finally { Finished = true; }
+        })
+        { IsBackground = true, Name = name };
+        thread.Start();
+        return this;
+    }
+}
+
+/// <summary>
+/// The lab as the editor uses it. The editor starts a test and reads the job; what bots play and
+/// how the figures are worked out is the lab's business, so a better lab changes no editor code.
+/// </summary>
+public interface ILevelLab
+{
+    /// <summary>
+    /// Starts measuring level <paramref name="level"/> (from 1) of the world in <paramref name="worldJson"/>;
+    /// <paramref name="worldLevel"/> is its number in the world being edited. Returns at once.
+    /// </summary>
+    EditorJob<LabFigures> Start(string worldJson, int level, int worldLevel, string levelJson);
+}
+
+/// <summary>
+/// The level lab on every core: a casual bot and a careful one play the level a few hundred times
+/// between them in the background, through the real level scene, and the figures come back with a
+/// 95 % interval on each win rate.
+/// </summary>
+public sealed class EditorLab : ILevelLab
+{
+    public IReadOnlyList<string> Bots { get; init; } = new[] { "greedy", "lookahead" };
+    public int PlaysPerBot { get; init; } = 150;
+    public int Threads { get; init; } = Environment.ProcessorCount;
+    public int Seed { get; init; } = 1;
+    public IClock Clock { get; init; } = new SystemClock();
+
+    public EditorJob<LabFigures> Start(string worldJson, int level, int worldLevel, string levelJson)
+        => new EditorJob<LabFigures> { LevelJson = levelJson, Level = worldLevel }.Run(job => Measure(job, worldJson, level, worldLevel), "editor test");
+
+    private LabFigures Measure(EditorJob<LabFigures> job, string worldJson, int level, int worldLevel)
+    {
+        var world = LevelLoader.LoadText(worldJson, "editor", GameLevelTemplates.Instance).World;
+        bool timed = world?.At(level - 1)?.endGameRequirements.gameType == GameType.Time;
+        var bots = new List<BotFigures>();
+        int total = Bots.Count * PlaysPerBot, done = 0;
+        foreach (var bot in Bots)
+        {
+            if (job.Cancelled) break;
+            var run = new LabRun
+            {
+                WorldJson = worldJson, WorldLabel = "editor", Level = level, Plays = PlaysPerBot, Bot = bot,
+                Seed = Seed, Threads = Threads, Clock = Clock, Cancel = job.Token,
+                // The figures are what a player meets; the rule checks are the soak tests' work.
+                CheckInvariants = false,
+                Progress = _ => job.Report(Interlocked.Increment(ref done) / (double)total),
+            }.Run();
+            bots.Add(Figures(bot, run.Results, timed));
+        }
+        return new LabFigures(worldLevel, bots, null);
+    }
+
+    public static BotFigures Figures(string bot, IReadOnlyList<PlayResult> results, bool timed)
+    {
+        int wins = results.Count(r => r.Result == PlayEnd.win);
+        var muffins = new int[4];
+        foreach (var r in results) muffins[Math.Clamp(r.Muffins, 0, 3)]++;
+        var (low, high) = Wilson(wins, results.Count);
+        double? left = wins == 0 ? null : results.Where(r => r.Result == PlayEnd.win).Average(r => r.Left);
+        return new BotFigures(bot, results.Count, wins, low, high, muffins, left, timed);
+    }
+
+    /// <summary>The 95 % Wilson score interval of a share: honest at 0 and 1 and on few plays, unlike the plain ± rule.</summary>
+    public static (double Low, double High) Wilson(int successes, int n)
+    {
+        if (n == 0) return (0, 1);
+        const double z = 1.959963984540054;
+        double p = successes / (double)n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+}
+
+/// <summary>A proposed move or time limit and muffin thresholds for a level, with what the tuner saw.</summary>
+public sealed record TuneProposal(int Counter, int[] Thresholds, string Note);
+
+/// <summary>The tuner as the editor uses it: proposes a limit and thresholds for one level, in the background.</summary>
+public interface ILevelTuner
+{
+    EditorJob<TuneProposal> Start(string worldJson, int level, int worldLevel, string levelJson);
+}

@@ -1,0 +1,374 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace PastryMatch.Tests.Editor;
+
+/// <summary>The level editor driven headless the way a designer drives it: through its buttons, brushes and fields.</summary>
+public class EditorTests
+{
+    private static readonly string Shipped = File.ReadAllText(LevelLoader.DefaultWorldPath);
+
+    /// <summary>An editor on its own world file in a folder of its own.</summary>
+    private sealed class Editor : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("editor-").FullName;
+        public readonly string WorldPath;
+        public readonly HeadlessHost Host;
+        public readonly EditorSession Session;
+
+        public Editor(string? world = null, int width = 1280, int height = 720, ILevelLab? lab = null)
+        {
+            WorldPath = Path.Combine(Dir, "world.json");
+            if (world != null) File.WriteAllText(WorldPath, world);
+            Host = new HeadlessHost(dataDir: Path.Combine(Dir, "data"), screenWidth: width, screenHeight: height);
+            Session = EditorBoot.Configure(Host.Runtime, WorldPath);
+            if (lab != null) Session.Lab = lab;
+            Host.LoadScene(SceneNames.Editor);
+            Host.Frames(2);
+        }
+
+        public EditorModel Model => Session.Model;
+        public EditorView View => Host.Runtime.FindObjectOfType<EditorView>() ?? throw new InvalidOperationException("no editor on screen");
+
+        public T Find<T>(string name) where T : Component
+            => Host.Runtime.AllObjects.Where(o => !o.destroyed && o.activeInHierarchy && o.name == name).Select(o => o.GetComponent<T>()).OfType<T>().FirstOrDefault()
+               ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' on screen");
+
+        public string TextOf(string name) => Find<Text>(name).text;
+
+        public void Click(string button) => Host.Click(Find<Button>(button));
+
+        /// <summary>Presses and releases the middle of any widget (a toggle, a field).</summary>
+        public void Press(Component widget)
+        {
+            var r = widget.gameObject.GetComponent<UIRect>()!;
+            var p = new Vector2(r.Rect.X + r.Rect.Width / 2, r.Rect.Y + r.Rect.Height / 2) * r.canvas!.scaleFactor;
+            Host.PressScreen(p); Host.Frames(1); Host.ReleaseScreen(p); Host.Frames(1);
+        }
+
+        public void Brush(Brush b) => Click("Brush " + b);
+
+        /// <summary>One stroke: press on the first cell, drag over the rest, release on the last.</summary>
+        public void Paint(params (int X, int Y)[] cells)
+        {
+            var view = View;
+            Host.PressScreen(view.CellScreen(cells[0].X, cells[0].Y));
+            Host.Frames(1);
+            foreach (var c in cells.Skip(1)) { Host.MoveScreen(view.CellScreen(c.X, c.Y)); Host.Frames(1); }
+            Host.ReleaseScreen(view.CellScreen(cells[^1].X, cells[^1].Y));
+            Host.Frames(1);
+        }
+
+        /// <summary>Clicks into a field, clears it and types.</summary>
+        public void Type(string field, string text)
+        {
+            var f = Find<InputField>(field);
+            Press(f);
+            for (int i = f.text.Length; i > 0; i--) Host.TapKey(Key.Backspace);
+            Host.Type(text);
+            Host.TapKey(Key.Enter);
+        }
+
+        public LevelDraft Level => Model.Current!;
+
+        /// <summary>The red ring a cell wears when a fault names it.</summary>
+        public bool CellFaulty(int x, int y)
+            => Host.Runtime.AllObjects.Single(o => !o.destroyed && o.name == $"Cell {x},{y}").Children.Single(c => c.name == "Fault").GetComponent<Image>()!.enabled;
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void a_level_made_from_nothing_is_painted_saved_and_plays_in_the_game()
+    {
+        using var e = new Editor(world: null);
+        Assert.Contains("does not exist yet", e.TextOf("Status Text"));
+        // A 6 × 6 board from the 7 × 8 a new level starts with.
+        e.Click("Width Minus");
+        e.Click("Height Minus"); e.Click("Height Minus");
+        Assert.Equal("6", e.TextOf("Width Text"));
+        Assert.Equal((6, 6), (e.Level.Width, e.Level.Height));
+
+        e.Brush(Brush.Hole);
+        e.Paint((0, 5), (1, 5));                       // one stroke, two holes at the top left
+        e.Brush(Brush.Collectable);
+        e.Paint((3, 5));
+        e.Brush(Brush.Exit);
+        e.Paint((3, 0));
+        e.Brush(Brush.Breakable);
+        e.Paint((1, 1), (2, 1), (3, 1), (4, 1));
+        Assert.True(e.Level.Has(1, 5, TileKind.Blank) && e.Level.Has(3, 5, TileKind.Collectable) && e.Level.Has(3, 0, TileKind.Exit));
+        Assert.Equal(4, e.Level.Layout.Count(t => t.tileKind == TileKind.Breakable));
+
+        // Goals: the jar and the tiles; a time limit of 90 s; the thresholds.
+        e.Click("Goal Tag 0");                          // red -> blue: the tag cycles
+        Assert.Equal("Blue Circle", e.Level.Goals[0].Tag);
+        e.Click("Goal Remove 0");
+        e.Click("Add Goal Button");
+        while (e.Level.Goals[0].Tag != "Collectable") e.Click("Goal Tag 0");
+        e.Type("Goal Number 0", "1");
+        e.Click("Add Goal Button");
+        while (e.Level.Goals[1].Tag != "Breakable Tile") e.Click("Goal Tag 1");
+        e.Type("Goal Number 1", "4");
+        e.Click("Limit Time");
+        e.Type("Limit Field", "90");
+        e.Type("Threshold 0", "500"); e.Type("Threshold 1", "900"); e.Type("Threshold 2", "1500");
+        Assert.Empty(e.Model.FaultsOf(0));
+        Assert.Contains("No faults", e.TextOf("Faults Text"));
+
+        e.Click("Save Button");
+        Assert.True(File.Exists(e.WorldPath), e.TextOf("Status Text"));
+        var o = new StringWriter(); var err = new StringWriter();
+        Assert.Equal(0, LevelsCommand.Run(new[] { "validate", e.Dir }, o, err));
+        Assert.Contains("world.json: 1 level ok", o.ToString());
+        var saved = JsonNode.Parse(File.ReadAllText(e.WorldPath))!["levels"]![0]!;
+        Assert.Equal("Time", saved["endGameRequirements"]!["gameType"]!.GetValue<string>());
+        Assert.Equal(90, saved["endGameRequirements"]!["counterValue"]!.GetValue<int>());
+
+        // Play: the game's level scene on that board, and the back key brings the editor back as it was.
+        e.Click("Play Button");
+        e.Host.Frames(2);
+        Assert.Equal(SceneNames.Main, e.Host.Runtime.Scenes.activeScene.name);
+        var board = e.Host.Runtime.FindObjectOfType<Board>()!;
+        Assert.Equal((6, 6), (board.width, board.height));
+        Assert.True(board.blankSpaces[1, 5]);
+        Assert.True(board.allCircles[3, 5]?.GetComponent<Circle>()?.isCollectable);
+        e.Host.TapKey(Key.Escape);
+        e.Host.Frames(3);
+        Assert.NotNull(e.Host.Runtime.FindObjectOfType<EditorView>());
+        Assert.True(e.Model.CanUndo);
+        Assert.Equal(6, e.Level.Width);
+    }
+
+    [Fact]
+    public void undo_takes_back_a_whole_stroke_redo_puts_it_back_and_undo_past_the_start_changes_nothing()
+    {
+        using var e = new Editor(Shipped);
+        e.Click("Level Row 5");                         // level 6: holes at the corners
+        Assert.Equal(5, e.Model.Selected);
+        int before = e.Level.Layout.Count;
+        e.Brush(Brush.Lock);
+        e.Paint((2, 2), (5, 2));                       // a drag across a row locks every cell on the way
+        Assert.Equal(before + 4, e.Level.Layout.Count);
+        e.Click("Undo Button");
+        Assert.Equal(before, e.Level.Layout.Count);
+        Assert.False(e.Model.CanUndo);
+        Assert.False(e.Find<Button>("Undo Button").interactable);
+        e.Model.Undo();                                 // past the start: nothing moves, the status says so
+        Assert.Equal(before, e.Level.Layout.Count);
+        Assert.Equal("Nothing to undo.", e.TextOf("Status Text"));
+        e.Click("Redo Button");
+        Assert.Equal(before + 4, e.Level.Layout.Count);
+        // A new edit drops what could be redone.
+        e.Click("Undo Button");
+        e.Paint((3, 3));
+        Assert.False(e.Model.CanRedo);
+        // Typing in one field is one step, however many keys it took.
+        e.Type("Limit Field", "321");
+        Assert.Equal("321", e.Level.Counter);
+        e.Click("Undo Button");
+        Assert.Equal("25", e.Level.Counter);
+    }
+
+    [Fact]
+    public void a_fault_shows_on_what_it_names_and_a_faulty_level_is_never_saved_over_a_good_file()
+    {
+        using var e = new Editor(Shipped);
+        e.Click("Level Row 3");                         // level 4: 20 moves, red and blue goals
+        e.Type("Limit Field", "0");
+        var fault = Assert.Single(e.Model.FaultsOf(3));
+        Assert.Equal("endGameRequirements.counterValue", fault.Field);
+        Assert.Contains("must be at least 1, not 0", e.TextOf("Faults Text"));
+        Assert.Equal(SceneKit.Strawberry, e.Find<Image>("Limit Field").outlineColor);
+        Assert.Contains("faults", SceneKit.ButtonLabel(e.Find<Button>("Level Row 3")).text);
+        e.Type("Limit Field", "twenty");
+        Assert.Contains("must be a whole number, not \"twenty\"", e.TextOf("Faults Text"));
+
+        e.Click("Save Button");
+        Assert.Equal(Shipped, File.ReadAllText(e.WorldPath));
+        Assert.Contains("Not saved: level 4 has faults", e.TextOf("Status Text"));
+        e.Click("Play Button");
+        e.Host.Frames(2);
+        Assert.NotNull(e.Host.Runtime.FindObjectOfType<EditorView>());
+        Assert.Contains("mend them first", e.TextOf("Status Text"));
+
+        // A goal of a colour the level does not play.
+        e.Type("Limit Field", "20");
+        e.Press(e.Find<Toggle>("Colour Red Circle"));
+        Assert.Contains(e.Model.FaultsOf(3), f => f.Field == "levelGoals[0].matchValue");
+        Assert.Equal(SceneKit.Strawberry, e.Find<Image>("Goal Tag 0").outlineColor);
+        e.Press(e.Find<Toggle>("Colour Red Circle"));
+        Assert.Empty(e.Model.FaultsOf(3));
+        Assert.NotEqual(SceneKit.Strawberry, e.Find<Image>("Goal Tag 0").outlineColor);
+    }
+
+    [Fact]
+    public void a_hand_made_contradiction_shows_on_its_cell_and_painting_mends_it()
+    {
+        var world = JsonNode.Parse(Shipped)!;
+        var level = world["levels"]![9]!;               // level 10: jam jars and exits
+        level["boardLayout"]!.AsArray().Add(new JsonObject { ["x"] = 4, ["y"] = 4, ["tileKind"] = "Blank" });
+        level["boardLayout"]!.AsArray().Add(new JsonObject { ["x"] = 4, ["y"] = 4, ["tileKind"] = "Collectable" });
+        using var e = new Editor(world.ToJsonString());
+        Assert.Contains("1 with faults", e.TextOf("Status Text"));
+        e.Model.Select(9);
+        e.Host.Frames(1);
+        var fault = Assert.Single(e.Model.FaultsOf(9));
+        Assert.Equal((4, 4), fault.Cell);
+        Assert.True(e.CellFaulty(4, 4));
+        Assert.False(e.CellFaulty(3, 4));
+        e.Brush(Brush.Hole);
+        e.Paint((4, 4));                                // the cell shows a hole: the stroke takes it off and the jar stays
+        Assert.Empty(e.Model.FaultsOf(9));
+        Assert.False(e.CellFaulty(4, 4));
+    }
+
+    [Fact]
+    public void saving_writes_only_what_changed_and_never_over_someone_elses_changes()
+    {
+        using var e = new Editor(Shipped);
+        e.Click("Level Row 3");
+        e.Type("Threshold 1", "2100");
+        Assert.Contains("(unsaved)", e.TextOf("Editor Title"));
+        e.Click("Save Button");
+        string saved = File.ReadAllText(e.WorldPath);
+        int at = Shipped.IndexOf("[ 1000, 2000, 3200 ]", StringComparison.Ordinal);
+        Assert.Equal(Shipped[..at] + "[ 1000, 2100, 3200 ]" + Shipped[(at + 20)..], saved);
+        Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
+
+        // Copy, move and delete levels; the world keeps the copy's text as it was.
+        e.Click("Copy Level Button");
+        Assert.Equal(34, e.Model.Levels.Count);
+        e.Click("Level Up Button");
+        Assert.Equal(3, e.Model.Selected);
+        e.Click("Delete Level Button");
+        Assert.Equal(33, e.Model.Levels.Count);
+        e.Click("Save Button");
+        Assert.Equal(saved, File.ReadAllText(e.WorldPath));
+
+        // Someone else writes the file: the editor will not overwrite it, and one press of Reload keeps the edits.
+        File.WriteAllText(e.WorldPath, Shipped);
+        e.Type("Threshold 1", "2200");
+        e.Click("Save Button");
+        Assert.Equal(Shipped, File.ReadAllText(e.WorldPath));
+        Assert.Contains("changed on disk", e.TextOf("Status Text"));
+        e.Click("Reload Button");
+        Assert.Equal("2200", e.Level.Thresholds[1]);
+        e.Click("Reload Button");
+        Assert.Equal("2000", e.Model.Levels[3].Thresholds[1]);
+        Assert.False(e.Model.Unsaved);
+    }
+
+    [Fact]
+    public void a_world_file_that_cannot_be_read_shows_the_loaders_words_and_is_left_alone()
+    {
+        string broken = Shipped[..(Shipped.Length / 2)];
+        using var e = new Editor(broken);
+        Assert.False(e.Model.CanEdit);
+        Assert.Contains("world.json: not valid JSON at line", e.TextOf("Open Errors Text"));
+        Assert.False(e.Find<Button>("Save Button").interactable);
+        e.Model.Save();
+        Assert.Equal(broken, File.ReadAllText(e.WorldPath));
+        // Mended by hand, Reload opens it.
+        File.WriteAllText(e.WorldPath, Shipped);
+        e.Click("Reload Button");
+        Assert.True(e.Model.CanEdit);
+        Assert.Equal(33, e.Model.Levels.Count);
+    }
+
+    /// <summary>A lab that reports at once, for the tests that are about the editor, not the bots.</summary>
+    private sealed class ScriptedLab : ILevelLab
+    {
+        public readonly ManualResetEventSlim Release = new(false);
+        public EditorJob<LabFigures> Start(string worldJson, int level, int worldLevel, string levelJson)
+            => new EditorJob<LabFigures> { LevelJson = levelJson, Level = worldLevel }.Run(job =>
+            {
+                job.Report(0.5);
+                Release.Wait(job.Token);
+                return new LabFigures(worldLevel, new[] { new BotFigures("greedy", 10, 4, 0.17, 0.69, new[] { 1, 2, 3, 4 }, 3.5, false) }, null);
+            }, "scripted lab");
+    }
+
+    private static void WaitFor(HeadlessHost host, Func<bool> done, double seconds = 120)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the background work did not finish");
+            Thread.Sleep(10);
+            host.Frames(1);
+        }
+        host.Frames(1);
+    }
+
+    [Fact]
+    public void test_shows_progress_while_the_lab_works_then_its_figures_and_closing_mid_test_stops_it()
+    {
+        var lab = new ScriptedLab();
+        var e = new Editor(Shipped, lab: lab);
+        e.Click("Level Row 6");
+        e.Click("Test Button");
+        WaitFor(e.Host, () => e.Session.Job!.Fraction >= 0.5);
+        Assert.Equal(0.5f, e.Find<Image>("Test Progress").fillAmount, 3);
+        Assert.Contains("Testing level 7", e.TextOf("Lab Text"));
+        Assert.False(e.Find<Button>("Test Button").interactable);
+        lab.Release.Set();
+        WaitFor(e.Host, () => e.Session.Job!.Finished);
+        Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
+        Assert.Contains("casual bot: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
+        Assert.Contains("3★ 40 %", e.TextOf("Lab Text"));
+        // A change after the test: the figures say they are for the level as it was.
+        e.Type("Limit Field", "21");
+        Assert.Contains("as it was when tested", e.TextOf("Lab Text"));
+
+        lab.Release.Reset();
+        e.Click("Test Button");
+        var job = e.Session.Job!;
+        e.Dispose();                                    // the window closes mid-test
+        Assert.True(job.Cancelled);
+    }
+
+    [Fact]
+    public void the_real_lab_plays_the_level_on_worker_threads_and_reports_every_bot()
+    {
+        using var e = new Editor(Shipped, lab: new EditorLab { PlaysPerBot = 2, Threads = 2 });
+        e.Click("Level Row 6");
+        e.Click("Test Button");
+        WaitFor(e.Host, () => e.Session.Job!.Finished);
+        var f = e.Session.Job!.Result ?? throw new Xunit.Sdk.XunitException(e.Session.Job.Error);
+        Assert.Equal(7, f.Level);
+        Assert.Equal(new[] { "greedy", "lookahead" }, f.Bots.Select(b => b.Bot));
+        Assert.All(f.Bots, b => Assert.Equal(2, b.Plays));
+        Assert.Contains("careful bot: ", e.TextOf("Lab Text"));
+    }
+
+    [Fact]
+    public void the_editor_lays_itself_out_for_a_tall_window_and_again_when_the_window_turns()
+    {
+        using var e = new Editor(Shipped, width: 540, height: 960);
+        Assert.True(e.View.Portrait);
+        void AllInside()
+        {
+            var canvas = e.View.gameObject.GetComponent<Canvas>()!.rect;
+            foreach (var name in new[] { "Top Bar", "Level List", "Palette", "Board", "Faults", "Settings", "Lab", "Status Bar" })
+            {
+                var r = e.Find<UIRect>(name).Rect;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= canvas.Width + 0.5f && r.Bottom <= canvas.Height + 0.5f, $"{name} {r} lies outside {canvas}");
+                Assert.True(r.Width > 100 && r.Height > 30, $"{name} is squeezed to {r}");
+            }
+        }
+        AllInside();
+        e.Brush(Brush.Hole);
+        e.Paint((2, 2));
+        Assert.True(e.Level.Has(2, 2, TileKind.Blank));
+        e.Host.Runtime.Screen.width = 960; e.Host.Runtime.Screen.height = 540;
+        e.Host.Frames(2);
+        Assert.False(e.View.Portrait);
+        AllInside();
+        Assert.True(e.Level.Has(2, 2, TileKind.Blank));
+    }
+}
