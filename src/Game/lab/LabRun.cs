@@ -31,6 +31,16 @@ public sealed class LabRun
     public bool StopOnViolation { get; init; }
     /// <summary>Stops handing out plays once cancelled (a designer who closed the editor mid-test); the results are the plays finished.</summary>
     public CancellationToken Cancel { get; init; }
+    /// <summary>
+    /// The calling thread's own times, read at the start and end of each worker: seconds it ran and
+    /// seconds it was ready but waiting for a processor the machine gave to someone else. Lets a bench
+    /// tell a lab that is slow from a machine that is busy. Null reads nothing.
+    /// </summary>
+    public Func<(double Running, double Queued)>? ThreadTimes { get; init; }
+
+    /// <summary>Over all workers: seconds they ran, seconds they waited for a processor, seconds they lived.</summary>
+    public (double Running, double Queued, double Lived) WorkerTimes { get; private set; }
+
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
     /// <summary>Record every play into this folder (one replay file per play).</summary>
@@ -44,7 +54,7 @@ public sealed class LabRun
     private World? _parsed;
 
     /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
-    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
+    /// not share them. The file is read once per run; each play gets a copy of the level it plays.</summary>
     public World LoadWorld()
     {
         var parsed = Volatile.Read(ref _parsed);
@@ -55,7 +65,7 @@ public sealed class LabRun
             // Two threads may both read it; either copy serves as the original.
             parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
         }
-        return parsed.Copy();
+        return parsed.CopyFor(Level - 1);
     }
 
     /// <summary>
@@ -111,6 +121,7 @@ public sealed class LabRun
             target = Math.Min(Plays, Math.Max(needed, results.Count + FirstRound / 2));
         }
         WallSeconds = Math.Max(1e-9, (Clock.Now - started).TotalSeconds);
+        WorkerTimes = (_running, _queued, _lived);
         Results = results.ToArray();
         return this;
     }
@@ -125,16 +136,31 @@ public sealed class LabRun
         int next = 0, failed = 0;
         void Work()
         {
-            while (true)
+            var before = ThreadTimes?.Invoke() ?? default;
+            var from = Clock.Now;
+            try
             {
-                if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
-                if (Cancel.IsCancellationRequested) return;
-                int i = Interlocked.Increment(ref next) - 1;
-                if (i >= count) return;
-                var r = Play(first + i + 1);
-                results[i] = r;
-                if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
-                Progress?.Invoke(Interlocked.Increment(ref _done));
+                while (true)
+                {
+                    if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
+                    if (Cancel.IsCancellationRequested) return;
+                    int i = Interlocked.Increment(ref next) - 1;
+                    if (i >= count) return;
+                    var r = Play(first + i + 1);
+                    results[i] = r;
+                    if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
+                    Progress?.Invoke(Interlocked.Increment(ref _done));
+                }
+            }
+            finally
+            {
+                var after = ThreadTimes?.Invoke() ?? default;
+                lock (_times)
+                {
+                    _running += after.Running - before.Running;
+                    _queued += after.Queued - before.Queued;
+                    _lived += (Clock.Now - from).TotalSeconds;
+                }
             }
         }
         int threads = Math.Clamp(Threads, 1, count);
@@ -149,6 +175,8 @@ public sealed class LabRun
         return failed == 0 || !StopOnViolation;
     }
 
+    private readonly object _times = new();
+    private double _running, _queued, _lived;
     private int _done;
 }
 
