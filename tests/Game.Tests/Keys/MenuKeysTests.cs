@@ -89,7 +89,7 @@ public class MenuKeysTests
             Assert.Same(scroller.LevelButtonOf(level), rt.Input.focus.ringTarget);
             host.TapKey(Key.Down);
         }
-    
+
 
         // Opened by the mouse, the popup still has the keys the moment the player turns to them.
         foreach (int level in new[] { 1, 5 })
