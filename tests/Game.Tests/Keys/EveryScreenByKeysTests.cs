@@ -1,3 +1,4 @@
+using PastryMatch.Tests.Boss;
 using PastryMatch.Tests.Flow;
 
 namespace PastryMatch.Tests.Keys;
@@ -141,6 +142,40 @@ public class EveryScreenByKeysTests
             Assert.True(f.Host.RunUntil(() => f.Flow.LosePanel.activeSelf, 5), "the lose panel");
             Settle(f.Host);
             KeyReach.AssertAllReachable(f.Host, "lose panel");
+        }
+    }
+
+    [Fact]
+    public void The_boss_level_its_start_and_both_end_panels()
+    {
+        using (var f = new BossFixture())
+        {
+            GameData.Create(f.Rt, 8);
+            f.Rt.FlushPending();
+            f.Host.ConnectPad();
+            f.Host.Advance(0.6);
+            KeyReach.AssertAllReachable(f.Host, "boss start panel");
+            f.Host.TapPad(PadButton.South);
+            Assert.True(f.Host.RunUntil(() => f.Rt.Input.focus.current is KeyRegion, 1.0), "the run takes the keys");
+            Settle(f.Host);
+            KeyReach.AssertAllReachable(f.Host, "boss run");
+            f.Host.Pad(PadButton.DpadRight, true);
+            Assert.True(f.Host.RunUntil(() => f.Game.currentState == GameSpecialState.lose, 40), "three falls");
+            f.Host.Pad(PadButton.DpadRight, false);
+            Settle(f.Host);
+            KeyReach.AssertAllReachable(f.Host, "boss try again panel");
+        }
+        using (var f = new BossFixture(fromGate: true))
+        {
+            GameData.Create(f.Rt, 8);
+            f.Rt.FlushPending();
+            f.Host.ConnectPad();
+            f.Shooter.stop = f.Jumper.stop = true;
+            f.StartFight();
+            for (int i = 0; i < 3; i++) { f.WaitOutRecovery(); f.HitBoss(); }
+            Assert.Equal(GameSpecialState.win, f.Game.currentState);
+            f.Host.Advance(2.0);
+            KeyReach.AssertAllReachable(f.Host, "boss win panel");
         }
     }
 }

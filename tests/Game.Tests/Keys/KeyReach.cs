@@ -42,7 +42,7 @@ internal static class KeyReach
         var start = focus.current;
         Assert.True(start != null, $"{where}: the keys are somewhere");
         var pressable = Pressable(rt);
-        Assert.True(pressable.Count > 0, $"{where}: something to press");
+        Assert.True(pressable.Count > 0 || start is KeyRegion, $"{where}: something to press");
 
         List<Component> Walk(Action step)
         {
