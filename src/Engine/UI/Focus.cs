@@ -117,11 +117,13 @@ public sealed class UiFocus
     /// from there; a field taking the keys by itself (its panel opening) does as well, but then what
     /// the panel covers still gets them back when it closes.
     /// </summary>
-    internal void Follow(Selectable s, bool byPointer = true)
+    public void Follow(Selectable s, bool byPointer = true)
     {
         if (current == s) return;
-        current = s;
         if (byPointer) _covered.Clear();
+        // A panel opening with the keys in its field covers what had them: they go back there after it.
+        else if (current != null && !_covered.Contains(current)) _covered.Add(current);
+        current = s;
     }
 
     /// <summary>

@@ -178,4 +178,42 @@ public class EveryScreenByKeysTests
             KeyReach.AssertAllReachable(f.Host, "boss win panel");
         }
     }
+
+    [Fact]
+    public void The_notice_of_an_unreadable_player_file()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        GameBoot.Configure(rt);
+        Directory.CreateDirectory(rt.DataDir.Path);
+        File.WriteAllText(Path.Combine(rt.DataDir.Path, PlayerFile.FileName), "not a player file");
+        host.ConnectPad();
+        host.LoadScene(SceneNames.Title);
+        Settle(host);
+        KeyReach.AssertAllReachable(host, "load notice");
+        host.TapPad(PadButton.South);
+        Settle(host);
+        Assert.False(rt.AllObjects.First(o => !o.destroyed && o.name == "Save Notice").activeSelf);
+        Assert.Equal("Play Button", rt.Input.focus.ringTarget?.gameObject.name);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_level_editor(int width, int height)
+    {
+        string dir = Directory.CreateTempSubdirectory("keys-editor-").FullName;
+        try
+        {
+            string world = Path.Combine(dir, "world.json");
+            File.Copy(LevelLoader.DefaultWorldPath, world);
+            using var host = new HeadlessHost(dataDir: Path.Combine(dir, "data"), screenWidth: width, screenHeight: height);
+            EditorBoot.Configure(host.Runtime, world);
+            host.ConnectPad();
+            host.LoadScene(SceneNames.Editor);
+            Settle(host);
+            KeyReach.AssertAllReachable(host, "editor");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
