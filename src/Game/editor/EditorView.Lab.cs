@@ -46,10 +46,10 @@ public sealed partial class EditorView
     {
         Model.EndStep();
         if (session.Tuner is not { } tuner) { Model.Status = "No tuner is available in this build."; Refresh(); return; }
-        var (world, json, message) = session.CurrentLevelWorld();
+        var (world, message) = CurveWorld.For(session);
         if (world == null) { Model.Status = message; Refresh(); return; }
         session.Tune?.Cancel();
-        session.Tune = tuner.Start("{\"levels\":[" + json + "]}", 1, Model.Selected + 1, json);
+        session.Tune = tuner.Start(world, Model.Selected + 1, Model.Selected + 1, Model.Current!.ToJson().ToJsonString());
         Model.Status = $"Tuning level {Model.Selected + 1}…";
         Refresh();
     }

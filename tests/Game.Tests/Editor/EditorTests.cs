@@ -332,6 +332,43 @@ public class EditorTests
         Assert.True(job.Cancelled);
     }
 
+    private sealed class ScriptedTuner : ILevelTuner
+    {
+        public string? World;
+        public int Level;
+        public EditorJob<TuneProposal> Start(string worldJson, int level, int worldLevel, string levelJson)
+        {
+            (World, Level) = (worldJson, level);
+            return new EditorJob<TuneProposal> { LevelJson = levelJson, Level = worldLevel }.Run(_ => new TuneProposal(23, new[] { 900, 1900, 3300 }, "in its band"), "scripted tuner");
+        }
+    }
+
+    [Fact]
+    public void tune_proposes_a_limit_and_thresholds_that_accept_puts_in_one_step_and_reject_leaves_out()
+    {
+        var tuner = new ScriptedTuner();
+        using var e = new Editor(Shipped);
+        e.Session.Tuner = tuner;
+        e.Click("Level Row 3");
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        Assert.Contains("Tuner for level 4: 23 moves (now 20), muffins 900 / 1900 / 3300 (now 1000 / 2000 / 3200)", e.TextOf("Lab Text"));
+        // The tuner sees the level at its own place in the world: the curve depends on it.
+        Assert.Equal(4, tuner.Level);
+        Assert.Equal(4, JsonNode.Parse(tuner.World!)!["levels"]!.AsArray().Count);
+        e.Click("Tune Accept");
+        Assert.Equal("23 900 1900 3300", e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Throws<InvalidOperationException>(() => e.Find<Button>("Tune Accept"));
+        e.Click("Undo Button");
+        Assert.Equal("20 1000 2000 3200", e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        e.Click("Tune Reject");
+        Assert.Equal("20", e.Level.Counter);
+        Assert.Null(e.Session.Tune);
+    }
+
     [Fact]
     public void the_real_lab_plays_the_level_on_worker_threads_and_reports_every_bot()
     {
