@@ -39,7 +39,7 @@ public sealed class EditorSession : IDisposable
     {
         var m = Model;
         if (m.Current is not { } d) return (null, "", "There is no level to play.");
-        string json = d.ToJson().ToJsonString();
+        string json = d.JsonText();
         var load = LevelLoader.LoadText("{\"levels\":[" + json + "]}", m.FileLabel, GameLevelTemplates.Instance);
         if (!load.Ok) return (null, json, $"Level {m.Selected + 1} has faults; mend them first.");
         var world = new World { levels = new Level?[m.Levels.Count] };

@@ -228,6 +228,26 @@ public class EditorTests
     }
 
     [Fact]
+    public void an_entry_that_is_no_level_shows_the_loaders_fault_and_stays_as_written_until_edited()
+    {
+        var world = JsonNode.Parse(Shipped)!;
+        string second = world["levels"]![1]!.ToJsonString();
+        string text = "{ \"levels\": [ 7, " + second + " ] }";
+        using var e = new Editor(text);
+        Assert.Equal(2, e.Model.Levels.Count);
+        Assert.Equal("level", Assert.Single(e.Model.FaultsOf(0)).Field);
+        Assert.Contains("must be an object", e.TextOf("Faults Text"));
+        // The file is refused by the game already, so saving other work is allowed, and the entry stays.
+        e.Click("Level Row 1");
+        e.Type("Threshold 0", "650");
+        e.Click("Save Button");
+        string saved = File.ReadAllText(e.WorldPath);
+        Assert.StartsWith("{ \"levels\": [ 7, ", saved);
+        Assert.Contains("with faults", e.TextOf("Status Text"));
+        Assert.Equal(650, JsonNode.Parse(saved)!["levels"]![1]!["scoreGoals"]![0]!.GetValue<int>());
+    }
+
+    [Fact]
     public void saving_writes_only_what_changed_and_never_over_someone_elses_changes()
     {
         using var e = new Editor(Shipped);
