@@ -48,33 +48,6 @@ public sealed class EditorSession : IDisposable
     }
 }
 
-public static class CurveWorld
-{
-    /// <summary>
-    /// The world as the tuner needs it to place the chosen level on the difficulty curve: the level at
-    /// its own number, the tutorials before it as they are, and every other level before it standing
-    /// in as a plain level (only whether a level is a tutorial moves a level's place). A fault in
-    /// another ordinary level then never stops the tuning of this one.
-    /// </summary>
-    public static (string? Json, string Message) For(EditorSession s)
-    {
-        var m = s.Model;
-        if (m.Current is not { } current) return (null, "There is no level to tune.");
-        if (m.FaultsOf(current).Count > 0) return (null, $"Level {m.Selected + 1} has faults; mend them first.");
-        string plain = LevelDraft.Blank().ToJson().ToJsonString();
-        var levels = new List<string>();
-        for (int i = 0; i < m.Selected; i++)
-        {
-            var d = m.Levels[i];
-            if (!d.IsTutorial) { levels.Add(plain); continue; }
-            if (m.FaultsOf(i).Count > 0) return (null, $"Level {i + 1}, a tutorial before this one, has faults; the tuner counts levels from the last tutorial.");
-            levels.Add(d.ToJson().ToJsonString());
-        }
-        levels.Add(current.ToJson().ToJsonString());
-        return ("{\"levels\":[" + string.Join(",", levels) + "]}", "");
-    }
-}
-
 /// <summary>How the editor starts: its own scenes, in place of the map, around the game's level scene.</summary>
 public static class EditorBoot
 {

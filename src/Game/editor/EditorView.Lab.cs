@@ -46,10 +46,11 @@ public sealed partial class EditorView
     {
         Model.EndStep();
         if (session.Tuner is not { } tuner) { Model.Status = "No tuner is available in this build."; Refresh(); return; }
-        var (world, message) = CurveWorld.For(session);
+        var (world, json, message) = session.CurrentLevelWorld();
         if (world == null) { Model.Status = message; Refresh(); return; }
         session.Tune?.Cancel();
-        session.Tune = tuner.Start(world, Model.Selected + 1, Model.Selected + 1, Model.Current!.ToJson().ToJsonString());
+        // Like a test, the level alone; the tuner takes its place on the curve from the world being edited.
+        session.Tune = tuner.Start("{\"levels\":[" + json + "]}", 1, Model.Selected + 1, json);
         Model.Status = $"Tuning level {Model.Selected + 1}…";
         Refresh();
     }
