@@ -207,6 +207,32 @@ public class EditorTests
     }
 
     [Fact]
+    public void piece_colours_paint_a_tutorial_board_and_an_ordinary_level_says_why_it_takes_none()
+    {
+        using var e = new Editor(Shipped);
+        Assert.True(e.Level.IsTutorial);
+        char before = e.Level.Piece(5, 5)!.Value;
+        var brush = before == 'R' ? Brush.Blue : Brush.Red;
+        e.Brush(brush);
+        e.Paint((5, 5));
+        Assert.Equal(LevelDraft.ColourLetter(brush), e.Level.Piece(5, 5));
+        var rows = e.Level.ToJson()["boardTutorial"]!.AsArray().Select(r => r!.GetValue<string>()).ToArray();
+        Assert.Equal(LevelDraft.ColourLetter(brush), rows[0][5]);
+        Assert.Equal(6, rows.Length);
+        e.Click("Undo Button");
+        Assert.Equal(before, e.Level.Piece(5, 5));
+
+        e.Click("Level Row 3");                         // an ordinary level: the colours are greyed and paint nothing
+        Assert.False(e.Find<Button>("Brush Red").interactable);
+        int layout = e.Level.Layout.Count;
+        e.Session.Brush = Brush.Red;
+        e.Paint((1, 1));
+        Assert.Equal(layout, e.Level.Layout.Count);
+        Assert.Null(e.Level.Piece(1, 1));
+        Assert.Contains("random fill", e.TextOf("Status Text"));
+    }
+
+    [Fact]
     public void a_hand_made_contradiction_shows_on_its_cell_and_painting_mends_it()
     {
         var world = JsonNode.Parse(Shipped)!;
