@@ -12,8 +12,30 @@ internal sealed class BenchClock : IClock
 }
 
 /// <summary>
-/// The level lab's speed: `-- lab [plays] [bot] [levels]` plays every level (or the first few) on one thread and on every core,
-/// and prints plays per second per core and game seconds simulated per wall second.
+/// The calling thread's times from the kernel (Linux: /proc/thread-self/schedstat): seconds it ran on a
+/// processor and seconds it stood ready in the run queue while the processor served something else.
+/// Elsewhere both read 0 and the figures fall back to wall time.
+/// </summary>
+internal static class ThreadClock
+{
+    public static (double Running, double Queued) Now()
+    {
+        try
+        {
+            var f = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+            return (long.Parse(f[0]) / 1e9, long.Parse(f[1]) / 1e9);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return default; }
+    }
+}
+
+/// <summary>
+/// The level lab's speed: `-- lab [plays] [bot] [levels]` plays every level (or the first few) on one
+/// thread and then on every core, and prints plays and game seconds per wall second, per core, and the
+/// managed allocation per play. On a machine others share, a worker waits in the run queue while the
+/// processor serves them; the per-core figures beside the wall ones leave that waiting out ("per core
+/// it had"): the time a worker ran or waited for the lab itself (its collector, its locks) is counted,
+/// the time the machine gave to other programs is not.
 /// </summary>
 public static class LabSpeedBench
 {
@@ -25,36 +47,47 @@ public static class LabSpeedBench
         int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
         // A third argument plays only the first N levels (the test suite's quick run).
         if (args.Length > 2 && int.TryParse(args[2], out int first)) levels = Math.Clamp(first, 1, levels);
-        Measure(json, levels, 2, bot, 1, quiet: true); // warm up the JIT
-        double oneThread = 0;
+        Measure(json, levels, 2, bot, 1); // warm up the JIT
+        Console.WriteLine($"{levels} levels, {LabProcess.Collector}, {Environment.ProcessorCount} cores");
+        double oneThread = 0, oneThreadHad = 0;
         foreach (int threads in new[] { 1, Environment.ProcessorCount })
         {
-            var (n, wall, game, bytes, cpu) = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads, quiet: false);
-            double perCore = game / wall / threads;
-            if (threads == 1) oneThread = perCore;
-            Console.WriteLine($"{bot}, {threads} thread(s): {n} plays in {wall:0.00} s = {n / wall:0.0} plays/s ({n / wall / threads:0.0} per core), "
-                + $"{game / wall:0}x real time ({perCore:0}x per core; {game / cpu:0}x per CPU second), {bytes / (double)n / 1e6:0.00} MB allocated per play"
-                + (threads == 1 ? "" : $"; per-core speed {perCore / oneThread:0.00} of one thread's"));
+            var m = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads);
+            double perCore = m.Game / m.Wall / threads;
+            // Per core it had: each worker's life less the time it stood in the run queue for others.
+            double had = m.Lived - m.Queued;
+            double perCoreHad = had > 0 ? m.Game / had : perCore;
+            if (threads == 1) (oneThread, oneThreadHad) = (perCore, perCoreHad);
+            Console.WriteLine($"{bot}, {threads} thread(s): {m.Plays} plays in {m.Wall:0.00} s = {m.Plays / m.Wall:0.0} plays/s ({m.Plays / m.Wall / threads:0.0} per core), "
+                + $"{m.Game / m.Wall:0}x real time ({perCore:0}x per core; {perCoreHad:0}x per core it had, queued {100 * m.Queued / Math.Max(1e-9, m.Lived):0}% of the time), "
+                + $"{m.Bytes / (double)m.Plays / 1e6:0.00} MB allocated per play, collector pauses {100 * m.Paused / m.Wall:0.0}% of the time"
+                + (threads == 1 ? "" : $"; per-core speed {perCore / oneThread:0.00} of one thread's ({perCoreHad / oneThreadHad:0.00} per core it had)"));
         }
         return 0;
     }
 
-    private static (int Plays, double Wall, double Game, long Bytes, double CpuSeconds) Measure(string json, int levels, int plays, string bot, int threads, bool quiet)
+    private readonly record struct Measured(int Plays, double Wall, double Game, long Bytes, double Lived, double Queued, double Paused);
+
+    private static Measured Measure(string json, int levels, int plays, string bot, int threads)
     {
         long before = GC.GetTotalAllocatedBytes(true);
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var paused = GC.GetTotalPauseDuration();
         var sw = Stopwatch.StartNew();
         int n = 0;
-        double game = 0;
+        double game = 0, lived = 0, queued = 0;
         for (int level = 1; level <= levels; level++)
         {
-            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads, Clock = new BenchClock() }.Run();
+            var run = new LabRun
+            {
+                WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
+                Clock = new BenchClock(), ThreadTimes = ThreadClock.Now,
+            }.Run();
             n += run.Results.Length;
             game += run.Results.Sum(r => r.GameSeconds);
+            lived += run.WorkerTimes.Lived;
+            queued += run.WorkerTimes.Queued;
         }
-        _ = quiet;
-        double wall = sw.Elapsed.TotalSeconds;
-        return (n, wall, game, GC.GetTotalAllocatedBytes(true) - before, Math.Max(1e-9, (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds));
+        return new Measured(n, sw.Elapsed.TotalSeconds, game, GC.GetTotalAllocatedBytes(true) - before, lived, queued, (GC.GetTotalPauseDuration() - paused).TotalSeconds);
     }
 }
 

@@ -26,6 +26,8 @@ public static class Program
     public static int Main(string[] args)
     {
         BenchCatalog.RegisterAll();
+        // The lab benches measure lab runs as sim makes them: in a process with the lab's collector.
+        if (args.Length > 0 && args[0] is "lab" or "soak" or "labcorpus" && LabProcess.RunWithSettings(args) is int code) return code;
         if (args.Length > 0 && Timed.TryGetValue(args[0], out var run)) return run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -14,7 +14,12 @@ public static class Program
         ["replay"] = ReplayCommand.Run,
     };
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Many plays of the lab run in a process with a collector for many cores (see LabProcess).
+        if (args.Length > 0 && args[0] == "sim" && SimCommand.ManyPlays(args[1..]) && LabProcess.RunWithSettings(args) is int code) return code;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -64,8 +64,9 @@ public sealed class AnimatorController
 /// <summary>Plays an <see cref="AnimatorController"/> on its object, driven by bool/int/float parameters and triggers.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Made when first written: most animators (every piece and burst) never get a trigger.
+    private Dictionary<string, float>? _params;
+    private HashSet<string>? _triggers;
     private AnimatorController? _controller;
     // The clip of the current state as last looked up: every animator ticks every frame, and the
     // state's clip rarely changes between two ticks.
@@ -90,25 +91,26 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     public void SetBool(string name, bool value) => SetParam(name, value ? 1 : 0);
-    public bool GetBool(string name) => _params.TryGetValue(name, out var v) && v != 0;
+    public bool GetBool(string name) => _params != null && _params.TryGetValue(name, out var v) && v != 0;
     public void SetInteger(string name, int value) => SetParam(name, value);
-    public int GetInteger(string name) => _params.TryGetValue(name, out var v) ? (int)v : 0;
+    public int GetInteger(string name) => _params != null && _params.TryGetValue(name, out var v) ? (int)v : 0;
     public void SetFloat(string name, float value) => SetParam(name, value);
-    public float GetFloat(string name) => _params.TryGetValue(name, out var v) ? v : 0;
-    public void SetTrigger(string name) { if (_triggers.Add(name)) InputsChanged(); }
-    public bool HasTrigger(string name) => _triggers.Contains(name);
-    public void ResetTrigger(string name) { if (_triggers.Remove(name)) InputsChanged(); }
+    public float GetFloat(string name) => _params != null && _params.TryGetValue(name, out var v) ? v : 0;
+    public void SetTrigger(string name) { if ((_triggers ??= new(StringComparer.Ordinal)).Add(name)) InputsChanged(); }
+    public bool HasTrigger(string name) => _triggers != null && _triggers.Contains(name);
+    public void ResetTrigger(string name) { if (_triggers != null && _triggers.Remove(name)) InputsChanged(); }
 
     /// <summary>Consume a trigger inside a transition condition.</summary>
     public bool TakeTrigger(string name)
     {
-        if (!_triggers.Remove(name)) return false;
+        if (_triggers == null || !_triggers.Remove(name)) return false;
         InputsChanged();
         return true;
     }
 
     private void SetParam(string name, float value)
     {
+        _params ??= new(StringComparer.Ordinal);
         if (_params.TryGetValue(name, out var old) && old.Equals(value)) return;
         _params[name] = value;
         InputsChanged();
@@ -117,7 +119,7 @@ public sealed class Animator : Component
     private void InputsChanged()
     {
         _inputs++;
-        _resting = false;
+        StopResting();
     }
 
     // Resting: nothing draws, the state's clip only changes looks, has no events and nothing follows
@@ -128,7 +130,15 @@ public sealed class Animator : Component
 
     internal bool IsResting => _resting && _restVersion == _controller!.Version;
 
-    internal void StopResting() => _resting = false;
+    internal void StopResting()
+    {
+        if (!_resting) return;
+        _resting = false;
+        if (gameObject != null) Runtime.Registry.AnimatorWoke(this);
+    }
+
+    /// <summary>Where this animator stands in the registry's list, as of its last rebuild of the playing ones.</summary>
+    internal int RegistryIndex;
 
     // What transition conditions read (parameters, triggers, the state) changes only through this
     // animator, so a state whose transitions were all found false stays so until one of those moves.
@@ -144,15 +154,16 @@ public sealed class Animator : Component
         if (_controller == null || !_controller.States.ContainsKey(state)) return;
         CurrentState = state;
         StateTime = 0;
-        _resting = false;
+        StopResting();
         _controller.States[state].Sample?.Invoke(gameObject, 0);
     }
 
     /// <summary>Back to the first state with no parameters set, as when the object was made.</summary>
     internal void Restart()
     {
-        _params.Clear();
-        _triggers.Clear();
+        _params?.Clear();
+        _triggers?.Clear();
+        InputsChanged();
         CurrentState = "";
         StateTime = 0;
         if (_controller != null) Play(_controller.DefaultState);
@@ -193,7 +204,11 @@ public sealed class Animator : Component
         // no transition would be taken it rests.
         if (clip.LooksOnly && clip.Events.Count == 0 && Runtime.LooksUnseen && !HasAfterEndTransition())
         {
-            if (ParameterTransitionsQuiet) (_resting, _restVersion) = (true, _controller.Version);
+            if (ParameterTransitionsQuiet && !_resting)
+            {
+                (_resting, _restVersion) = (true, _controller.Version);
+                Runtime.Registry.AnimatorRested();
+            }
             return;
         }
         // Events whose times the clip passed during this tick.
@@ -233,7 +248,7 @@ public sealed class Animator : Component
         if (_controller == null) return true;
         if (CurrentState == "" && _controller.DefaultState != "") return false;
         if (!_controller.States.TryGetValue(CurrentState, out var clip)) return true;
-        if (_triggers.Count > 0 || clip.loop) return false;
+        if (_triggers is { Count: > 0 } || clip.loop) return false;
         float len = Math.Max(clip.length, 1e-4f);
         float before = StateTime, after = before + dt * speed;
         if (clip.LooksOnly && clip.Events.Count == 0 && ParameterTransitionsQuiet && !HasAfterEndTransition()) return true;

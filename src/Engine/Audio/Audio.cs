@@ -54,12 +54,15 @@ public sealed class SilentAudio : IAudioBackend
     public bool Audible => false;
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
-    // Room for the whole record up front: a play in a benchmark should not weigh the record growing.
-    public List<string> Played { get; } = new(1024);
+    // Room for the whole record when it is first kept: a play in a benchmark should not weigh the
+    // record growing, and a host that keeps none (the lab) makes none.
+    public List<string> Played => _played ??= new(1024);
+    private List<string>? _played;
     public int KeepPlayed { get; set; } = 1000;
 
     public void Play(AudioClip clip, float volume, bool loop)
     {
+        if (KeepPlayed <= 0) return;
         lock (_gate)
         {
             if (Played.Count >= KeepPlayed) Played.RemoveRange(0, KeepPlayed / 2);

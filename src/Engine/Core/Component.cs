@@ -12,6 +12,9 @@ public abstract class Component
 {
     public GameObject gameObject { get; internal set; } = null!;
 
+    /// <summary>Taken out of the drawing and hit-test lists (for good: the component was destroyed).</summary>
+    internal bool LeftRegistry;
+
     public Transform transform => gameObject.transform;
 
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }

@@ -11,7 +11,11 @@ namespace PastryMatch.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new(4);
-    private readonly List<GameObject> _children = new();
+    // Made with the first child: most objects (pieces, crumbs, labels) never have one.
+    private List<GameObject>? _childList;
+    private static readonly List<GameObject> NoChildren = new();
+    private List<GameObject> _children => _childList ?? NoChildren;
+    private List<GameObject> ChildrenToAddTo => _childList ??= new List<GameObject>();
     private bool _activeSelf = true;
 
     internal bool Live;
@@ -19,6 +23,12 @@ public sealed class GameObject
     internal double DestroyAt = double.MaxValue;
     /// <summary>The reusable template this object was made from, if any.</summary>
     internal Prefab? ReusableTemplate;
+
+    /// <summary>Hidden and kept for reuse (a reusable template's copy that was destroyed); not part of the scene until shown again.</summary>
+    public bool IsParked { get; internal set; }
+
+    /// <summary>How many times a reusable copy has been shown again: each showing is a new life.</summary>
+    public int Showings { get; internal set; }
     internal bool InDelayedList;
 
     public GameObject(string name = "GameObject") : this(GameRuntime.Current ?? throw new InvalidOperationException("No runtime is active on this thread."), name) { }
@@ -171,7 +181,7 @@ public sealed class GameObject
         bool was = activeInHierarchy;
         Parent?._children.Remove(this);
         Parent = newParent;
-        newParent?._children.Add(this);
+        newParent?.ChildrenToAddTo.Add(this);
         RefreshActive();
         if (worldPositionStays) transform.position = world;
         bool now = activeInHierarchy;

@@ -49,16 +49,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The runtime working on this thread (set while it runs a frame or a build).</summary>
     public static GameRuntime? Current => _current;
 
-    private readonly List<GameObject> _objects = new();
+    // Sized for a level scene: growing them from empty in every lab play made garbage.
+    private readonly List<GameObject> _objects = new(512);
     private readonly List<GameObject> _pending = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _behaviours = new(256);
     // The behaviours of each phase, in the order they became live (the order of _behaviours): a
     // frame walks only those that have something to do there.
-    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new(128);
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _hoverTargets = new();
-    private readonly List<Behaviour> _toStart = new();
+    private readonly List<Behaviour> _toStart = new(128);
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
     // Hidden copies of reusable templates, waiting to be handed out again.
@@ -679,6 +680,10 @@ public sealed class GameRuntime : IDisposable
 
     private void ShowAgain(GameObject o, Vector3 position, float rotationZ, GameObject? parent)
     {
+        o.IsParked = false;
+        o.Showings++;
+        // Drawn over what came before it, as a new copy would be.
+        Registry.BringToFront(o);
         o.PendingDestroy = false;
         o.DestroyAt = double.MaxValue;
         o.SetParent(parent, worldPositionStays: false);
@@ -696,6 +701,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>A copy of a reusable template is done: hide it and keep it for the next instantiation.</summary>
     private void Park(GameObject o)
     {
+        o.IsParked = true;
         o.PendingDestroy = false;
         o.DestroyAt = double.MaxValue;
         o.SetActive(false);

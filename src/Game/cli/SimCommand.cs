@@ -42,6 +42,17 @@ public static class SimCommand
         public bool Cherry, Cassata;
     }
 
+    /// <summary>Whether the arguments ask for more than one play (a lab run rather than a replay).</summary>
+    public static bool ManyPlays(string[] args)
+    {
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--level" && args[i + 1] == "all") return true;
+            if (args[i] == "--plays" && int.TryParse(args[i + 1], out int n) && n > 1) return true;
+        }
+        return false;
+    }
+
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, new SystemClock());
 

@@ -73,14 +73,25 @@ public sealed class GoalManager : Behaviour
             if (string.Equals(g.matchValue, goalToCompare, StringComparison.Ordinal)) g.numberCollected++;
     }
 
+    private readonly List<(int Collected, int Needed, Text? Label)> _shown = new();
+
     public void UpdateGoals()
     {
         int goalsCompleted = 0;
         for (int i = 0; i < levelGoals.Length; i++)
         {
             var g = levelGoals[i];
-            if (i < currentGoals.Count && currentGoals[i].thisText != null)
-                currentGoals[i].thisText!.text = g.numberCollected + "/" + g.numberNeeded;
+            if (i < currentGoals.Count && currentGoals[i].thisText is { } label)
+            {
+                // Written when the count moved: every cleared piece asks, and each time made a string.
+                var shown = (g.numberCollected, g.numberNeeded, label);
+                if (_shown.Count <= i) _shown.Add(default);
+                if (_shown[i] != shown)
+                {
+                    label.text = g.numberCollected + "/" + g.numberNeeded;
+                    _shown[i] = shown;
+                }
+            }
             if (g.numberCollected >= g.numberNeeded) goalsCompleted++;
         }
         if (goalsCompleted >= levelGoals.Length)

@@ -19,7 +19,9 @@ public sealed class InvariantChecker
     private readonly Board _board;
     private readonly GameRuntime _rt;
     private HashSet<GameObject>? _scene;
-    private readonly Dictionary<GameObject, double> _firstSeen = new();
+    private readonly Dictionary<GameObject, (double Since, int Showing)> _firstSeen = new(64);
+    // Kept between checks: the lab checks after every move of thousands of plays.
+    private readonly HashSet<GameObject> _seen = new(128);
     private readonly List<GameObject> _gone = new();
 
     public InvariantChecker(Board board)
@@ -44,33 +46,33 @@ public sealed class InvariantChecker
     private string? Cells()
     {
         var b = _board;
-        var seen = new HashSet<GameObject>();
+        var seen = _seen;
+        seen.Clear();
         for (int c = 0; c < b.width; c++)
             for (int r = 0; r < b.height; r++)
             {
                 var p = b.allCircles[c, r];
-                string cell = Board.CellName(c, r);
                 if (b.blankSpaces[c, r])
                 {
-                    if (p != null) return $"hole {cell} holds the piece '{p.name}'";
+                    if (p != null) return $"hole {Board.CellName(c, r)} holds the piece '{p.name}'";
                     continue;
                 }
                 if (p == null)
                 {
                     if (Blocked(c, r)) continue;
-                    return $"cell {cell} is empty";
+                    return $"cell {Board.CellName(c, r)} is empty";
                 }
-                if (p.destroyed) return $"cell {cell} holds a destroyed piece '{p.name}'";
-                if (!seen.Add(p)) return $"the piece '{p.name}' stands in two cells, one of them {cell}";
+                if (p.destroyed) return $"cell {Board.CellName(c, r)} holds a destroyed piece '{p.name}'";
+                if (!seen.Add(p)) return $"the piece '{p.name}' stands in two cells, one of them {Board.CellName(c, r)}";
                 var circle = p.GetComponent<Circle>();
-                if (circle == null) return $"cell {cell} holds '{p.name}', which is not a piece";
-                if (circle.column != c || circle.row != r) return $"the piece in cell {cell} believes it is at ({circle.column}, {circle.row})";
+                if (circle == null) return $"cell {Board.CellName(c, r)} holds '{p.name}', which is not a piece";
+                if (circle.column != c || circle.row != r) return $"the piece in cell {Board.CellName(c, r)} believes it is at ({circle.column}, {circle.row})";
                 var pos = p.transform.position;
-                if (pos.X != c || pos.Y != r) return $"the piece in cell {cell} rests at ({pos.X}, {pos.Y})";
-                if (circle.isMatched) return $"the piece in cell {cell} is still marked as matched";
+                if (pos.X != c || pos.Y != r) return $"the piece in cell {Board.CellName(c, r)} rests at ({pos.X}, {pos.Y})";
+                if (circle.isMatched) return $"the piece in cell {Board.CellName(c, r)} is still marked as matched";
                 if (circle.isCollectable && b.backGroundExitTiles[c, r] && b.goalManager.Exists())
-                    return $"the jam jar in cell {cell} rests on an exit and never leaves";
-                if (p.Parent != b.gameObject) return $"the piece in cell {cell} is not on the board";
+                    return $"the jam jar in cell {Board.CellName(c, r)} rests on an exit and never leaves";
+                if (p.Parent != b.gameObject) return $"the piece in cell {Board.CellName(c, r)} is not on the board";
             }
         return null;
     }
@@ -89,13 +91,8 @@ public sealed class InvariantChecker
         for (int c = 0; c < b.width; c++)
             for (int r = 0; r < b.height; r++)
             {
-                foreach (var t in new[] { b.breakableTiles[c, r], b.lockTiles[c, r], b.concreteTiles[c, r] })
-                {
-                    if (t == null) continue;
-                    if (t.gameObject.destroyed) return $"cell {Board.CellName(c, r)} still lists a removed '{t.gameObject.name}'";
-                    if (t.hitPoints <= 0) return $"the '{t.gameObject.name}' in cell {Board.CellName(c, r)} has {t.hitPoints} hit points and was not removed";
-                    tiles++;
-                }
+                if ((Tile(b.breakableTiles[c, r], c, r, ref tiles) ?? Tile(b.lockTiles[c, r], c, r, ref tiles) ?? Tile(b.concreteTiles[c, r], c, r, ref tiles)) is { } wrong)
+                    return wrong;
                 if (!b.blankSpaces[c, r]) backgrounds++;
             }
 
@@ -105,7 +102,7 @@ public sealed class InvariantChecker
         int liveTiles = 0, liveBackgrounds = 0;
         foreach (var o in _rt.AllObjects)
         {
-            if (o.destroyed) continue;
+            if (o.destroyed || Parked(o)) continue;
             if (o.GetComponent<Circle>() is { } circle)
             {
                 if (!b.InGrid(circle.column, circle.row) || b.allCircles[circle.column, circle.row] != o)
@@ -116,16 +113,44 @@ public sealed class InvariantChecker
             if (o.GetComponent<BackgroundTile>() != null) { liveBackgrounds++; continue; }
             if (first) { _scene.Add(o); continue; }
             if (_scene.Contains(o)) continue;
-            if (!_firstSeen.TryGetValue(o, out double since)) _firstSeen[o] = now;
-            else if (now - since > TransientSeconds + 1e-6)
-                return $"'{o.name}' is left behind: it has outlived its effect by {now - since - TransientSeconds:0.##} s";
+            // A reused copy shown again since it was first seen is a new effect.
+            int showing = Showings(o);
+            if (!_firstSeen.TryGetValue(o, out var seen) || seen.Showing != showing) _firstSeen[o] = (now, showing);
+            else if (now - seen.Since > TransientSeconds + 1e-6)
+                return $"'{o.name}' is left behind: it has outlived its effect by {now - seen.Since - TransientSeconds:0.##} s";
         }
         if (liveTiles != tiles) return $"{liveTiles} tiles are in the scene but the board lists {tiles}";
         if (liveBackgrounds != backgrounds) return $"{liveBackgrounds} background cells are in the scene for {backgrounds} open cells";
 
-        foreach (var o in _firstSeen.Keys) if (o.destroyed) _gone.Add(o);
+        // A copy put away for reuse starts its time afresh when it is shown again.
+        foreach (var o in _firstSeen.Keys) if (o.destroyed || Parked(o)) _gone.Add(o);
         foreach (var o in _gone) _firstSeen.Remove(o);
         _gone.Clear();
+        return null;
+    }
+
+    /// <summary>Counts the showings of the object and what it belongs to: it moves when a reused copy is shown again.</summary>
+    private static int Showings(GameObject? o)
+    {
+        int n = 0;
+        for (; o != null; o = o.Parent) n += o.Showings;
+        return n;
+    }
+
+    /// <summary>Kept for reuse, itself or with what it belongs to: not part of the scene.</summary>
+    private static bool Parked(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            if (o.IsParked) return true;
+        return false;
+    }
+
+    private static string? Tile(ObstacleTile? t, int c, int r, ref int tiles)
+    {
+        if (t == null) return null;
+        if (t.gameObject.destroyed) return $"cell {Board.CellName(c, r)} still lists a removed '{t.gameObject.name}'";
+        if (t.hitPoints <= 0) return $"the '{t.gameObject.name}' in cell {Board.CellName(c, r)} has {t.hitPoints} hit points and was not removed";
+        tiles++;
         return null;
     }
 
@@ -155,7 +180,7 @@ public sealed class InvariantChecker
 
     private string? Moves()
     {
-        if (_board.currentState != GameState.move || SwapSearch.LineMakingSwaps(_board).Count > 0) return null;
+        if (_board.currentState != GameState.move || SwapSearch.AnyLineMakingSwap(_board)) return null;
         return _board.IsDeadLocked()
             ? "the player is stuck: no swap makes a line"
             : "the player is stuck: no swap the player may make makes a line, but the board counts a swap with a locked or concrete-covered piece as a move and does not shuffle";

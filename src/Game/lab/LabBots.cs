@@ -40,10 +40,11 @@ public static class LabBots
 public sealed class RandomBot(int seed) : ILabBot
 {
     private readonly Random _rng = new(seed);
+    private readonly List<SwapSearch.Swap> _swaps = new();
 
     public SwapSearch.Swap? Choose(Board board)
     {
-        var all = SwapSearch.LineMakingSwaps(board);
+        var all = SwapSearch.LineMakingSwaps(board, _swaps);
         return all.Count == 0 ? null : all[_rng.Next(all.Count)];
     }
 }

@@ -40,7 +40,7 @@ public static class LabCorpus
         }
         var result = new LabPlay
         {
-            World = world.Copy(),
+            World = world.CopyFor(level - 1),
             Level = level,
             Seed = seed,
             Bot = LabBots.Create(bot, seed),

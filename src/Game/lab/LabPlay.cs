@@ -88,6 +88,7 @@ public sealed class LabPlay
         using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }, diskless: true) { FrameSeconds = FrameSeconds, SkipQuietFrames = SkipQuietFrames };
         var rt = host.Runtime;
         rt.CollectMemoryForReal = false;
+        host.Audio.KeepPlayed = 0; // nobody reads what a lab play would have played
         rt.Scenes.Register(SceneNames.Title, TitleScene.Build);
         rt.Scenes.Register(SceneNames.World, WorldScene.Build);
         // The board and the hint draw from the play's seed, as a recording of it says.

@@ -24,6 +24,16 @@ public sealed class LabRun
     public bool StopOnViolation { get; init; }
     /// <summary>Stops handing out plays once cancelled (a designer who closed the editor mid-test); the results are the plays finished.</summary>
     public CancellationToken Cancel { get; init; }
+    /// <summary>
+    /// The calling thread's own times, read at the start and end of each worker: seconds it ran and
+    /// seconds it was ready but waiting for a processor the machine gave to someone else. Lets a bench
+    /// tell a lab that is slow from a machine that is busy. Null reads nothing.
+    /// </summary>
+    public Func<(double Running, double Queued)>? ThreadTimes { get; init; }
+
+    /// <summary>Over all workers: seconds they ran, seconds they waited for a processor, seconds they lived.</summary>
+    public (double Running, double Queued, double Lived) WorkerTimes { get; private set; }
+
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
     /// <summary>Record every play into this folder (one replay file per play).</summary>
@@ -37,7 +47,7 @@ public sealed class LabRun
     private World? _parsed;
 
     /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
-    /// not share them. The file is read once per run; each play gets a copy of what was read.</summary>
+    /// not share them. The file is read once per run; each play gets a copy of the level it plays.</summary>
     public World LoadWorld()
     {
         var parsed = Volatile.Read(ref _parsed);
@@ -48,7 +58,7 @@ public sealed class LabRun
             // Two threads may both read it; either copy serves as the original.
             parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
         }
-        return parsed.Copy();
+        return parsed.CopyFor(Level - 1);
     }
 
     /// <summary>
@@ -90,18 +100,35 @@ public sealed class LabRun
         var results = new PlayResult?[Plays];
         int next = 0, done = 0, failed = 0;
         var started = Clock.Now;
+        var times = new object();
+        double running = 0, queued = 0, lived = 0;
         void Work()
         {
-            while (true)
+            var before = ThreadTimes?.Invoke() ?? default;
+            var from = Clock.Now;
+            try
             {
-                if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
-                if (Cancel.IsCancellationRequested) return;
-                int i = Interlocked.Increment(ref next) - 1;
-                if (i >= Plays) return;
-                var r = Play(i + 1);
-                results[i] = r;
-                if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
-                Progress?.Invoke(Interlocked.Increment(ref done));
+                while (true)
+                {
+                    if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
+                    if (Cancel.IsCancellationRequested) return;
+                    int i = Interlocked.Increment(ref next) - 1;
+                    if (i >= Plays) return;
+                    var r = Play(i + 1);
+                    results[i] = r;
+                    if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
+                    Progress?.Invoke(Interlocked.Increment(ref done));
+                }
+            }
+            finally
+            {
+                var after = ThreadTimes?.Invoke() ?? default;
+                lock (times)
+                {
+                    running += after.Running - before.Running;
+                    queued += after.Queued - before.Queued;
+                    lived += (Clock.Now - from).TotalSeconds;
+                }
             }
         }
         int threads = Math.Clamp(Threads, 1, Plays);
@@ -113,6 +140,7 @@ public sealed class LabRun
             foreach (var w in workers) w.Join();
         }
         WallSeconds = Math.Max(1e-9, (Clock.Now - started).TotalSeconds);
+        WorkerTimes = (running, queued, lived);
         Results = results.Where(r => r != null).ToArray()!;
         return this;
     }

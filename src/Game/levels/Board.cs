@@ -297,7 +297,14 @@ public sealed partial class Board : Behaviour
         return piece;
     }
 
-    internal static string CellName(int column, int row) => "(" + column + ", " + row + ")";
+    internal static string CellName(int column, int row)
+        => (uint)column < NamedCells && (uint)row < NamedCells ? CellNames[column, row] ??= Name(column, row) : Name(column, row);
+
+    // Every piece placed is named after its cell: the names are made once.
+    private const int NamedCells = 16;
+    private static readonly string?[,] CellNames = new string?[NamedCells, NamedCells];
+
+    private static string Name(int column, int row) => "(" + column + ", " + row + ")";
 
     /// <summary>
     /// Whether a piece of this kind at the cell would complete a line with the two cells to its left

@@ -23,6 +23,15 @@ public sealed class World
     /// each play a copy instead of reading the file again.
     /// </summary>
     public World Copy() => new() { levels = Array.ConvertAll(levels, l => l?.Copy()) };
+
+    /// <summary>A copy for a play of one level (counted from 0): that level's records are its own, the
+    /// others are the originals, which a play of that level only reads.</summary>
+    public World CopyFor(int index)
+    {
+        var copy = new World { levels = (Level?[])levels.Clone() };
+        if (index >= 0 && index < levels.Length) copy.levels[index] = levels[index]?.Copy();
+        return copy;
+    }
 }
 
 /// <summary>One puzzle level as authored.</summary>

@@ -298,7 +298,7 @@ public sealed partial class Board
     private bool MatchesOnBoard()
     {
         findMatches!.FindAllMatches(true);
-        if (SwapSearch.PiecesInLines(this) > 0) return true;
+        if (CheckForMatches()) return true; // a line stands: the same test as counting its pieces, without the count
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
             {

@@ -45,7 +45,7 @@ public sealed partial class Board
                 var c = piece.GetComponent<Circle>();
                 if (c != null) c.isMatched = false;
             }
-        if (findMatches != null && SwapSearch.PiecesInLines(this) > 0) findMatches.FindAllMatches(false);
+        if (findMatches != null && CheckForMatches()) findMatches.FindAllMatches(false);
         else if (holes)
         {
             destroyRoutine = true;

@@ -95,6 +95,9 @@ public static class BoardTemplates
     private const int Sparks = 7;
 
     /// <summary>A burst: a flash that swells and fades, and crumbs that fly out and fall.</summary>
+    // Reused: a cascade makes dozens of bursts a move, each seven objects with their renderers.
+    private static readonly string[] CrumbNames = [.. Enumerable.Range(0, Sparks).Select(i => "Crumb " + i)];
+
     private static Prefab MakeBurst(string tag, float life) => new("Burst " + tag, go =>
     {
         var r = go.AddComponent<SpriteRenderer>();
@@ -102,7 +105,7 @@ public static class BoardTemplates
         r.sortingLayerName = "Effects";
         for (int i = 0; i < Sparks; i++)
         {
-            var s = new GameObject(go.Runtime, "Crumb " + i);
+            var s = new GameObject(go.Runtime, CrumbNames[i]);
             s.SetParent(go, false);
             s.transform.localScale = Vector3.One * 0.3f;
             var sr = s.AddComponent<SpriteRenderer>();
@@ -112,7 +115,7 @@ public static class BoardTemplates
         }
         var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
-    });
+    }, reuse: true);
 
     private static void SampleBurst(GameObject o, float x, float life)
     {

@@ -74,15 +74,38 @@ public static class SwapSearch
     public static List<Swap> LineMakingSwaps(Board b)
     {
         var list = new List<Swap>();
-        bool hasLine = b.CheckForMatches();
-        for (int i = 0; i < b.width; i++)
-            for (int j = 0; j < b.height; j++)
-            {
-                if (i < b.width - 1 && Allowed(b, i, j, i + 1, j) && b.SwitchAndCheck(i, j, Vector2.UnitX, hasLine)) list.Add(new Swap(i, j, "right"));
-                if (j < b.height - 1 && Allowed(b, i, j, i, j + 1) && b.SwitchAndCheck(i, j, Vector2.UnitY, hasLine)) list.Add(new Swap(i, j, "up"));
-            }
+        Search(b, list);
         return list;
     }
+
+    /// <summary>The same, into a list of the caller's (emptied first), for searches made at every move.</summary>
+    public static List<Swap> LineMakingSwaps(Board b, List<Swap> into)
+    {
+        into.Clear();
+        Search(b, into);
+        return into;
+    }
+
+    /// <summary>Whether <see cref="LineMakingSwaps"/> would find any, without making the list.</summary>
+    public static bool AnyLineMakingSwap(Board b) => Search(b, null);
+
+    /// <summary>Adds every line-making swap to <paramref name="into"/>, or with none stops at the first; true if there is one.</summary>
+    private static bool Search(Board b, List<Swap>? into)
+    {
+        bool hasLine = b.CheckForMatches(), any = false;
+        for (int i = 0; i < b.width; i++)
+            for (int j = 0; j < b.height; j++)
+                foreach (var (dx, dy, dir) in Forward)
+                {
+                    if (i + dx >= b.width || j + dy >= b.height || !Allowed(b, i, j, i + dx, j + dy) || !b.SwitchAndCheck(i, j, new Vector2(dx, dy), hasLine)) continue;
+                    if (into == null) return true;
+                    into.Add(new Swap(i, j, dir));
+                    any = true;
+                }
+        return any;
+    }
+
+    private static readonly (int Dx, int Dy, string Dir)[] Forward = { (1, 0, "right"), (0, 1, "up") };
 
     private static readonly string[] Directions = { "right", "up", "left", "down" };
 

@@ -175,7 +175,8 @@ public class CascadeTests
         if (colour == 'Y') rows[3] = "B R N R B";
         using var f = new BoardFixture(rows).Started();
         f.Board.findMatches!.FindAllMatches(false);
-        int Bursts() => f.Board.gameObject.Children.Count(c => c.name.StartsWith("Burst"));
+        // Shown bursts: one whose time is up is put away for reuse (hidden), not kept on show.
+        int Bursts() => f.Board.gameObject.Children.Count(c => c.name.StartsWith("Burst") && c.activeSelf);
         Assert.True(f.Host.RunUntil(() => Bursts() == 3, 2));
         f.Host.Advance(life - 0.05);
         Assert.Equal(3, Bursts());
