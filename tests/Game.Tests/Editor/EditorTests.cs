@@ -401,20 +401,21 @@ public class EditorTests
         using var e = new Editor(Shipped);
         e.Session.Tuner = tuner;
         e.Click("Level Row 3");
+        string before = e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds);
         e.Click("Tune Button");
         WaitFor(e.Host, () => e.Session.Tune!.Finished);
-        Assert.Contains("Tuner for level 4: 23 moves (now 20), muffins 900 / 1900 / 3300 (now 1000 / 2000 / 3200)", e.TextOf("Lab Text"));
+        Assert.Contains($"Tuner for level 4: 23 moves (now {e.Level.Counter}), muffins 900 / 1900 / 3300 (now {string.Join(" / ", e.Level.Thresholds)})", e.TextOf("Lab Text"));
         Assert.Equal(4, tuner.Level);
         e.Click("Tune Accept");
         Assert.Equal("23 900 1900 3300", e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
         Assert.Throws<InvalidOperationException>(() => e.Find<Button>("Tune Accept"));
         e.Click("Undo Button");
-        Assert.Equal("20 1000 2000 3200", e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
 
         e.Click("Tune Button");
         WaitFor(e.Host, () => e.Session.Tune!.Finished);
         e.Click("Tune Reject");
-        Assert.Equal("20", e.Level.Counter);
+        Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
         Assert.Null(e.Session.Tune);
     }
 
