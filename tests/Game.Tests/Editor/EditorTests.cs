@@ -341,7 +341,12 @@ public class EditorTests
             {
                 job.Report(0.5);
                 Release.Wait(job.Token);
-                return new LabFigures(worldLevel, new[] { new BotFigures("greedy", 10, 4, 0.17, 0.69, new[] { 1, 2, 3, 4 }, 3.5, false) }, null);
+                var plays = Enumerable.Range(0, 10).Select(i => new PlayResult
+                {
+                    // Four wins on 1, 2, 3 and 3 muffins; a loss earns none.
+                    Result = i < 4 ? PlayEnd.win : PlayEnd.lose, Left = i < 4 ? 2 + i : 0, Muffins = i < 4 ? Math.Min(3, i + 1) : 0,
+                }).ToList();
+                return new LabFigures(worldLevel, new[] { new BotFigures("goals", LabSummary.Of(worldLevel, plays, 1, 1), false) });
             }, "scripted lab");
     }
 
@@ -371,8 +376,16 @@ public class EditorTests
         lab.Release.Set();
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
-        Assert.Contains("casual bot: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
-        Assert.Contains("3★ 40 %", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware bot: 40 % won (17–69 %), 3.5 moves left, best 5 % 5.0", e.TextOf("Lab Text"));
+        Assert.Contains("0★ 60 %  1★ 10 %  2★ 10 %  3★ 20 %", e.TextOf("Lab Text"));
+        // The level's place and band come from the shipped world's tutorials and the curve, whatever their retuning.
+        var world = e.Session.CurveWorld();
+        int k = DifficultyCurve.Place(world, 7)!.Value;
+        var (low, target, high) = DifficultyCurve.Band(world, 7)!.Value;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %)",
+            k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100), e.TextOf("Lab Text"));
+        Assert.Contains("the goal-aware bot's interval crosses the band's edge", e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
         Assert.Contains("as it was when tested", e.TextOf("Lab Text"));
@@ -428,9 +441,10 @@ public class EditorTests
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         var f = e.Session.Job!.Result ?? throw new Xunit.Sdk.XunitException(e.Session.Job.Error);
         Assert.Equal(7, f.Level);
-        Assert.Equal(new[] { "greedy", "lookahead" }, f.Bots.Select(b => b.Bot));
-        Assert.All(f.Bots, b => Assert.Equal(2, b.Plays));
-        Assert.Contains("careful bot: ", e.TextOf("Lab Text"));
+        Assert.Equal(new[] { "goals", "greedy" }, f.Bots.Select(b => b.Bot));
+        Assert.All(f.Bots, b => Assert.Equal(2, b.Summary.Plays));
+        Assert.Contains("goal-aware bot: ", e.TextOf("Lab Text"));
+        Assert.Contains("casual bot: ", e.TextOf("Lab Text"));
     }
 
     [Fact]
