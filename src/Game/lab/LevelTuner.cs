@@ -69,7 +69,9 @@ public sealed record LevelChange(int Level, int Limit, int[] ScoreGoals, int[]? 
 /// win in the top third of the wins' scores. The bot plays the same game up to the limit whatever the
 /// limit is (nothing it or the board does looks at the counter before it runs out), so one probe with
 /// a generous limit tells, for every limit at once, which plays would have been won; checks at the
-/// chosen limit then confirm it with fresh seeds. Used by `levels tune`, and meant for an editor: the
+/// chosen limit then confirm it with fresh seeds. On the first levels a probe of the casual bot sets
+/// a floor under the limit (<see cref="DifficultyCurve.CasualShare"/>), so a new player is not
+/// walled where the careful one strolls. Used by `levels tune`, and meant for an editor: the
 /// search reports its progress and returns its findings; <see cref="Apply"/> writes them into the
 /// world's text.
 /// </summary>
