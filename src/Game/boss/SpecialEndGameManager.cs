@@ -18,8 +18,12 @@ public sealed class SpecialEndGameManager : Behaviour
 
     private bool _stored;
 
+    /// <summary>The fight is won or lost and its end stored: leaving now costs nothing more.</summary>
+    public bool HasEnded { get; private set; }
+
     public void LoseGame()
     {
+        HasEnded = true;
         if (!_stored && FlowRecord.Live(this) is { } live)
         {
             _stored = true;
@@ -31,6 +35,7 @@ public sealed class SpecialEndGameManager : Behaviour
 
     public void WinGame()
     {
+        HasEnded = true;
         if (!_stored)
         {
             _stored = true;
