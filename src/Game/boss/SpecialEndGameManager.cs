@@ -15,6 +15,8 @@ public sealed class SpecialEndGameManager : Behaviour
     public GameObject? followCamera;
     public GameObject? UICamera;
     public GameObject? bossCamera;
+    /// <summary>The run's pause: gone with the run.</summary>
+    public GameObject? pauseButton;
 
     private bool _stored;
 
@@ -57,6 +59,7 @@ public sealed class SpecialEndGameManager : Behaviour
         followCamera?.SetActive(false);
         bossCamera?.SetActive(false);
         UICamera?.SetActive(true);
+        pauseButton?.SetActive(false);
         if (panel.Exists())
         {
             panel.SetActive(true);

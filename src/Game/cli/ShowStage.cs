@@ -58,6 +58,14 @@ public sealed class ShowStage : Behaviour
                 FindObjectOfType<Special_StartGame>()?.StartGame();
                 gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
                 break;
+            case "leave" when FindObjectOfType<Special_StartGame>() is { } bossStart:
+                // The boss level: its Start as the player taps it, a moment of the run, then Escape.
+                bossStart.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Button Start")?.Click();
+                yield return new WaitForSecondsRealtime(1.0f);
+                GameData.Ensure(Runtime);
+                yield return null;
+                FindObjectOfType<LevelExit>()?.Back();
+                break;
             case "play" or "win" or "lose" or "pause" or "leave" or "tap":
                 // The start panel's own button, as the player taps it (the level is under way from then on).
                 if (FindObjectOfType<LevelFlow>()?.parts?.StartButton is { } start) start.Click();

@@ -137,7 +137,9 @@ public static class BossScene
         Hud(canvas, runner, boss, BossLevelLayout.RunnerStart.X);
         // The pause: time stands still, and its Leave goes through the level's question.
         var pause = SettingsPanel.Build(rt, pausesGame: true, leave: exit.Back);
-        SettingsPanel.OpenButton(canvas, pause, 1f, 0f, -56, 48, 72, "pause", "Pause Button");
+        // Only the run has it: the start and end panels are the player's whole screen, keys and pad included.
+        var pauseButton = SettingsPanel.OpenButton(canvas, pause, 1f, 0f, -56, 48, 72, "pause", "Pause Button").gameObject;
+        pauseButton.SetActive(false);
         var fade = FadePanel(canvas);
         var startPanel = StartPanel(canvas, atGate, out var startButton);
         var starter = startPanel.AddComponent<Special_StartGame>();
@@ -147,6 +149,7 @@ public static class BossScene
         starter.UICamera = uiCamera.gameObject;
         startButton.onClick.AddListener(starter.StartGame);
         startButton.onClick.AddListener(exit.Begin);
+        startButton.onClick.AddListener(() => pauseButton.SetActive(true));
         startButton.preferredFocus = true;
 
         var winPanel = EndPanel(canvas, "You Win Panel", "The Sour Cake is beaten!", "Sweet victory: the bakery is safe.", Art.BossDead);
@@ -180,6 +183,7 @@ public static class BossScene
         special.followCamera = followCamera.gameObject;
         special.UICamera = uiCamera.gameObject;
         special.bossCamera = bossCamera.gameObject;
+        special.pauseButton = pauseButton;
     }
 
     // ------------------------------------------------------------ world pieces
