@@ -55,12 +55,12 @@ public sealed class ShowStage : Behaviour
                     yield return null;
                     yield return new WaitForSecondsRealtime(0.4f);
                 }
-                FindObjectOfType<Special_StartGame>()?.StartGame();
+                PressBossStart(FindObjectOfType<Special_StartGame>());
                 gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
                 break;
             case "leave" when FindObjectOfType<Special_StartGame>() is { } bossStart:
                 // The boss level: its Start as the player taps it, a moment of the run, then Escape.
-                bossStart.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Button Start")?.Click();
+                PressBossStart(bossStart);
                 yield return new WaitForSecondsRealtime(1.0f);
                 GameData.Ensure(Runtime);
                 yield return null;
@@ -87,6 +87,15 @@ public sealed class ShowStage : Behaviour
                 if (stage == "tap") TapMiddlePiece();
                 break;
         }
+    }
+
+    /// <summary>The boss level's Start, as the player taps it (the run's pause and ways out begin with it).</summary>
+    private static void PressBossStart(Special_StartGame? start)
+    {
+        if (start == null) return;
+        var button = start.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Button Start");
+        if (button != null) button.Click();
+        else start.StartGame();
     }
 
     private void Win()

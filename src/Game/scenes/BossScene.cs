@@ -537,7 +537,7 @@ public static class BossScene
                 ? "The Sour Cake is waiting behind the gate. Dodge its candy and hit it three times."
                 : "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars. Three hearts: a fall or a hit costs one.",
             0.5f, 0f, 660, 120, 27, y: 168);
-        SceneKit.Label(panel, "Move: arrow keys, A / D or the stick.   Jump in the air: Up, W or the pad's A.   Drop: Down or S.   Shoot: Space, the pad's X or the star button.",
+        SceneKit.Label(panel, "Move: arrow keys, A / D or the stick.   Jump in the air: Up, W or the pad's A.   Drop: Down or S.   Shoot: Space, the pad's X or the star button.   Esc: back to the map (during the run it asks first).",
             0.5f, 0f, 680, 90, 22, SceneKit.Chocolate.WithAlpha(0.8f), y: 272);
         startButton = SceneKit.Button(panel, "Button Start", "Start", 0.5f, 1f, 0, -70, 300, 88, () => { }, SceneKit.Mint, 42);
         var anim = panel.AddComponent<Animator>();
