@@ -376,16 +376,16 @@ public class EditorTests
         lab.Release.Set();
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
-        Assert.Contains("goal-aware bot: 40 % won (17–69 %), 3.5 moves left, best 5 % 5.0", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
         Assert.Contains("0★ 60 %  1★ 10 %  2★ 10 %  3★ 20 %", e.TextOf("Lab Text"));
         // The level's place and band come from the shipped world's tutorials and the curve, whatever their retuning.
         var world = e.Session.CurveWorld();
         int k = DifficultyCurve.Place(world, 7)!.Value;
         var (low, target, high) = DifficultyCurve.Band(world, 7)!.Value;
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %)",
+            "Curve: place {0} after the tutorials (step {1} of {2}), aims at {3:0} % ({4:0}–{5:0} %)",
             k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100), e.TextOf("Lab Text"));
-        Assert.Contains("the goal-aware bot's interval crosses the band's edge", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware's interval crosses the band's edge", e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
         Assert.Contains("as it was when tested", e.TextOf("Lab Text"));
@@ -443,8 +443,8 @@ public class EditorTests
         Assert.Equal(7, f.Level);
         Assert.Equal(new[] { "goals", "greedy" }, f.Bots.Select(b => b.Bot));
         Assert.All(f.Bots, b => Assert.Equal(2, b.Summary.Plays));
-        Assert.Contains("goal-aware bot: ", e.TextOf("Lab Text"));
-        Assert.Contains("casual bot: ", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware: ", e.TextOf("Lab Text"));
+        Assert.Contains("casual: ", e.TextOf("Lab Text"));
     }
 
     [Fact]
