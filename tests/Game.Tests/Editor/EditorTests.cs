@@ -292,12 +292,21 @@ public class EditorTests
         Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
 
         // Copy, move and delete levels; the world keeps the copy's text as it was.
+        int count = e.Model.Levels.Count;
         e.Click("Copy Level Button");
-        Assert.Equal(34, e.Model.Levels.Count);
+        Assert.Equal(count + 1, e.Model.Levels.Count);
         e.Click("Level Up Button");
         Assert.Equal(3, e.Model.Selected);
         e.Click("Delete Level Button");
-        Assert.Equal(33, e.Model.Levels.Count);
+        Assert.Equal(count, e.Model.Levels.Count);
+        e.Click("Save Button");
+        Assert.Equal(saved, File.ReadAllText(e.WorldPath));
+        // A new level goes in after the chosen one, moves down, and goes again: the file is as it was.
+        e.Click("Add Level Button");
+        Assert.Equal((count + 1, 4), (e.Model.Levels.Count, e.Model.Selected));
+        e.Click("Level Down Button");
+        Assert.Equal(5, e.Model.Selected);
+        e.Click("Delete Level Button");
         e.Click("Save Button");
         Assert.Equal(saved, File.ReadAllText(e.WorldPath));
 
@@ -329,7 +338,7 @@ public class EditorTests
         File.WriteAllText(e.WorldPath, Shipped);
         e.Click("Reload Button");
         Assert.True(e.Model.CanEdit);
-        Assert.Equal(33, e.Model.Levels.Count);
+        Assert.Equal(LevelLoader.LoadText(Shipped, "shipped", GameLevelTemplates.Instance).World!.levels.Length, e.Model.Levels.Count);
     }
 
     /// <summary>A lab that reports at once, for the tests that are about the editor, not the bots.</summary>
@@ -430,6 +439,21 @@ public class EditorTests
         e.Click("Tune Reject");
         Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
         Assert.Null(e.Session.Tune);
+    }
+
+    [Fact]
+    public void tune_on_a_tutorial_says_it_is_off_the_curve_and_changes_nothing()
+    {
+        using var e = new Editor(Shipped);
+        int tutorial = e.Model.Levels.ToList().FindIndex(l => l.IsTutorial);
+        Assert.True(tutorial >= 0, "the shipped world starts with tutorials");
+        e.Click($"Level Row {tutorial}");
+        string before = e.Level.ToJson().ToJsonString();
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        Assert.Contains("tutorial", e.TextOf("Lab Text"));
+        Assert.Throws<InvalidOperationException>(() => e.Find<Button>("Tune Accept"));
+        Assert.Equal(before, e.Level.ToJson().ToJsonString());
     }
 
     [Fact]
