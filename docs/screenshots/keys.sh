@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Takes keys-board.png (a level played with the keyboard: the board's cursor on a picked piece) and
-# keys-focus.png (the settings panel reached and changed by keys: the focus ring on a slider) from
+# Takes keys-board.png (a level played with the keyboard: the board's cursor on a picked piece),
+# keys-focus.png (the settings panel reached and changed by keys: the focus ring on a slider) and
+# keys-editor.png (the level editor's board painted by keys: the cell cursor after a hole) and
+# keys-map.png (Tab down a long map: the view follows the keys to level 15) from
 # the game's own window, driven by real key presses (xdotool) under a virtual display.
 # Usage: docs/screenshots/keys.sh   (needs dotnet, xdotool, ImageMagick's import; Xvfb without a display)
 set -euo pipefail
@@ -30,8 +32,9 @@ trap 'stop; [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true' EXIT
 # Each key is held a tenth of a second, as a finger does, with a short pause after it.
 press() { for k in "$@"; do xdotool keydown "$k"; sleep 0.12; xdotool keyup "$k"; sleep 0.35; done; }
 
-open_game() { # game arguments...
+open_game() { # game arguments...   (PLAYER_JSON=FILE starts from that player record)
   data="$(mktemp -d)"
+  [ -z "${PLAYER_JSON:-}" ] || "${game[@]}" save write "$PLAYER_JSON" "$data/player.dat" >/dev/null
   "${game[@]}" --data-dir "$data" "$@" >/dev/null 2>&1 &
   pid=$!
   for _ in $(seq 1 120); do
@@ -67,3 +70,29 @@ press Up Up Up Up Up Up Left Left
 sleep 0.4
 shot keys-focus
 stop
+
+# The level editor: a press on the board paints a hole there and gives the board the keys; the
+# arrows then show the cell cursor and move it.
+work="$(mktemp -d)"
+cp "$repo/content/world.json" "$work/world.json"
+open_game --editor --world "$work/world.json"
+eval "$(xdotool getwindowgeometry --shell "$win")"
+xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2)) click 1
+sleep 0.5
+press Right Right Up Up
+sleep 0.4
+shot keys-editor
+stop
+rm -rf "$work"
+
+# A long map: thirty levels open; Tab goes through the top buttons and then down the path level
+# by level, the view scrolling along, to level 15.
+json="$(mktemp)"
+python3 -c "import json; n=33; print(json.dumps({'isActive': [i < 30 for i in range(n)], 'highScores': [1000 * (i < 29) for i in range(n)], 'stars': [2 * (i < 29) for i in range(n)], 'life': 5}))" >"$json"
+PLAYER_JSON="$json" open_game --scene World
+for _ in $(seq 1 22); do press Tab; done
+sleep 0.6
+shot keys-map
+stop
+rm -f "$json"
+

@@ -9,7 +9,7 @@ namespace PastryMatch.Tests.Keys;
 /// </summary>
 public class EveryScreenByKeysTests
 {
-    private static HeadlessHost Boot(int unlocked = 5, int width = 720, int height = 1280)
+    private static HeadlessHost Boot(string scene, int unlocked = 5, int width = 720, int height = 1280)
     {
         var host = new HeadlessHost(seed: 3, screenWidth: width, screenHeight: height);
         var rt = host.Runtime;
@@ -18,7 +18,17 @@ public class EveryScreenByKeysTests
         for (int i = 0; i < unlocked; i++) data.saveData!.isActive[i] = true;
         rt.FlushPending();
         host.ConnectPad();
+        host.LoadScene(scene);
+        Settle(host);
         return host;
+    }
+
+    /// <summary>Presses a button with the mouse, as a player who mixes the two does, and checks what it opens.</summary>
+    private static void OpenAndCheck(HeadlessHost host, Button button, string what)
+    {
+        host.Click(button);
+        Settle(host);
+        KeyReach.AssertAllReachable(host, what);
     }
 
     private static Button ButtonNamed(GameRuntime rt, string name) => rt.Find(name)!.GetComponent<Button>()!;
@@ -30,19 +40,13 @@ public class EveryScreenByKeysTests
     [InlineData(1280, 720)]
     public void The_title_and_its_panels(int width, int height)
     {
-        using var host = Boot(width: width, height: height);
+        using var host = Boot(SceneNames.Title, width: width, height: height);
         var rt = host.Runtime;
-        host.LoadScene(SceneNames.Title);
-        Settle(host);
         KeyReach.AssertAllReachable(host, "title");
 
-        host.Click(ButtonNamed(rt, "Settings Button"));
-        Settle(host);
-        KeyReach.AssertAllReachable(host, "settings");
+        OpenAndCheck(host, ButtonNamed(rt, "Settings Button"), "settings");
         var settings = rt.FindObjectOfType<SettingsPanel>()!;
-        host.Click(settings.controlsButton!);
-        Settle(host);
-        KeyReach.AssertAllReachable(host, "controls");
+        OpenAndCheck(host, settings.controlsButton!, "controls");
         host.TapKey(Key.Escape);
         host.TapKey(Key.Escape);
         Settle(host);
@@ -54,9 +58,7 @@ public class EveryScreenByKeysTests
         host.TapKey(Key.Escape);
         Settle(host);
 
-        host.Click(ButtonNamed(rt, "Account Button"));
-        Settle(host);
-        KeyReach.AssertAllReachable(host, "account window");
+        OpenAndCheck(host, ButtonNamed(rt, "Account Button"), "account window");
         host.TapKey(Key.Escape);
         Settle(host);
     }
@@ -66,16 +68,12 @@ public class EveryScreenByKeysTests
     [InlineData(1280, 720)]
     public void The_map_and_its_popups(int width, int height)
     {
-        using var host = Boot(width: width, height: height);
+        using var host = Boot(SceneNames.World, width: width, height: height);
         var rt = host.Runtime;
-        host.LoadScene(SceneNames.World);
-        Settle(host);
         KeyReach.AssertAllReachable(host, "map");
         foreach (var (button, what) in new[] { ("Level Active", "level popup"), ("Coin Shop Button", "shop"), ("Daily Rewards Button", "daily rewards"), ("Timed Rewards Button", "timed rewards"), ("Settings Button", "map settings") })
         {
-            host.Click(ButtonNamed(rt, button));
-            Settle(host);
-            KeyReach.AssertAllReachable(host, what);
+            OpenAndCheck(host, ButtonNamed(rt, button), what);
             host.TapKey(Key.Escape);
             Settle(host);
             Assert.Equal(SceneNames.World, rt.Scenes.activeScene.name);
@@ -85,10 +83,8 @@ public class EveryScreenByKeysTests
     [Fact]
     public void Tab_reaches_every_open_level_on_a_long_map_and_brings_it_into_view()
     {
-        using var host = Boot(unlocked: 30);
+        using var host = Boot(SceneNames.World, unlocked: 30);
         var rt = host.Runtime;
-        host.LoadScene(SceneNames.World);
-        Settle(host);
         var scroller = rt.FindObjectOfType<MapScroller>()!;
         int levels = Enumerable.Range(1, 40).Count(n => scroller.LevelButtonOf(n) != null);
         Assert.True(levels >= 20, $"{levels} open levels on the map");

@@ -61,7 +61,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void the_first_frame_that_differs_is_named_when_a_recording_no_longer_matches_its_play()
+    public void the_first_frame_thhanddiffers_is_named_when_a_recording_no_longer_matches_its_play()
     {
         using var p = new RecordedPlay(level: 4);
         p.Start(1);
@@ -123,7 +123,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void the_replay_tool_exits_by_what_it_found_and_never_stops_in_a_stack_trace()
+    public void the_replay_tool_exits_by_whhandit_found_and_never_stops_in_a_stack_trace()
     {
         string dir = TempDir();
         try
@@ -162,7 +162,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void a_play_saved_from_the_pause_replays_to_that_moment_and_sits_next_to_the_log()
+    public void a_play_saved_from_the_pause_replays_to_thhandmoment_and_sits_next_to_the_log()
     {
         using var p = new RecordedPlay(level: 4);
         p.Start(0.8);
@@ -219,24 +219,41 @@ public class ReplayTests
         guest.Dispose();
     }
 
-    [Fact]
-    public void the_viewer_pauses_steps_one_move_and_changes_speed_from_its_keys()
+    /// <summary>The viewer on a lab play of level 4, driven a display frame at a time.</summary>
+    private sealed class ViewerAtHand : IDisposable
     {
-        var replay = RecordLabPlay(level: 4, seed: 7, moves: 4, out _);
-        using var host = new HeadlessHost();
-        var run = new ReplayRun(replay, RecordedPlay.LoadWorld(), host.Runtime) { StopAtDifference = false };
-        var viewer = new ReplayViewer(run, host.Runtime.Quit);
-        viewer.Begin();
-        var input = new DriverInput();
-        void Drive(int frames, params Key[] keys)
+        private readonly DriverInput _input = new();
+        public readonly HeadlessHost Host = new();
+        public readonly ReplayRun Run;
+        public readonly ReplayViewer Viewer;
+
+        public ViewerAtHand(int moves)
+        {
+            Run = new ReplayRun(RecordLabPlay(level: 4, seed: 7, moves: moves, out _), RecordedPlay.LoadWorld(), Host.Runtime) { StopAtDifference = false };
+            Viewer = new ReplayViewer(Run, Host.Runtime.Quit);
+            Viewer.Begin();
+        }
+
+        /// <summary>Frames, with the keys or pad buttons going down in the first.</summary>
+        public void Drive(int frames, Key[] keys, PadButton[] buttons)
         {
             for (int i = 0; i < frames; i++)
             {
-                input.Clear();
-                if (i == 0) input.KeysDown.AddRange(keys);
-                viewer.Drive(1.0 / 60.0, input);
+                _input.Clear();
+                if (i == 0) { _input.KeysDown.AddRange(keys); _input.PadDown.AddRange(buttons); }
+                Viewer.Drive(1.0 / 60.0, _input);
             }
         }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void the_viewer_pauses_steps_one_move_and_changes_speed_from_its_keys()
+    {
+        using var hand = new ViewerAtHand(moves: 4);
+        var (host, run, viewer) = (hand.Host, hand.Run, hand.Viewer);
+        void Drive(int frames, params Key[] keys) => hand.Drive(frames, keys, []);
 
         Drive(1, Key.Space);
         Assert.True(viewer.Paused);
@@ -273,21 +290,9 @@ public class ReplayTests
     [Fact]
     public void the_viewer_answers_a_gamepad_alone_so_a_player_without_keys_can_pause_step_and_close_it()
     {
-        var replay = RecordLabPlay(level: 4, seed: 7, moves: 2, out _);
-        using var host = new HeadlessHost();
-        var run = new ReplayRun(replay, RecordedPlay.LoadWorld(), host.Runtime) { StopAtDifference = false };
-        var viewer = new ReplayViewer(run, host.Runtime.Quit);
-        viewer.Begin();
-        var input = new DriverInput();
-        void Drive(int frames, params PadButton[] buttons)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                input.Clear();
-                if (i == 0) input.PadDown.AddRange(buttons);
-                viewer.Drive(1.0 / 60.0, input);
-            }
-        }
+        using var hand = new ViewerAtHand(moves: 2);
+        var (host, run, viewer) = (hand.Host, hand.Run, hand.Viewer);
+        void Drive(int frames, params PadButton[] buttons) => hand.Drive(frames, [], buttons);
 
         Drive(1, PadButton.South);
         Assert.True(viewer.Paused);
