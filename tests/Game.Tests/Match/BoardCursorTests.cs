@@ -147,6 +147,18 @@ public class BoardCursorTests
         Assert.Equal(Calm, f.Rows);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cursor_is_a_rim_round_its_cell_and_leaves_the_piece_in_it_uncovered(bool picked)
+    {
+        // It is drawn over the pieces, so all but its edge must be clear.
+        var img = PastryMatch.Art.BoardCursor(picked).Image;
+        for (int y = img.Height / 5; y < img.Height * 4 / 5; y++)
+            for (int x = img.Width / 5; x < img.Width * 4 / 5; x++)
+                Assert.True(img.Get(x, y).a == 0, $"the cursor covers its piece at {x},{y}");
+    }
+
     [Fact]
     public void The_cursor_appears_on_the_hinted_piece()
     {
