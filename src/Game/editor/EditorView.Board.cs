@@ -91,8 +91,9 @@ public sealed partial class EditorView
         grid.view = this;
         // The keys' cell: a gold rim round it, drawn over the cell's own look.
         var mark = SceneKit.Rect(panel, "Paint Cursor", 0f, 0f, 0, 0, 10, 10);
-        var rim = SceneKit.Box(mark, Color.White.WithAlpha(0f), 6, Color.Hex(0xFFC020), 6);
-        rim.raycastTarget = false;
+        SceneKit.Box(mark, Color.White.WithAlpha(0f), 6, Color.Hex(0xFFC020), 9).raycastTarget = false;
+        // A chocolate edge round the gold, so the cell's mark reads on light cells and dark ones.
+        SceneKit.Box(SceneKit.Fill(mark, "Paint Cursor Edge", margin: -3), Color.White.WithAlpha(0f), 8, SceneKit.Chocolate, 3).raycastTarget = false;
         grid.mark = mark.GetComponent<UIRect>();
         mark.SetActive(false);
         _cells = null;
