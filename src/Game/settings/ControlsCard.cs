@@ -9,7 +9,7 @@ public sealed class ControlsCard : Behaviour
     /// <summary>What each control does, on the keyboard and on a gamepad (buttons named by where they sit, Xbox letters beside).</summary>
     public static readonly (string Action, string Keyboard, string Gamepad)[] Rows =
     {
-        ("Move on the board, menus, map", "Arrows or W A S D", "D-pad or left stick"),
+        ("Move: board, menus, map", "Arrows or W A S D", "D-pad or left stick"),
         ("Pick a piece, press a button", "Space or Enter", "A (bottom)"),
         ("Swap the picked piece", "an arrow", "D-pad or stick"),
         ("Let the piece go", "Space or Enter again", "A again"),
@@ -20,6 +20,8 @@ public sealed class ControlsCard : Behaviour
         ("Boss level: jump", "Up or W", "A or D-pad up"),
         ("Boss level: drop", "Down or S", "D-pad down"),
         ("Boss level: shoot", "Space", "X, Y or RT"),
+        ("Replay: pause, next, close", "Space, Right, Esc", "A, D-pad right, B"),
+        ("Editor: paint a cell", "Arrows, Enter", "D-pad, A"),
         ("Full screen", "F11", ""),
     };
 
@@ -53,14 +55,14 @@ public sealed class ControlsCard : Behaviour
     /// <summary>Builds the card over the settings panel, in the same container, closed.</summary>
     public static ControlsCard Build(GameObject container)
     {
-        var card = SceneKit.Panel(container, "Controls Card", 0.5f, 0.5f, 0, 0, 660, 1000);
+        var card = SceneKit.Panel(container, "Controls Card", 0.5f, 0.5f, 0, 0, 660, 1140);
         card.GetComponent<Image>()!.gradientBottom = Color.Hex(0xF6DFC4);
         var ribbon = SceneKit.Rect(card, "Ribbon", 0.5f, 0f, 0, 0, 420, 100);
         var rb = SceneKit.Box(ribbon, SceneKit.Strawberry, 40, SceneKit.Chocolate, 5);
         rb.gradientBottom = Color.Lerp(SceneKit.Strawberry, SceneKit.Chocolate, 0.3f);
         SceneKit.Label(ribbon, "Controls", 0.5f, 0.5f, 400, 90, 54, Color.White, name: "Controls Title").outlineColor = SceneKit.Chocolate;
 
-        const float left = 30, actionW = 230, keysW = 190, padW = 190, rowH = 58, top = 120;
+        const float left = 30, actionW = 230, keysW = 190, padW = 190, rowH = 54, top = 120;
         Header(card, "Keyboard", left + actionW, keysW, top);
         Header(card, "Gamepad", left + actionW + keysW, padW, top);
         for (int i = 0; i < Rows.Length; i++)
@@ -79,7 +81,7 @@ public sealed class ControlsCard : Behaviour
 
         var c = container.AddComponent<ControlsCard>();
         c.card = card;
-        c.padLine = SceneKit.Label(card, "", 0.5f, 1f, 600, 44, 26, SceneKit.Chocolate, y: -170, name: "Gamepad Line");
+        c.padLine = SceneKit.Label(card, "", 0.5f, 1f, 600, 64, 24, SceneKit.Chocolate, y: -180, name: "Gamepad Line");
         c.backButton = SceneKit.WithIcon(SceneKit.Button(card, "Controls Back Button", "Back", 0.5f, 1f, 0, -80, 300, 104, c.Close, SceneKit.Mint, 44), "back");
         c.backButton.preferredFocus = true;
         card.SetActive(false);
@@ -91,7 +93,7 @@ public sealed class ControlsCard : Behaviour
 
     private static void Cell(GameObject card, string text, float x, float width, float y, float height, Color color, string name)
     {
-        var label = SceneKit.Label(card, text, 0f, 0f, width - 10, height, 24, color, x: x + width / 2, y: y + height / 2, alignment: TextAnchor.MiddleLeft, name: name);
+        var label = SceneKit.Label(card, text, 0f, 0f, width - 10, height, 22, color, x: x + width / 2, y: y + height / 2, alignment: TextAnchor.MiddleLeft, name: name);
         label.raycastTarget = false;
     }
 }
