@@ -176,6 +176,26 @@ public class EditorTests
     }
 
     [Fact]
+    public void lock_and_concrete_take_turns_on_a_cell_a_stroke_on_the_mark_takes_it_off_and_random_refills_a_hole()
+    {
+        using var e = new Editor(world: null);
+        TileKind[] At(int x, int y) => e.Level.Layout.Where(t => t.x == x && t.y == y).Select(t => t.tileKind).Order().ToArray();
+        e.Brush(Brush.Breakable); e.Paint((2, 2));
+        e.Brush(Brush.Lock); e.Paint((2, 2));
+        Assert.Equal(new[] { TileKind.Breakable, TileKind.Lock }.Order(), At(2, 2));
+        e.Brush(Brush.Concrete); e.Paint((2, 2));       // one cover at a time: concrete replaces the lock
+        Assert.Equal(new[] { TileKind.Breakable, TileKind.Concrete }.Order(), At(2, 2));
+        Assert.Empty(e.Model.FaultsOf(0));
+        e.Paint((2, 2));                                // starts on its own mark: takes it off
+        Assert.Equal(new[] { TileKind.Breakable }, At(2, 2));
+        e.Brush(Brush.Hole); e.Paint((4, 4));
+        Assert.Equal(new[] { TileKind.Blank }, At(4, 4));
+        e.Brush(Brush.Random); e.Paint((4, 4));
+        Assert.Empty(At(4, 4));
+        Assert.Empty(e.Model.FaultsOf(0));
+    }
+
+    [Fact]
     public void a_fault_shows_on_what_it_names_and_a_faulty_level_is_never_saved_over_a_good_file()
     {
         using var e = new Editor(Shipped);
@@ -438,6 +458,24 @@ public class EditorTests
         WaitFor(e.Host, () => e.Session.Tune!.Finished);
         e.Click("Tune Reject");
         Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Null(e.Session.Tune);
+    }
+
+    [Fact]
+    public void a_proposal_for_a_level_since_deleted_is_not_put_into_the_level_that_took_its_place()
+    {
+        var tuner = new ScriptedTuner();
+        using var e = new Editor(Shipped);
+        e.Session.Tuner = tuner;
+        e.Click("Level Row 3");
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        e.Click("Delete Level Button");                 // level 5 is now the fourth
+        e.Click("Level Row 3");
+        string next = e.Level.ToJson().ToJsonString();
+        e.Click("Tune Accept");
+        Assert.Equal(next, e.Model.Levels[3].ToJson().ToJsonString());
+        Assert.Contains("Tune again", e.TextOf("Status Text"));
         Assert.Null(e.Session.Tune);
     }
 
