@@ -196,6 +196,36 @@ public class EditorTests
     }
 
     [Fact]
+    public void control_z_y_and_s_undo_redo_and_save_as_in_any_editor_even_from_a_field()
+    {
+        using var e = new Editor(Shipped);
+        e.Click("Level Row 3");
+        string limit = e.Level.Counter;
+        e.Type("Limit Field", "77");
+        e.Host.Chord(Key.Control, Key.Z);
+        Assert.Equal(limit, e.Level.Counter);
+        Assert.Equal(limit, e.Find<InputField>("Limit Field").text);
+        e.Host.Chord(Key.Control, Key.Y);
+        Assert.Equal("77", e.Level.Counter);
+        e.Host.Chord(Key.Control, Key.Shift, Key.Z);    // nothing left to redo: stays
+        Assert.Equal("77", e.Level.Counter);
+        e.Host.Chord(Key.Control, Key.Z);
+        e.Host.Chord(Key.Control, Key.Shift, Key.Z);
+        Assert.Equal("77", e.Level.Counter);
+        // Still typing in the field: the keys that were typed are the step Control+Z takes back, and no 's' is typed.
+        string t2 = e.Level.Thresholds[2];               // the top one: a digit more keeps them rising
+        e.Press(e.Find<InputField>("Threshold 2"));
+        e.Host.Type("5");
+        e.Host.Chord(Key.Control, Key.S);
+        Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
+        Assert.Contains("\"counterValue\": 77", File.ReadAllText(e.WorldPath));
+        Assert.Equal(t2 + "5", e.Level.Thresholds[2]);
+        e.Host.Chord(Key.Control, Key.Z);
+        Assert.Equal(t2, e.Level.Thresholds[2]);
+        Assert.Equal(t2, e.Find<InputField>("Threshold 2").text);
+    }
+
+    [Fact]
     public void a_fault_shows_on_what_it_names_and_a_faulty_level_is_never_saved_over_a_good_file()
     {
         using var e = new Editor(Shipped);
