@@ -26,8 +26,16 @@ shot popup          1.8 --scene World --show popup
 shot level-start    1.5 --level 4
 shot level-play     2.6 --level 4 --show play
 shot level-pause    2.6 --level 4 --show pause
-shot level-win      4.0 --level 4 --show win
+shot level-finish   2.8 --level 4 --show win
+shot level-win      9.0 --level 4 --show win
 shot level-lose     4.0 --level 4 --show lose
+shot level-leave    2.6 --level 4 --show leave
+shot level-tap      2.4 --level 4 --show tap
+shot map-unlock     1.5 --scene World --show unlock
+# The level at other window shapes: wide, the whole 1280x1024 screen, and the smallest window.
+shot level-1000x600   2.6 --level 4 --show play --window 1000x600
+shot level-fullscreen 2.6 --level 4 --show play --window full
+shot level-360x560    2.6 --level 4 --show play --window 360x560
 shot boss           2.0 --scene Boss
 shot boss-run       9.0 --scene Boss --show run
 shot boss-fight     5.2 --scene Boss --show fight

@@ -178,6 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(GameRuntime rt)
     {
+        _frames++;
         var reg = rt.Registry;
         int nc = 0;
         if (_cams.Length < reg.Cameras.Count) _cams = new Camera[reg.Cameras.Count * 2];
@@ -291,8 +292,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         var screen = cam.WorldToScreenPoint(pos);
         bool flip = (w < 0) ^ r.flipX;
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        var origin = new Vector2(sw / 2f, sh / 2f);
+        if (r.clipAbove is float top && pos.Y + ah / 2f > top)
+        {
+            // Cut the part above the line off the picture's top (for an unturned sprite).
+            float cut = (pos.Y + ah / 2f - top) / ah;
+            if (cut >= 1f) return;
+            float keep = 1f - cut;
+            float srcCut = tex.Height * cut;
+            src = h < 0 ? new Rectangle(src.X, 0, src.Width, -(tex.Height - srcCut)) : new Rectangle(src.X, srcCut, src.Width, tex.Height - srcCut);
+            origin = new Vector2(sw / 2f, sh / 2f - sh * cut);
+            sh *= keep;
+        }
         var dst = new Rectangle(screen.X, screen.Y, sw, sh);
-        Raylib.DrawTexturePro(tex, src, dst, new Vector2(sw / 2f, sh / 2f), -t.rotationZ, C(r.color));
+        Raylib.DrawTexturePro(tex, src, dst, origin, -t.rotationZ, C(r.color));
     }
 
     private void DrawWorldText(TextMesh t, Camera cam, float upp)
@@ -329,7 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var img = o.GetComponent<Image>();
             if (img != null && img.enabled) DrawImage(img, rect, alpha * (dim ? 0.55f : 1f), k);
             var text = o.GetComponent<Text>();
-            if (text != null && text.enabled && text.text.Length > 0) DrawText(text, rect, alpha, k);
+            if (text != null && text.enabled && (text.text.Length > 0 || text.caretIndex >= 0)) DrawText(text, rect, alpha, k * MathF.Abs(rt.LossyScale.Y));
         }
         var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) DrawUi(ch[i], k, alpha);
@@ -395,10 +408,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, img.outlineWidth * k, C(img.outlineColor, alpha));
     }
 
+    private int _frames;
+
+    /// <summary>
+    /// A text field's line: clipped to its box and moved left as far as needed to keep the caret
+    /// in view, with the caret drawn as a blinking bar.
+    /// </summary>
+    private void DrawFieldLine(Text t, Rectangle rect, float alpha, float size, float spacing)
+    {
+        string line = t.text;
+        int caret = Math.Clamp(t.caretIndex, 0, line.Length);
+        float caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(_font, line[..caret], size, spacing).X;
+        float pad = size * 0.3f;
+        float shift = Math.Max(0, caretX - (rect.Width - pad));
+        float x = (int)t.alignment % 3 == 1 && shift == 0 ? rect.X + (rect.Width - Raylib.MeasureTextEx(_font, line, size, spacing).X) / 2 : rect.X - shift;
+        float y = rect.Y + (rect.Height - size) / 2;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)Math.Ceiling(rect.Width), (int)Math.Ceiling(rect.Height));
+        if (line.Length > 0) Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, spacing, C(t.color, alpha));
+        if ((_frames / 30) % 2 == 0)
+            Raylib.DrawRectangleRec(new Rectangle(x + caretX, y + size * 0.05f, Math.Max(2f, size * 0.07f), size * 0.95f), C(t.color, alpha));
+        Raylib.EndScissorMode();
+    }
+
     private void DrawText(Text t, Rectangle rect, float alpha, float k)
     {
         float size = t.fontSize * k;
         float spacing = size * 0.02f;
+        if (t.caretIndex >= 0 && !t.wrap) { DrawFieldLine(t, rect, alpha, size, spacing); return; }
         var lines = Wrapped(t.text, size, spacing, t.wrap ? rect.Width : float.MaxValue);
         float lineH = size * 1.15f;
         float total = lineH * lines.Length;

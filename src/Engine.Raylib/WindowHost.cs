@@ -11,6 +11,8 @@ public sealed class WindowOptions
     /// <summary>Write a PNG of the window after this much game time, then close.</summary>
     public string? ScreenshotFile { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 1.0;
+    /// <summary>A size (or full screen) for this run only, in place of the remembered placement.</summary>
+    public WindowSize? Window { get; init; }
     public int Seed { get; init; } = Environment.ProcessId ^ DateTime.UtcNow.Millisecond;
     public Log? Log { get; init; }
     /// <summary>The version of the code that paints the pictures (<see cref="PictureCache.VersionOf"/>):
@@ -38,6 +40,9 @@ public sealed class WindowHost
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Delete, Key.Delete),
     };
+
+    /// <summary>The same map by the window system's key number (raylib's key numbers are GLFW's).</summary>
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.GroupBy(k => (int)k.Raylib).ToDictionary(g => g.Key, g => g.First().Engine);
 
     private static readonly (GamepadButton Raylib, PadButton Engine)[] PadMap =
     {
@@ -79,20 +84,27 @@ public sealed class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (screenshotMode ? 0 : ConfigFlags.VSyncHint) | ConfigFlags.HighDpiWindow);
-        // Screenshots always use the default placement, so they look the same on every machine.
+        // Screenshots always use the default placement, so they look the same on every machine; a
+        // size from the command line holds for the run and is not remembered either.
+        var fixedSize = _options.Window;
+        bool remember = !screenshotMode && fixedSize == null;
         string placementFile = _options.DataDir.File("window.json");
-        var placement = screenshotMode ? new WindowPlacement() : WindowPlacement.Load(placementFile, log);
-        var (w0, h0) = placement.SizeFor(ScreenOrientation.Portrait);
+        var placement = remember ? WindowPlacement.Load(placementFile, log) : new WindowPlacement();
+        var (w0, h0) = fixedSize is { FullScreen: false } fs ? (fs.Width, fs.Height) : placement.SizeFor(ScreenOrientation.Portrait);
         Raylib.InitWindow(w0, h0, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display? try xvfb-run -a).");
             return 1;
         }
-        if (!screenshotMode) RestorePlacement(placement);
-        SetMinSize(ScreenOrientation.Portrait);
+        if (remember) RestorePlacement(placement);
+        if (fixedSize != null) Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
+        else SetMinSize(ScreenOrientation.Portrait);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         if (!screenshotMode) Raylib.SetTargetFPS(60);
+        // Every press and release in the order they came, even several within one frame.
+        if (!GlfwEvents.TryInstall(out string noHook))
+            log.Warning($"Input is read once a frame ({noHook}): a click shorter than a frame may be missed.");
 
         IAudioBackend audio = new SilentAudio();
         RaylibAudio? realAudio = null;
@@ -115,6 +127,8 @@ public sealed class WindowHost
         });
         rt.Screen.width = Raylib.GetScreenWidth();
         rt.Screen.height = Raylib.GetScreenHeight();
+        rt.Screen.sizeFixed = fixedSize != null;
+        rt.Input.clipboard = ClipboardText;
         var cache = _options.PictureCacheVersion is { } version ? new PictureCache(_options.DataDir.File(Path.Combine("cache", "pictures")), version, log) : null;
         using var renderer = new SceneRenderer(cache: cache);
         var orientation = rt.Screen.orientation;
@@ -132,14 +146,16 @@ public sealed class WindowHost
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
             {
                 // The game asks for full screen by setting the flag; F11 flips it from the keyboard.
-                bool wantFull = rt.Screen.fullScreen != fullScreen ? rt.Screen.fullScreen : fullScreen ^ Raylib.IsKeyPressed(KeyboardKey.F11);
+                // A size from the command line wins over both for the whole run.
+                bool wantFull = fixedSize is { } f ? f.FullScreen
+                    : rt.Screen.fullScreen != fullScreen ? rt.Screen.fullScreen : fullScreen ^ Raylib.IsKeyPressed(KeyboardKey.F11);
                 if (wantFull != fullScreen) { Raylib.ToggleBorderlessWindowed(); fullScreen = IsFullScreen(); settling = 15; }
                 rt.Screen.fullScreen = fullScreen;
                 if (rt.Screen.orientation != orientation)
                 {
                     orientation = rt.Screen.orientation;
-                    SetMinSize(orientation);
-                    if (!fullScreen)
+                    if (fixedSize == null) SetMinSize(orientation);
+                    if (!fullScreen && fixedSize == null)
                     {
                         var (w, h) = placement.SizeFor(orientation);
                         Raylib.SetWindowSize(w, h);
@@ -147,7 +163,7 @@ public sealed class WindowHost
                     }
                 }
                 else if (settling > 0) settling--;
-                else if (!fullScreen && !screenshotMode)
+                else if (!fullScreen && remember)
                 {
                     // What the player made of the window, for next time.
                     placement.Remember(orientation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -173,6 +189,7 @@ public sealed class WindowHost
                 {
                     driverInput.Clear();
                     CollectDriverInput(driverInput);
+                    GlfwEvents.Discard(); // a replay takes its input from raylib's own state
                     driver.Drive(real, driverInput);
                     gameSeconds += real;
                 }
@@ -209,7 +226,7 @@ public sealed class WindowHost
                 guest.Dispose();
             }
             rt.Shutdown();
-            if (!screenshotMode) placement.Save(placementFile, log);
+            if (remember) placement.Save(placementFile, log);
         }
         finally
         {
@@ -315,8 +332,15 @@ public sealed class WindowHost
         while (Raylib.GetCharPressed() != 0) { } // typed text belongs to nobody while a replay runs
     }
 
+    private static string? ClipboardText()
+    {
+        try { return Raylib.GetClipboardText_(); }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException) { return null; }
+    }
+
     private static void FeedInput(GameRuntime rt, ref Vector2 lastMouse)
     {
+        if (GlfwEvents.Installed) { FeedEvents(rt.Input, ref lastMouse); return; }
         var input = rt.Input;
         var m = Raylib.GetMousePosition();
         if (m != lastMouse) { input.PushPointerMove(m); lastMouse = m; }
@@ -335,10 +359,39 @@ public sealed class WindowHost
         foreach (var (rk, ek) in KeyMap)
         {
             bool pressed = _pressedKeys.Contains(rk) || Raylib.IsKeyPressed(rk);
-            if (pressed || Raylib.IsKeyPressedRepeat(rk)) input.PushKey(ek, true);
+            if (pressed) input.PushKey(ek, true);
+            else if (Raylib.IsKeyPressedRepeat(rk)) input.PushKeyRepeat(ek);
             if (Raylib.IsKeyReleased(rk) || (pressed && Raylib.IsKeyUp(rk))) input.PushKey(ek, false);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.PushChar((char)c);
+    }
+
+    /// <summary>The window system's events since the last frame, handed on one by one in their order.</summary>
+    private static void FeedEvents(Input input, ref Vector2 lastMouse)
+    {
+        while (GlfwEvents.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case GlfwEvents.Kind.Move:
+                    if (e.Position != lastMouse) { input.PushPointerMove(e.Position); lastMouse = e.Position; }
+                    break;
+                case GlfwEvents.Kind.Button:
+                    if ((uint)e.Code < 3 && e.Action is 0 or 1) input.PushPointerButton(e.Position, e.Code, e.Action == 1);
+                    break;
+                case GlfwEvents.Kind.Key:
+                    if (!KeyByCode.TryGetValue(e.Code, out var key)) break;
+                    if (e.Action == 2) input.PushKeyRepeat(key);
+                    else input.PushKey(key, e.Action == 1);
+                    break;
+                case GlfwEvents.Kind.Char:
+                    if (e.Code is > 0 and < 0x10000) input.PushChar((char)e.Code);
+                    break;
+                case GlfwEvents.Kind.Scroll:
+                    if (e.Amount != 0) input.PushScroll(e.Amount);
+                    break;
+            }
+        }
     }
 }

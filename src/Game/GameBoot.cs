@@ -1,7 +1,9 @@
+using PastryMatch.Desktop;
+
 namespace PastryMatch;
 
 /// <summary>What the command line chose for this run of the game.</summary>
-public sealed class LaunchOptions
+public sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
@@ -13,6 +15,8 @@ public sealed class LaunchOptions
     public string? ServicesUrl { get; init; }
     /// <summary>Screenshots only: a later moment of the first scene (see <see cref="ShowStage"/>).</summary>
     public string? Show { get; init; }
+    /// <summary>A window size (or full screen) for this run only.</summary>
+    public WindowSize? Window { get; init; }
     /// <summary>A recorded play to watch instead of playing.</summary>
     public string? ReplayFile { get; init; }
     /// <summary>Open the level editor instead of the game.</summary>

@@ -43,17 +43,18 @@ public static class Program
         var cheats = new Option<bool>("--cheats") { Description = "Testing aids: right click cycles a piece through the bomb kinds" };
         var replay = new Option<string?>("--replay") { Description = "Watch a recorded play (a .replay file from the data folder's replays) in the window" };
         var services = new Option<string?>("--services") { Description = "Use the game services server at URL (default: start one inside the game, data in the data folder)" };
+        var window = new Option<string?>("--window") { Description = "Window size for this run, WIDTHxHEIGHT (at least 360 on each side), or 'full' for full screen; not remembered" };
         var editor = new Option<bool>("--editor") { Description = "Open the level editor instead of the game" };
         var world = new Option<string?>("--world") { Description = "With --editor: the world file to edit (default: content/world.json here, else the game's own)" };
         var root = new RootCommand("Pastry Match - a match-three puzzle game in a bakery.\nTools: levels validate [DIR] | save show FILE | save write JSON FILE | sim --level N ... | replay FILE | replay rerecord FILE|FOLDER...")
         {
-            dataDir, scene, level, screenshot, after, show, cheats, services, replay, editor, world,
+            dataDir, scene, level, screenshot, after, show, cheats, services, replay, window, editor, world,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
-            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL] | --replay FILE");
+            stderr.WriteLine("Usage: PastryMatch [--data-dir DIR] [--scene NAME | --level N] [--screenshot FILE [--after SECONDS] [--show STAGE]] [--cheats] [--services URL] [--window WIDTHxHEIGHT|full] | --replay FILE");
             stderr.WriteLine("       PastryMatch --editor [--world FILE] [--data-dir DIR]");
             stderr.WriteLine("       PastryMatch levels validate [DIR] | save show FILE | save write JSON_FILE FILE | sim --level N [options] | replay FILE | replay rerecord FILE|FOLDER...");
             return 2;
@@ -74,6 +75,11 @@ public static class Program
             Editor = parsed.GetValue(editor),
             WorldFile = parsed.GetValue(world),
         };
+        if (parsed.GetValue(window) is { } win)
+        {
+            if (!WindowSize.TryParse(win, out var size)) { stderr.WriteLine($"--window wants WIDTHxHEIGHT (each side at least {WindowSize.MinSide}, for example 1000x600) or 'full', not '{win}'"); return 2; }
+            options = options with { Window = size };
+        }
         if (options.WorldFile != null && !options.Editor) { stderr.WriteLine("--world goes with --editor"); return 2; }
         if (options.Editor && (options.Scene != null || options.Level != null || options.ReplayFile != null)) { stderr.WriteLine("--editor opens the editor; leave out --scene, --level and --replay (Play opens a level from it)"); return 2; }
         if (options.Level is int n && n < 1) { stderr.WriteLine("--level counts from 1"); return 2; }
@@ -86,7 +92,7 @@ public static class Program
             return 2;
         }
         if (options.ReplayFile != null) return Watch(options, stderr);
-        return Play(options);
+        return Play(options, stderr);
     }
 
     /// <summary>
@@ -111,6 +117,7 @@ public static class Program
                 DataDir = new Engine.DataDirectory(options.DataDir ?? temp!),
                 ScreenshotFile = options.ScreenshotFile,
                 ScreenshotAfterSeconds = options.ScreenshotAfter,
+                Window = options.Window,
             });
             return host.Run(rt =>
             {
@@ -126,37 +133,58 @@ public static class Program
         }
     }
 
-    private static int Play(LaunchOptions options)
+    private static int Play(LaunchOptions options, TextWriter stderr)
     {
-        string dataDir = options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder);
+        Engine.DataDirectory dataDir;
+        Engine.DataFolderLock? folderLock;
+        string folder = options.DataDir ?? Engine.DataDirectory.DefaultPath(GameBoot.AppFolder);
         // The editor keeps its preferences and window apart, so trying levels never touches a player's progress.
-        if (options.Editor) dataDir = Path.Combine(dataDir, "editor");
-        var host = new WindowHost(new WindowOptions
+        if (options.Editor) folder = Path.Combine(folder, "editor");
+        try
         {
-            Title = options.Editor ? GameBoot.Title + " · level editor" : GameBoot.Title,
-            DataDir = new Engine.DataDirectory(dataDir),
-            ScreenshotFile = options.ScreenshotFile,
-            ScreenshotAfterSeconds = options.ScreenshotAfter,
-            PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
-        });
-        if (options.Editor)
+            dataDir = new Engine.DataDirectory(folder);
+            folderLock = Engine.DataFolderLock.TryAcquire(dataDir);
+            if (folderLock == null)
+            {
+                stderr.WriteLine($"Pastry Match is already running with the data folder {dataDir.Path}. Close that game first, or start this one with another --data-dir.");
+                return 1;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string worldFile = Path.GetFullPath(options.WorldFile ?? EditorBoot.DefaultWorld());
+            stderr.WriteLine($"The data folder {folder} cannot be used: {e.Message}");
+            return 1;
+        }
+        using (folderLock)
+        {
+            var host = new WindowHost(new WindowOptions
+            {
+                Title = options.Editor ? GameBoot.Title + " · level editor" : GameBoot.Title,
+                DataDir = dataDir,
+                ScreenshotFile = options.ScreenshotFile,
+                ScreenshotAfterSeconds = options.ScreenshotAfter,
+                Window = options.Window,
+                PictureCacheVersion = PictureCache.VersionOf(typeof(Art).Assembly, typeof(PictureCache).Assembly),
+            });
+            if (options.Editor)
+            {
+                string worldFile = Path.GetFullPath(options.WorldFile ?? EditorBoot.DefaultWorld());
+                return host.Run(rt =>
+                {
+                    EditorBoot.Configure(rt, worldFile);
+                    rt.Scenes.LoadSceneNow(SceneNames.Editor);
+                    ShowStage.Attach(rt, options.Show);
+                });
+            }
             return host.Run(rt =>
             {
-                EditorBoot.Configure(rt, worldFile);
-                rt.Scenes.LoadSceneNow(SceneNames.Editor);
+                RunChoices.Of(rt).Cheats = options.Cheats;
+                GameBoot.Configure(rt, options.ServicesUrl);
+                // Every level played in the window is recorded into the data folder's replays.
+                ReplayShelf.Create(rt, rt.DataDir.File(ReplayShelf.FolderName));
+                GameBoot.Start(rt, options.Scene, options.Level);
                 ShowStage.Attach(rt, options.Show);
             });
         }
-        return host.Run(rt =>
-        {
-            RunChoices.Of(rt).Cheats = options.Cheats;
-            GameBoot.Configure(rt, options.ServicesUrl);
-            // Every level played in the window is recorded into the data folder's replays.
-            ReplayShelf.Create(rt, rt.DataDir.File(ReplayShelf.FolderName));
-            GameBoot.Start(rt, options.Scene, options.Level);
-            ShowStage.Attach(rt, options.Show);
-        });
     }
 }

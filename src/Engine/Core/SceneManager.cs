@@ -9,6 +9,11 @@ public sealed class Screen
     public int height = 1280;
     public ScreenOrientation orientation = ScreenOrientation.Portrait;
     public bool fullScreen;
+    /// <summary>
+    /// The window was given a size for this run (the command line): the host keeps it, whatever
+    /// the settings or a scene's orientation ask, and nothing about it is remembered.
+    /// </summary>
+    public bool sizeFixed;
 }
 
 public readonly record struct SceneInfo(string name, int buildIndex);
@@ -88,6 +93,7 @@ public sealed class SceneManager
         LoadCount++;
         build(_rt);
         _rt.FlushPending();
+        _rt.Log.Info($"Scene {name} opened");
         sceneLoaded?.Invoke(activeScene);
     }
 }

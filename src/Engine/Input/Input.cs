@@ -33,7 +33,7 @@ public sealed class Input
 
     private enum RawKind { Move, Button, Key, Scroll, Char, PadConnect, PadDisconnect, PadButton, PadAxis }
 
-    private readonly record struct RawEvent(RawKind Kind, Vector2 Position, int Button, bool Down, Key Key, float Amount, char Char, int Code = 0, string? Name = null);
+    private readonly record struct RawEvent(RawKind Kind, Vector2 Position, int Button, bool Down, Key Key, float Amount, char Char, int Code = 0, string? Name = null, bool Repeat = false);
 
     internal Input(GameRuntime rt) { _rt = rt; focus = new UiFocus(rt); }
 
@@ -44,6 +44,12 @@ public sealed class Input
     public void PushPointerButton(Vector2 screen, int button, bool down) => _queue.Enqueue(new RawEvent(RawKind.Button, screen, button, down, Key.None, 0, '\0'));
 
     public void PushKey(Key key, bool down) => _queue.Enqueue(new RawEvent(RawKind.Key, default, 0, down, key, 0, '\0'));
+
+    /// <summary>The system's key repeat of a held key: it reaches the focused text field, it is not a new press.</summary>
+    public void PushKeyRepeat(Key key) => _queue.Enqueue(new RawEvent(RawKind.Key, default, 0, true, key, 0, '\0', Repeat: true));
+
+    /// <summary>Reads the system clipboard's text (the window host sets it; null when there is none).</summary>
+    public Func<string?>? clipboard { get; set; }
 
     public void PushScroll(float amount) => _queue.Enqueue(new RawEvent(RawKind.Scroll, default, 0, false, Key.None, amount, '\0'));
 
@@ -121,6 +127,45 @@ public sealed class Input
             return v;
         }
         return 0;
+    }
+
+    // ------------------------------------------------------------ the back key
+
+    private readonly List<BackHandler> _backHandlers = new();
+    private long _shownCount;
+
+    internal void AddBackHandler(BackHandler h)
+    {
+        if (_backHandlers.Contains(h)) return;
+        h.ShownAt = ++_shownCount;
+        _backHandlers.Add(h);
+    }
+
+    internal void RemoveBackHandler(BackHandler h) => _backHandlers.Remove(h);
+
+    /// <summary>The handler the back key goes to now: the popup shown last, else the scene's own.</summary>
+    public BackHandler? TopBackHandler
+    {
+        get
+        {
+            BackHandler? top = null;
+            foreach (var h in _backHandlers)
+            {
+                if (!h.isActiveAndEnabled || h.gameObject.destroyed) continue;
+                if (top == null || (top.sceneLevel && !h.sceneLevel) || (top.sceneLevel == h.sceneLevel && h.ShownAt > top.ShownAt)) top = h;
+            }
+            return top;
+        }
+    }
+
+    /// <summary>Gives the back key to the top handler; false when there is none (the key is left as it is).</summary>
+    private bool Back()
+    {
+        var top = TopBackHandler;
+        if (top == null) return false;
+        try { top.onBack.Invoke(); }
+        catch (Exception ex) { _rt.ReportException(ex, $"back key of '{top.gameObject.name}'"); }
+        return true;
     }
 
     /// <summary>The UI field that takes typed text, if any.</summary>
@@ -295,8 +340,14 @@ public sealed class Input
 
     private void KeyWentDown(Key k, bool fromPad)
     {
+        if (k == Key.Escape)
+        {
+            StartNavigating();
+            // Escape is Back: the top popup or the scene's own handler takes it; only with none
+            // does it read as a key press for whatever looks for it.
+            if (Back()) return;
+        }
         _keysDown.Add(k);
-        if (k == Key.Escape) StartNavigating();
         if (fromPad) return; // the pad's own buttons give its steps
         bool typing = focusedField != null;
         NavPressed(k switch
@@ -380,11 +431,13 @@ public sealed class Input
                     }
                     break;
                 case RawKind.Key:
-                    if (e.Down)
+                    if (e.Repeat) { if (_keys.Contains(e.Key)) focusedField?.KeyPressed(e.Key); }
+                    else if (e.Down)
                     {
                         bool fresh = _keys.Add(e.Key);
-                        focusedField?.KeyPressed(e.Key);
-                        if (fresh && !_padKeys.Contains(e.Key)) KeyWentDown(e.Key, fromPad: false);
+                        // A key the typing field takes for itself (Tab to its panel's next field) steps nothing else.
+                        bool taken = focusedField?.KeyPressed(e.Key) == true;
+                        if (fresh && !_padKeys.Contains(e.Key) && !taken) KeyWentDown(e.Key, fromPad: false);
                     }
                     else if (_keys.Remove(e.Key) && !_padKeys.Contains(e.Key)) _keysUp.Add(e.Key);
                     break;

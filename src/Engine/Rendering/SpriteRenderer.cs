@@ -14,6 +14,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Size in world units; zero means the sprite's own size.</summary>
     public System.Numerics.Vector2 size;
 
+    /// <summary>
+    /// Nothing of the sprite is drawn above this world height (a piece sliding into the board
+    /// shows only the part that has come in over the top edge). Null draws it whole.
+    /// </summary>
+    public float? clipAbove;
+
     public string sortingLayerName
     {
         get => _layer;

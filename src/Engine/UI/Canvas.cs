@@ -74,6 +74,28 @@ public sealed class UIRect : Component
     /// <summary>Opacity of this rectangle and everything under it.</summary>
     public float alpha = 1f;
 
+    /// <summary>
+    /// Shrinks the rectangle (and everything in it, about its pivot) when it would not fit its
+    /// parent less <see cref="fitMargin"/> on every side: a panel built for a tall window still
+    /// shows whole, buttons included, in a short or narrow one. Never grows it.
+    /// </summary>
+    public bool fitWithin;
+    public float fitMargin = 16f;
+
+    /// <summary>The shrink <see cref="fitWithin"/> applies now (1 when it fits).</summary>
+    public float FitScale
+    {
+        get
+        {
+            if (!fitWithin) return 1f;
+            var pr = ParentLayoutRect;
+            float w = sizeDelta.X + (anchorMax.X - anchorMin.X) * pr.Width, h = sizeDelta.Y + (anchorMax.Y - anchorMin.Y) * pr.Height;
+            if (w <= 0 || h <= 0) return 1f;
+            float room = Math.Min((pr.Width - 2 * fitMargin) / w, (pr.Height - 2 * fitMargin) / h);
+            return Math.Clamp(room, 0.05f, 1f);
+        }
+    }
+
     public Canvas? canvas
     {
         get
@@ -149,11 +171,15 @@ public sealed class UIRect : Component
             var (po, ps) = ParentUIRect?.ScaleMap ?? (Vector2.Zero, Vector2.One);
             var lr = LayoutRect;
             var pivotPoint = new Vector2(lr.X + lr.Width * pivot.X, lr.Y + lr.Height * pivot.Y);
-            var s = new Vector2(transform.localScale.X, transform.localScale.Y);
+            float fit = FitScale;
+            var s = new Vector2(transform.localScale.X * fit, transform.localScale.Y * fit);
             // x -> parent(p + (x - p) * s) = po + ps * (p - p * s) + ps * s * x
             return (po + ps * (pivotPoint - pivotPoint * s), ps * s);
         }
     }
+
+    /// <summary>Every scale on the way up multiplied together (texts are drawn that much smaller or larger).</summary>
+    public Vector2 LossyScale => ScaleMap.Scale;
 
     /// <summary>The rectangle in canvas reference pixels, after every scale.</summary>
     public RectF Rect

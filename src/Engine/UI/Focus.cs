@@ -67,6 +67,8 @@ public sealed class UiFocus
     // What could take the focus at the last look: what is new since then has just opened.
     private readonly HashSet<Component> _seen = new();
     private bool _shown;
+    // The focus could be pressed at the last look (not covered by a notice, not scrolled away).
+    private bool _reachable;
     // The focus went somewhere by itself, not to a preferred place: a preferred one that shows up
     // a moment later (a panel still growing in) takes it, unless the player has moved since.
     private bool _provisional;
@@ -86,7 +88,7 @@ public sealed class UiFocus
     public Component? current { get; private set; }
 
     /// <summary>The selectable to draw the focus ring round: the focus, while the player navigates.</summary>
-    public Selectable? ringTarget => _rt.Input.navigating && current is Selectable s && Live(s) ? s : null;
+    public Selectable? ringTarget => _rt.Input.navigating && _reachable && current is Selectable s && Live(s) ? s : null;
 
     /// <summary>Everything the focus can go to now, in reading order (tests and tools).</summary>
     public IReadOnlyList<Component> Order()
@@ -257,6 +259,7 @@ public sealed class UiFocus
         }
         finally
         {
+            _reachable = current != null && IndexOf(current) >= 0;
             _seen.Clear();
             foreach (var e in _order) _seen.Add(e.Target);
         }
@@ -425,17 +428,28 @@ public sealed class UiFocus
     /// <summary>Top to bottom in rows (centres within half a height of a row's first), left to right in each.</summary>
     private static void ReadingOrder(List<Entry> items, List<Entry> into)
     {
-        items.Sort(static (a, b) => a.Centre.Y.CompareTo(b.Centre.Y));
+        items.Sort(ByY.Instance);
         int start = 0;
         while (start < items.Count)
         {
             var first = items[start];
             int end = start + 1;
             while (end < items.Count && items[end].Centre.Y - first.Centre.Y < Math.Max(first.Rect.Height, 1f) / 2f) end++;
-            var row = items.GetRange(start, end - start);
-            row.Sort(static (a, b) => a.Centre.X.CompareTo(b.Centre.X));
-            into.AddRange(row);
+            items.Sort(start, end - start, ByX.Instance);
             start = end;
         }
+        into.AddRange(items);
+    }
+
+    private sealed class ByY : IComparer<Entry>
+    {
+        public static readonly ByY Instance = new();
+        public int Compare(Entry a, Entry b) => a.Centre.Y.CompareTo(b.Centre.Y);
+    }
+
+    private sealed class ByX : IComparer<Entry>
+    {
+        public static readonly ByX Instance = new();
+        public int Compare(Entry a, Entry b) => a.Centre.X.CompareTo(b.Centre.X);
     }
 }

@@ -43,4 +43,9 @@ public sealed class Text : Graphic
     public bool wrap = true;
     public Color outlineColor = Color.Clear;
     public Color shadowColor = Color.Clear;
+    /// <summary>
+    /// A text field's caret: the character index it stands before, or -1 for none. A one-line
+    /// label with a caret scrolls sideways so the caret stays in its box.
+    /// </summary>
+    public int caretIndex = -1;
 }

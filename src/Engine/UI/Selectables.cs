@@ -65,6 +65,25 @@ public abstract class Selectable : Behaviour, IPointerHandler
     protected internal override void OnDisable() => isPressed = false;
 }
 
+/// <summary>
+/// A press and release on this object's own rectangle, not on the rectangles inside it: the dimmed
+/// area round a popup closes it, a press on the popup itself does not. Nothing is drawn pressed.
+/// </summary>
+public sealed class ClickCatcher : Behaviour, IPointerHandler
+{
+    public readonly UIEvent onClick = new();
+    private bool _down;
+
+    public void OnPointerDown(UIRect rect, Vector2 screen) => _down = rect.gameObject == gameObject;
+
+    public void OnPointerUp(UIRect rect, Vector2 screen, bool releasedInside)
+    {
+        bool was = _down;
+        _down = false;
+        if (was && releasedInside && rect.gameObject == gameObject) onClick.Invoke();
+    }
+}
+
 public sealed class Button : Selectable
 {
     public readonly UIEvent onClick = new();
@@ -159,10 +178,16 @@ public sealed class Slider : Selectable
 
 public enum ContentType { Standard, EmailAddress, Password }
 
-/// <summary>A one-line text field. Typed characters reach the focused field.</summary>
+/// <summary>
+/// A one-line text field. Typed characters go in at the caret; Backspace and Delete take one out
+/// on either side of it (held down, they repeat), the arrows, Home and End move it, Enter submits,
+/// Tab and Shift+Tab go to the next or the last field of the panel, and Ctrl+V pastes the first
+/// line of the clipboard. Text longer than the box scrolls to keep the caret in view.
+/// </summary>
 public sealed class InputField : Selectable
 {
     private string _text = "";
+    private int _caret;
 
     public Text? textComponent;
     public Text? placeholder;
@@ -170,6 +195,8 @@ public sealed class InputField : Selectable
     public int characterLimit = 64;
     public readonly UIEvent<string> onValueChanged = new();
     public readonly UIEvent<string> onEndEdit = new();
+    /// <summary>Enter in the field: the panel's main action (log in, register).</summary>
+    public readonly UIEvent<string> onSubmit = new();
 
     public bool isFocused { get; private set; }
 
@@ -182,9 +209,17 @@ public sealed class InputField : Selectable
             if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
             if (v == _text) return;
             _text = v;
+            _caret = v.Length;
             Refresh();
             onValueChanged.Invoke(v);
         }
+    }
+
+    /// <summary>Where typing goes in, 0 (before the first character) to the text's length.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); Refresh(); }
     }
 
     protected internal override void Start() => Refresh();
@@ -198,6 +233,7 @@ public sealed class InputField : Selectable
         if (Input.focusedField != null && Input.focusedField != this) Input.focusedField.Blur();
         isFocused = true;
         Input.focusedField = this;
+        _caret = _text.Length;
         Input.focus.Follow(this);
         Refresh();
     }
@@ -213,15 +249,59 @@ public sealed class InputField : Selectable
 
     internal void CharTyped(char c)
     {
-        if (!isFocused || char.IsControl(c)) return;
-        text = _text + c;
+        if (!isFocused || char.IsControl(c) || Input.GetKey(Key.Control)) return;
+        Insert(c.ToString());
     }
 
-    internal void KeyPressed(Key k)
+    /// <summary>Puts text in at the caret, as far as the limit allows; the caret ends after it.</summary>
+    public void Insert(string s)
     {
-        if (!isFocused) return;
-        if (k == Key.Backspace && _text.Length > 0) text = _text[..^1];
-        else if (k == Key.Enter || k == Key.Escape) Blur();
+        if (characterLimit > 0) s = s[..Math.Min(s.Length, Math.Max(0, characterLimit - _text.Length))];
+        if (s.Length == 0) return;
+        int at = _caret;
+        SetKeepingCaret(_text.Insert(at, s), at + s.Length);
+    }
+
+    private void SetKeepingCaret(string value, int caret)
+    {
+        text = value;
+        _caret = Math.Clamp(caret, 0, _text.Length);
+        Refresh();
+    }
+
+    /// <summary>A key while typing; true when the field took it wholly (nothing else should step on it).</summary>
+    internal bool KeyPressed(Key k)
+    {
+        if (!isFocused) return false;
+        switch (k)
+        {
+            case Key.Backspace when _caret > 0: SetKeepingCaret(_text.Remove(_caret - 1, 1), _caret - 1); break;
+            case Key.Delete when _caret < _text.Length: SetKeepingCaret(_text.Remove(_caret, 1), _caret); break;
+            case Key.Left: caretPosition = _caret - 1; break;
+            case Key.Right: caretPosition = _caret + 1; break;
+            case Key.Home: caretPosition = 0; break;
+            case Key.End: caretPosition = _text.Length; break;
+            case Key.Enter: onSubmit.Invoke(_text); break;
+            case Key.Tab:
+                // To the panel's next (or, with Shift, last) field; with no other field here, Tab
+                // goes on to the next thing to press as it does outside a field.
+                var next = FocusNavigation.Next(this, backwards: Input.GetKey(Key.Shift));
+                if (next == null) return false;
+                next.Focus();
+                return true;
+            case Key.V when Input.GetKey(Key.Control): Paste(); break;
+        }
+        return false;
+    }
+
+    /// <summary>The clipboard's first line, without control characters.</summary>
+    private void Paste()
+    {
+        var clip = Input.clipboard?.Invoke();
+        if (string.IsNullOrEmpty(clip)) return;
+        int end = clip.IndexOfAny(new[] { '\r', '\n' });
+        var line = end >= 0 ? clip[..end] : clip;
+        Insert(new string(line.Where(ch => !char.IsControl(ch)).ToArray()));
     }
 
     /// <summary>What the label shows: the text (dots for a password) or the placeholder.</summary>
@@ -229,7 +309,12 @@ public sealed class InputField : Selectable
 
     private void Refresh()
     {
-        if (textComponent != null) textComponent.text = DisplayText + (isFocused ? "|" : "");
+        if (textComponent != null)
+        {
+            textComponent.text = DisplayText;
+            textComponent.wrap = false;
+            textComponent.caretIndex = isFocused ? _caret : -1;
+        }
         if (placeholder != null) placeholder.enabled = _text.Length == 0 && !isFocused;
     }
 

@@ -17,17 +17,18 @@ public static partial class Art
         p.PopClip();
     }
 
-    // Breakable: a crust of sugar icing over the cell, thick at the rim and dripping, clear in the middle.
+    // Breakable: a crust of pink sugar icing over the cell, thick at the rim and dripping, glazed in
+    // the middle. The rim stands out round any pastry on it, so the icing reads at a glance.
     private static void DrawBreakable(Painter p)
     {
         var tile = Shape.RoundRect(50, 50, 47, 47, 10);
-        p.Fill(tile, Color.Hex(0xFFF0F6, 0.3f));
-        var rim = tile.Minus(Shape.RoundRect(50, 50, 37, 37, 12));
+        p.Fill(tile, Color.Hex(0xFFC8DE, 0.62f));
+        var rim = tile.Minus(Shape.RoundRect(50, 50, 34, 34, 12));
         foreach (var (x, len) in new[] { (22f, 9f), (36f, 5f), (60f, 11f), (78f, 6f) })
             rim = rim.SmoothUnion(Shape.Capsule(x, 12, x, 12 + len, 3.2f), 3);
         rim = rim.SmoothUnion(Shape.Capsule(12, 70, 12 + 7, 70, 3f), 3).SmoothUnion(Shape.Capsule(88, 34, 88 - 8, 34, 3f), 3);
-        p.Fill(rim.Grow(1.6f), Color.Hex(0xD87AA0, 0.8f));
-        p.Fill(rim, Paint.Vertical(0, 100, Color.Hex(0xFFFFFF), Color.Hex(0xFFD6E6)));
+        p.Fill(rim.Grow(2.2f), Color.Hex(0xB83A6A));
+        p.Fill(rim, Paint.Vertical(0, 100, Color.Hex(0xFFFFFF), Color.Hex(0xFFB8D4)));
         p.PushClip(rim);
         p.Fill(rim.Move(0, 2.5f).Minus(rim), Color.Hex(0xE898B8), 0.5f);
         p.PopClip();

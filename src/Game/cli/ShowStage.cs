@@ -3,13 +3,14 @@ using System.Collections;
 namespace PastryMatch;
 
 /// <summary>
-/// Takes a scene to one of its later moments for a screenshot: play begun, the win or the lose
-/// panel, the map's level popup, the settings panel or the level's pause. It plays the part of the
+/// Takes a scene to one of its later moments for a screenshot: play begun, the win (its finish and
+/// panel) or the lose panel, the map's level popup and a level unlocking on it, the settings panel,
+/// the level's pause, the question before leaving a level, a piece chosen by a tap. It plays the part of the
 /// player (the buttons a player would tap), never reaching into the rules.
 /// </summary>
 public sealed class ShowStage : Behaviour
 {
-    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause", "run", "fight" };
+    public static readonly string[] Stages = { "play", "win", "lose", "popup", "settings", "pause", "leave", "tap", "unlock", "run", "fight" };
 
     public string stage = "";
 
@@ -35,6 +36,16 @@ public sealed class ShowStage : Behaviour
             case "popup":
                 Tap(Runtime.FindObjectsOfType<LevelButton>().FirstOrDefault(b => b.level == 1)?.gameObject);
                 break;
+            case "unlock":
+                // Level 1 just won: the map opens again and plays level 2's unlocking.
+                var record = FindObjectOfType<GameData>()?.saveData;
+                if (record?.isActive is { Length: > 1 } open)
+                {
+                    open[1] = true;
+                    PlayerPrefs.SetInt(PrefKeys.MapShownLevel, 1);
+                    SceneManager.LoadScene(SceneNames.World);
+                }
+                break;
             case "run" or "fight":
                 // The boss level in play, the careful bot at the keys; "fight" starts at the gate.
                 if (stage == "fight" && BossCheckpoint.Find(Runtime) == null)
@@ -47,13 +58,25 @@ public sealed class ShowStage : Behaviour
                 FindObjectOfType<Special_StartGame>()?.StartGame();
                 gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
                 break;
-            case "play" or "win" or "lose" or "pause":
-                FlowSceneParts.PressStart(Runtime);
+            case "play" or "win" or "lose" or "pause" or "leave" or "tap":
+                // The start panel's own button, as the player taps it (the level is under way from then on).
+                if (FindObjectOfType<LevelFlow>()?.parts?.StartButton is { } start) start.Click();
+                else FlowSceneParts.PressStart(Runtime);
                 // Boosters are placed and the board opens for play a second into the level.
                 yield return new WaitForSecondsRealtime(1.2f);
                 if (stage == "pause") FindObjectOfType<SettingsPanel>()?.Open();
                 if (stage == "win") Win();
                 if (stage == "lose") FindObjectOfType<EndGameManager>()?.LoseGame();
+                // Escape in a level in play: the question before a life is lost.
+                // (The player record a player coming from the map has; a level opened straight from
+                // the command line has none yet, and without one there is nothing to ask about.)
+                if (stage == "leave")
+                {
+                    GameData.Ensure(Runtime);
+                    yield return null;
+                    FindObjectOfType<LevelExit>()?.Back();
+                }
+                if (stage == "tap") TapMiddlePiece();
                 break;
         }
     }
@@ -65,6 +88,14 @@ public sealed class ShowStage : Behaviour
         // Two muffins' worth of points, so the panel shows a rating being earned.
         if (board?.scoreGoals is { Length: > 1 } goals) score?.IncreaseScore(goals[1]);
         FindObjectOfType<EndGameManager>()?.WinGame();
+    }
+
+    /// <summary>The first tap of tap, tap: the piece in the middle of the board is chosen.</summary>
+    private void TapMiddlePiece()
+    {
+        var board = FindObjectOfType<Board>();
+        var piece = board?.allCircles[board.width / 2, board.height / 2]?.GetComponent<Circle>();
+        if (board != null && piece != null) board.gameObject.GetComponent<TapPick>()?.Tap(piece);
     }
 
     private static void Tap(GameObject? root)

@@ -79,7 +79,7 @@ public sealed class EndGameManager : Behaviour
         ShowCounter();
     }
 
-    private void ShowCounter()
+    internal void ShowCounter()
     {
         if (counter != null) counter.text = currentCounterValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -176,16 +176,29 @@ public sealed class EndGameManager : Behaviour
         // A declared loss is final; the goals finishing afterwards do not turn it into a win.
         if (IsLost) return;
         bool first = !IsWon;
+        // Told again while the finish runs: the panel comes when the finish ends.
+        if (!first && GetComponent<WinCelebration>() is { Running: true }) return;
         _score ??= FindObjectOfType<ScoreManager>();
         _ended = GameState.win;
+        // Stored at once (a game closed during the finish keeps its win); the points the finish
+        // brings are stored again as they come (LateUpdate), so the file ends as the panel shows.
         if (first) StoreWin();
-        youWinPanel?.SetActive(true);
         _lossAwaitingRest = false;
         if (board != null) board.currentState = GameState.win;
+        if (first) goalManager?.SetWinGameGoal();
+        // The board finishes, the moves left go off as a bonus, and only then the panel.
+        var finish = first ? GetComponent<WinCelebration>() : null;
+        if (finish != null && finish.isActiveAndEnabled) finish.Play(this, ShowWin);
+        else ShowWin();
+    }
+
+    private void ShowWin()
+    {
+        bool shownBefore = youWinPanel != null && youWinPanel.activeSelf;
+        youWinPanel?.SetActive(true);
         currentCounterValue = 0;
         ShowCounter();
-        if (first) goalManager?.SetWinGameGoal();
-        if (first) Runtime.Audio.Play(Sounds.Win, 0.8f, false);
+        if (!shownBefore) Runtime.Audio.Play(Sounds.Win, 0.8f, false);
         FindObjectOfType<FadePanelController>()?.WinGame();
     }
 

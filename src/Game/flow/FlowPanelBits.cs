@@ -51,12 +51,26 @@ public sealed class MuffinBarLayout : Behaviour
 {
     public GameObject[] slots = Array.Empty<GameObject>();
 
+    private int[]? _goals;
+    private float _laidOutFor = -1;
+
     protected override void Start()
     {
-        var goals = FindObjectOfType<Board>()?.scoreGoals;
+        _goals = FindObjectOfType<Board>()?.scoreGoals;
+        Arrange();
+    }
+
+    // The header's arrangement for a wide window changes the bar's length.
+    protected override void LateUpdate() => Arrange();
+
+    protected override bool IsIdle => GetComponent<UIRect>() is not { } bar || bar.sizeDelta.X == _laidOutFor;
+
+    private void Arrange()
+    {
+        var goals = _goals;
         var bar = GetComponent<UIRect>();
-        if (bar == null) return;
-        float width = bar.sizeDelta.X;
+        if (bar == null || bar.sizeDelta.X == _laidOutFor) return;
+        float width = _laidOutFor = bar.sizeDelta.X;
         for (int k = 0; k < slots.Length; k++)
         {
             float at = (k + 1) / (float)slots.Length;
@@ -87,47 +101,80 @@ public sealed class LevelIntroText : Behaviour
     }
 }
 
-/// <summary>The win panel's muffins: as many lit as this play earned, and the final score.</summary>
+/// <summary>
+/// The win panel's muffins and final score, told as a little show: the score counts up from 0,
+/// and the muffins this play earned light one after the other with a pop, as the count passes
+/// each muffin's threshold.
+/// </summary>
 public sealed class EarnedMuffins : Behaviour
 {
+    public const float CountSeconds = 1.2f;
+
     public ScoreManager? score;
     public List<Image> muffins = new();
     public Text? scoreText;
 
-    protected override void OnEnable() => Refresh();
+    private float _shownFor;
+    private int _lit;
+    private readonly float[] _litAt = new float[3];
+    private int _textFor = -1;
+    private int _final;
+    private int _thresholdsFor(int k) => _goals != null && k < _goals.Length ? _goals[k] : int.MaxValue;
+    private int[]? _goals;
 
-    // The cascade that won the level may still add points and muffins behind the panel.
-    protected override void LateUpdate() => Refresh();
+    /// <summary>The score the count shows now.</summary>
+    public int Shown { get; private set; }
 
-    protected override bool IsIdle => !Refresh(apply: false);
+    /// <summary>True once the count has reached the final score and every earned muffin is lit.</summary>
+    public bool Done => _shownFor >= CountSeconds && Shown == (score?.score ?? 0) && _lit == Math.Min(muffins.Count, score?.muffinAchived ?? 0);
 
-    /// <summary>Shows the muffins and score; true when that changes anything (with <paramref name="apply"/> false, only says so).</summary>
-    public bool Refresh(bool apply = true)
+    protected override void OnEnable()
     {
-        int earned = score?.muffinAchived ?? 0;
-        bool changes = false;
-        for (int k = 0; k < muffins.Count; k++)
-        {
-            var look = k < earned ? Art.Muffin(true) : Art.Muffin(false);
-            changes |= muffins[k].sprite != look;
-            if (apply) muffins[k].sprite = look;
-        }
-        if (scoreText != null && score != null)
-        {
-            // The text is made only when the score moved: this runs every frame behind the win panel.
-            if (score.score != _shownScore || scoreText.text != _shownText)
-            {
-                changes = true;
-                if (!apply) return true;
-                _shownText = scoreText.text = "Score " + score.score.ToString(CultureInfo.InvariantCulture);
-                _shownScore = score.score;
-            }
-        }
-        return changes;
+        _shownFor = 0;
+        _lit = 0;
+        Shown = 0;
+        _textFor = -1;
+        _goals = FindObjectOfType<Board>()?.scoreGoals;
+        foreach (var m in muffins) { m.sprite = Art.Muffin(false); m.transform.localScale = System.Numerics.Vector3.One; }
+        Refresh();
     }
 
-    private int _shownScore = int.MinValue;
-    private string? _shownText;
+    protected override void LateUpdate()
+    {
+        _shownFor += Time.unscaledDeltaTime;
+        Refresh();
+    }
+
+    // Counting, lighting or popping: busy; after that nothing changes until the score does.
+    protected override bool IsIdle => Done && _shownFor - (_lit > 0 ? _litAt[Math.Min(_lit, _litAt.Length) - 1] : 0) > 0.35f;
+
+    public void Refresh()
+    {
+        _final = score?.score ?? 0;
+        int earned = Math.Min(muffins.Count, score?.muffinAchived ?? 0);
+        float x = Math.Clamp(_shownFor / CountSeconds, 0f, 1f);
+        Shown = (int)MathF.Round(_final * (1f - (1f - x) * (1f - x)));
+        // A muffin lights once the count has passed its threshold (all of them by the end).
+        while (_lit < earned && (Shown >= _thresholdsFor(_lit) || x >= 1f))
+        {
+            muffins[_lit].sprite = Art.Muffin(true);
+            if (_lit < _litAt.Length) _litAt[_lit] = _shownFor;
+            _lit++;
+            Runtime.Audio.Play(Sounds.Muffin, 0.6f, false);
+        }
+        for (int k = 0; k < muffins.Count && k < _litAt.Length; k++)
+        {
+            // Each muffin pops as it lights: a quick swell and settle.
+            float since = k < _lit ? (_shownFor - _litAt[k]) / 0.35f : 1f;
+            float s = since < 1f ? 1f + 0.35f * MathF.Sin(MathF.PI * since) : 1f;
+            muffins[k].transform.localScale = new System.Numerics.Vector3(s, s, 1);
+        }
+        if (scoreText != null && _textFor != Shown)
+        {
+            _textFor = Shown;
+            scoreText.text = "Score " + Shown.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 }
 
 /// <summary>The try-again panel says what ran out.</summary>

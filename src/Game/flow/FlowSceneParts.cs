@@ -30,6 +30,10 @@ public sealed class FlowParts
     public required Button RetryButton { get; init; }
     /// <summary>The header's "Level N" label, for the board to fill in.</summary>
     public required Text LevelText { get; init; }
+    /// <summary>Arranges the header for a tall or a wide window.</summary>
+    public required LevelHudLayout Hud { get; init; }
+    /// <summary>What the board must never be under: the header, the score bar and its muffins.</summary>
+    public required IReadOnlyList<UIRect> HudRects { get; init; }
     public required LevelExit Exit { get; init; }
     public required Button StartCloseButton { get; init; }
 }
@@ -72,7 +76,7 @@ public static class FlowSceneParts
         var fade = new GameObject(rt, "Fade Panel Controller").AddComponent<FadePanelController>();
         goals.goalPrefab = GoalPrefab();
 
-        var levelText = BuildHeader(canvas, goals, endGame, score);
+        var (levelText, hud, hudRects) = BuildHeader(canvas, goals, endGame, score);
 
         var fadePanel = SceneKit.Fill(canvas, "Fade Panel");
         SceneKit.Box(fadePanel, Color.Hex(0x2A160C, 0.6f), 0);
@@ -106,6 +110,11 @@ public static class FlowSceneParts
         SceneKit.Label(startObject, "Esc or \u00D7: back to the map", 0.5f, 1f, 560, 40, 28, Ink, y: -190, name: "Escape Hint");
 
         var (winPanel, winButton) = BuildWinPanel(canvas, goals, score);
+        var finish = managers.AddComponent<WinCelebration>();
+        var banner = SceneKit.Label(canvas, "Sweet finish!", 0.5f, 0.5f, 640, 120, 72, Color.White, name: "Sweet Finish Banner");
+        banner.outlineColor = SceneKit.Strawberry;
+        banner.gameObject.SetActive(false);
+        finish.banner = banner.gameObject;
         var (losePanel, mapButton, retryButton) = BuildLosePanel(canvas, goals, endGame);
         endGame.youWinPanel = winPanel;
         endGame.tryAgainPanel = losePanel;
@@ -121,7 +130,8 @@ public static class FlowSceneParts
             Canvas = canvas, Goals = goals, EndGame = endGame, Score = score, Fade = fade, TimeScale = timeScale,
             StartPanel = startPanel, StartPanelObject = startObject, StartButton = startButton,
             WinPanel = winPanel, LosePanel = losePanel, WinButton = winButton, LoseMapButton = mapButton,
-            RetryButton = retryButton, LevelText = levelText, Exit = exit, StartCloseButton = close,
+            RetryButton = retryButton, LevelText = levelText, Hud = hud, HudRects = hudRects,
+            Exit = exit, StartCloseButton = close,
         };
         managers.AddComponent<LevelFlow>().parts = parts;
         return parts;
@@ -145,6 +155,15 @@ public static class FlowSceneParts
         panel.thisText.fontSize = 26;
         panel.thisText.color = Ink;
         panel.thisText.outlineColor = Color.White;
+        var tick = Part(go, "Tick", 0.62f, 0.0f, 0.98f, 0.30f);
+        SceneKit.Box(tick, Color.Hex(0x3FAF6A), 18, Color.White, 3).raycastTarget = false;
+        var check = SceneKit.Fill(tick, "Check", 4);
+        var checkImg = check.AddComponent<Image>();
+        checkImg.sprite = Art.Icon("check");
+        checkImg.preserveAspect = true;
+        checkImg.raycastTarget = false;
+        tick.SetActive(false);
+        panel.tick = tick;
     });
 
     private static GameObject Part(GameObject parent, string name, float x0, float y0, float x1, float y1)
@@ -167,7 +186,7 @@ public static class FlowSceneParts
 
     // ------------------------------------------------------------------ header
 
-    private static Text BuildHeader(GameObject canvas, GoalManager goals, EndGameManager endGame, ScoreManager score)
+    private static (Text Level, LevelHudLayout Hud, List<UIRect> Rects) BuildHeader(GameObject canvas, GoalManager goals, EndGameManager endGame, ScoreManager score)
     {
         var header = SceneKit.Rect(canvas, "Header", 0.5f, 0f, 0, 118, 700, 200);
         var bg = SceneKit.Box(header, Frame.WithAlpha(0.95f), 30, Ink, 5);
@@ -216,7 +235,17 @@ public static class FlowSceneParts
             if (k == 2) { score.thirdMuffin = muffin; score.thirdGreyMuffin = grey; }
         }
         layout.slots = slots;
-        return levelText;
+
+        var hud = header.AddComponent<LevelHudLayout>();
+        hud.header = header.GetComponent<UIRect>();
+        hud.limit = limit.GetComponent<UIRect>();
+        hud.scoreBox = scoreBox.GetComponent<UIRect>();
+        hud.goals = goals.goalGameParent.GetComponent<UIRect>();
+        hud.levelText = levelText.GetComponent<UIRect>();
+        hud.bar = bar.GetComponent<UIRect>();
+        var rects = new List<UIRect> { hud.header!, hud.bar! };
+        rects.AddRange(slots.Select(o => o.GetComponent<UIRect>()!));
+        return (levelText, hud, rects);
     }
 
     /// <summary>
@@ -351,6 +380,7 @@ public static class FlowSceneParts
     private static (GameObject Panel, Button Start, Animator Info) BuildStartPanel(GameObject canvas, GoalManager goals)
     {
         var panel = SceneKit.Rect(canvas, "Start Panel", 0.5f, 0.5f, 0, 0, 640, 780);
+        SceneKit.FitWithRibbon(panel);
         var card = SceneKit.Fill(panel, "Card");
         var img = SceneKit.Box(card, SceneKit.Cream, 40, Ink, 8);
         img.gradientBottom = Frame;
@@ -389,9 +419,13 @@ public static class FlowSceneParts
 
     // ------------------------------------------------------------------ end panels
 
+    /// <summary>Tall enough that twice-size goal badges and their counts clear the buttons at the foot.</summary>
+    public const float EndPanelHeight = 880;
+
     private static GameObject EndPanel(GameObject canvas, string name, string titleText, Color ribbonColor)
     {
-        var panel = SceneKit.Rect(canvas, name, 0.5f, 0.5f, 0, 0, 640, 820);
+        var panel = SceneKit.Rect(canvas, name, 0.5f, 0.5f, 0, 0, 640, EndPanelHeight);
+        SceneKit.FitWithRibbon(panel);
         var card = SceneKit.Fill(panel, "Card");
         SceneKit.Box(card, SceneKit.Cream, 40, Ink, 8).gradientBottom = Frame;
         var ribbon = SceneKit.Rect(panel, "Ribbon", 0.5f, 0f, 0, 10, 560, 120);
@@ -419,6 +453,8 @@ public static class FlowSceneParts
         SceneKit.Label(panel, "Esc: stay", 0.5f, 0f, 540, 40, 28, Ink, y: 215, name: "Escape Hint");
         SceneKit.WithIcon(SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, 140, -80, 250, 110, exit.Stay, SceneKit.Mint, 46), "play").preferredFocus = true;
         SceneKit.WithIcon(SceneKit.Button(panel, "Leave Level Button", "Leave", 0.5f, 1f, -140, -80, 250, 110, exit.Leave, SceneKit.Strawberry, 46), "home");
+        // Like every popup: it fits the window, and a press beside it or Escape means Stay.
+        SceneKit.Dismissable(container, container, panel, exit.Stay);
         container.SetActive(false);
         return container;
     }
@@ -426,7 +462,7 @@ public static class FlowSceneParts
     private static (GameObject Panel, Button Ok) BuildWinPanel(GameObject canvas, GoalManager goals, ScoreManager score)
     {
         var panel = EndPanel(canvas, "You Win Panel", "Level Complete!", SceneKit.Mint);
-        var muffins = SceneKit.Rect(panel, "Earned Muffins", 0.5f, 0f, 0, 250, 540, 170);
+        var muffins = SceneKit.Rect(panel, "Earned Muffins", 0.5f, 0f, 0, 245, 540, 170);
         var shown = muffins.AddComponent<EarnedMuffins>();
         shown.score = score;
         for (int k = 0; k < 3; k++)
@@ -438,10 +474,10 @@ public static class FlowSceneParts
             img.raycastTarget = false;
             shown.muffins.Add(img);
         }
-        shown.scoreText = SceneKit.Label(panel, "Score 0", 0.5f, 0f, 540, 60, 44, SceneKit.Strawberry, y: 370, name: "Final Score");
+        shown.scoreText = SceneKit.Label(panel, "Score 0", 0.5f, 0f, 540, 60, 44, SceneKit.Strawberry, y: 365, name: "Final Score");
         shown.scoreText.outlineColor = Color.White;
-        SceneKit.Label(panel, "Collected", 0.5f, 0f, 500, 40, 32, Ink, y: 430);
-        goals.goalWinParent = GoalRow(panel, "Win Goals", 0f, 570, 560, 240, 24);
+        SceneKit.Label(panel, "Collected", 0.5f, 0f, 500, 40, 32, Ink, y: 415);
+        goals.goalWinParent = GoalRow(panel, "Win Goals", 0f, 585, 560, 240, 24);
 
         var back = panel.AddComponent<BackToWorld>();
         var ok = SceneKit.WithIcon(SceneKit.Button(panel, "Continue Button", "Continue", 0.5f, 1f, 0, -85, 360, 110, back.Win_OK, SceneKit.Mint, 52), "check");
@@ -454,7 +490,7 @@ public static class FlowSceneParts
         var reason = SceneKit.Label(panel, "Out of moves!", 0.5f, 0f, 540, 60, 44, Ink, y: 190, name: "Reason");
         panel.AddComponent<LoseReasonText>().Bind(reason, endGame);
         SceneKit.Label(panel, "Still to collect", 0.5f, 0f, 500, 40, 32, Ink, y: 270);
-        goals.goalLostParent = GoalRow(panel, "Lost Goals", 0f, 462, 560, 240, 24);
+        goals.goalLostParent = GoalRow(panel, "Lost Goals", 0f, 480, 560, 240, 24);
 
         var back = panel.AddComponent<BackToWorld>();
         var retry = panel.AddComponent<BackToLevel>();

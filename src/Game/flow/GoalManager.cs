@@ -66,9 +66,14 @@ public sealed class GoalManager : Behaviour
         return panel;
     }
 
-    /// <summary>One removed thing, told by its tag. Every goal of that tag counts it; there is no cap.</summary>
+    /// <summary>
+    /// One removed thing, told by its tag. Every goal of that tag counts it; there is no cap while
+    /// the level is played. Once it has been won or lost the counts stand still: the rest of the
+    /// last cascade no longer changes them, so the header shows what the end panel shows.
+    /// </summary>
     public void CompareGoal(string goalToCompare)
     {
+        if (endGameManager != null && endGameManager.HasEnded) return;
         foreach (var g in levelGoals)
             if (string.Equals(g.matchValue, goalToCompare, StringComparison.Ordinal)) g.numberCollected++;
     }
@@ -113,7 +118,9 @@ public sealed class GoalManager : Behaviour
         for (int i = 0; i < levelGoals.Length; i++)
         {
             var g = levelGoals[i];
-            MakePanel(parent, g, g.numberCollected + "/" + g.numberNeeded, 2f, PivotFor(i));
+            var panel = MakePanel(parent, g, g.numberCollected + "/" + g.numberNeeded, 2f, PivotFor(i));
+            // A goal that was met carries a tick, so "still to collect" does not list it as missing.
+            panel?.tick?.SetActive(g.numberCollected >= g.numberNeeded);
         }
     }
 }

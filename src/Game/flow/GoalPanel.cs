@@ -12,6 +12,8 @@ public sealed class GoalPanel : Behaviour
     public Sprite? thisSprite;
     public Text? thisText;
     public string thisString = "";
+    /// <summary>A tick over the picture, shown on the end panels for a goal that was met.</summary>
+    public GameObject? tick;
 
     protected override void Start() => Setup();
 
@@ -19,11 +21,7 @@ public sealed class GoalPanel : Behaviour
     {
         if (thisImage != null) thisImage.sprite = thisSprite;
         if (thisImage_Shadow != null) thisImage_Shadow.sprite = thisSprite;
-        if (thisText != null)
-        {
-            thisText.text = thisString;
-            // The label grows with a badge shown larger on the start and end panels.
-            thisText.fontSize *= Math.Max(1f, transform.localScale.Y);
-        }
+        // A badge shown larger on the start and end panels draws its label larger with it.
+        if (thisText != null) thisText.text = thisString;
     }
 }

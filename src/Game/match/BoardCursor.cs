@@ -8,7 +8,8 @@ namespace PastryMatch;
 /// direction then swaps it with that neighbour (the same button again lets it go). The swap is
 /// asked for exactly where a swipe asks for it, so it meets the same refusals, counts and timings
 /// and is recorded the same way. The cursor shows only while keys or a gamepad are in use, starts
-/// on the hinted piece (or the middle of the board) and follows a swapped piece to its new cell.
+/// on the hinted piece (or the middle of the board) and follows a swapped piece to its new cell; in
+/// a lesson it goes to the piece the hand shows whenever a new lesson begins.
 /// </summary>
 public sealed class BoardCursor : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class BoardCursor : Behaviour
 
     private bool _placed;
     private bool _wasShown;
+    private int _lesson = -1;
     private GameObject? _look;
     private SpriteRenderer? _renderer;
 
@@ -153,12 +155,13 @@ public sealed class BoardCursor : Behaviour
         if (hints.Exists()) hints!.DestroyHint();
     }
 
-    /// <summary>Where the cursor appears: on the hinted piece when a hint shows, else where it was, else the middle.</summary>
+    /// <summary>Where the cursor appears: on the lesson's piece or the hinted piece, else where it was, else the middle.</summary>
     private void Place()
     {
         if (_wasShown) return;
         _wasShown = true;
         var b = board!;
+        if (ToLesson()) return;
         var hint = FindObjectOfType<HintManager>()?.currentHint;
         if (hint.Exists())
         {
@@ -196,6 +199,7 @@ public sealed class BoardCursor : Behaviour
             return;
         }
         Place();
+        if (!picked && board!.currentState == GameState.move) ToLesson();
         // A pick lasts only while the board is at rest (the board moved on without a key: a swipe, the clock).
         if (picked && board!.currentState != GameState.move) picked = false;
         var look = Look();
@@ -207,6 +211,28 @@ public sealed class BoardCursor : Behaviour
         look.transform.position = Vector3.Distance(pos, target) < 0.01f ? target : Vector3.Lerp(pos, target, t);
         float s = picked ? 1.02f + 0.03f * MathF.Sin(Time.unscaledTime * 7f) : 1f;
         look.transform.localScale = new Vector3(s, s, 1);
+    }
+
+    /// <summary>At the start of each lesson of a tutorial: onto the first piece the lesson lets the player move (where the hand starts).</summary>
+    private bool ToLesson()
+    {
+        var b = board!;
+        var lesson = b.isTutorial ? FindObjectOfType<TutorialController>() : null;
+        if (lesson == null || lesson.stageTutorial == _lesson) return false;
+        _lesson = lesson.stageTutorial;
+        for (int c = 0; c < b.width; c++)
+            for (int r = 0; r < b.height; r++)
+            {
+                var piece = b.allCircles[c, r];
+                var area = piece.Exists() ? piece!.GetComponent<Collider2D>() : null;
+                if (area == null || !area.IsLive) continue;
+                column = c;
+                row = r;
+                _placed = true;
+                SnapLook();
+                return true;
+            }
+        return false;
     }
 
     private void SnapLook()

@@ -64,11 +64,26 @@ public static class BoardTemplates
     // answers even while the board is busy.
     private static readonly AnimatorController PressController = new AnimatorController()
         .State(new AnimationClip("Idle", 0.1f, static (go, _) => go.transform.localScale = Vector3.One) { LooksOnly = true }, isDefault: true)
+        // Found in a line: swells at once and keeps breathing until the clearing pass takes it.
+        .State(new AnimationClip("Matched", 3f, static (go, t) => go.transform.localScale = Vector3.One * Swell(t)) { LooksOnly = true })
+        .When(null, static a => a.GetBool("Matched") && a.CurrentState != "Matched", "Matched")
+        .When("Matched", static a => !a.GetBool("Matched"), "Idle")
         .State(new AnimationClip("Press", 0.08f, static (go, t) => go.transform.localScale = Vector3.One * (1f + 0.14f * Ease(t / 0.08f))) { LooksOnly = true })
         .State(new AnimationClip("Release", 0.16f, static (go, t) => go.transform.localScale = Vector3.One * (1.14f - 0.14f * Settle(t / 0.16f))) { LooksOnly = true })
         .When(null, static a => a.GetInteger("Pressed") == 1, "Press")
         .When("Press", static a => a.GetInteger("Pressed") == 2, "Release")
-        .Then("Release", "Idle");
+        .Then("Release", "Idle")
+        // Come to rest after a fall or a refill: a soft squash, so the board visibly settles.
+        .State(new AnimationClip("Land", 0.3f, static (go, t) => go.transform.localScale = Land(t / 0.3f)) { LooksOnly = true })
+        .When("Idle", static a => a.GetBool("Land"), "Land")
+        .Then("Land", "Idle");
+
+    private static Vector3 Land(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        float squash = MathF.Sin(x * MathF.PI * 2f) * (1f - x) * 0.12f;
+        return new Vector3(1f + squash, 1f - squash, 1f);
+    }
 
     private static float Ease(float x) { x = Math.Clamp(x, 0f, 1f); return 1f - (1f - x) * (1f - x); }
 
@@ -91,6 +106,9 @@ public static class BoardTemplates
         c.cherryBomb = Art.CherryBomb;
         c.fortuneCookie = Art.FortuneCookie;
     }, tag);
+
+    /// <summary>Up to 1.16 in a tenth of a second, then a gentle throb round 1.12.</summary>
+    private static float Swell(float t) => t < 0.1f ? 1f + 0.16f * Ease(t / 0.1f) : 1.12f + 0.04f * MathF.Cos((t - 0.1f) * 12f);
 
     private const int Sparks = 7;
 
@@ -115,6 +133,7 @@ public static class BoardTemplates
         }
         var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
         go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
+        go.AddComponent<PointsFloat>();
     }, reuse: true);
 
     private static void SampleBurst(GameObject o, float x, float life)

@@ -21,7 +21,9 @@ public sealed partial class Circle : Behaviour
     private int _column, _row, _targetX, _targetY;
     public int previousRow;
     public int previousColumn;
-    public bool isMatched;
+    /// <summary>Set by detection and bomb effects; a sleeping piece wakes to swell when it is matched.</summary>
+    public bool isMatched { get => _isMatched; set { _isMatched = value; WakeUp(); } }
+    private bool _isMatched;
     public Sprite? colorBombSprite;
     public EndGameManager? endGameManager;
     public HintManager? hintManager;
@@ -59,6 +61,15 @@ public sealed partial class Circle : Behaviour
         _renderer = GetComponent<SpriteRenderer>();
     }
 
+    /// <summary>How far over the board's top edge a piece may still show (room for a swelling top row).</summary>
+    public const float ClipSlack = 0.08f;
+
+    protected override void Start()
+    {
+        // New pieces come in over the board's top edge; nothing of them shows above it.
+        if (board != null && _renderer != null) _renderer.clipAbove = board.height - 0.5f + ClipSlack;
+    }
+
     private void FindHintManager() => hintManager = FindObjectOfType<HintManager>();
 
     /// <summary>Any touch on a piece takes the idle hint away; a scene without hints has none to take.</summary>
@@ -93,7 +104,10 @@ public sealed partial class Circle : Behaviour
         EnterGrid();
     }
 
-    /// <summary>At rest in its own cell and entered in the grid: a physics step would move nothing.</summary>
+    /// <summary>
+    /// At rest in its own cell and entered in the grid (a physics step would move nothing), and its
+    /// looks settled: not newly matched, no landing squash to start or to end.
+    /// </summary>
     protected override bool IsIdle
     {
         get
@@ -103,7 +117,8 @@ public sealed partial class Circle : Behaviour
             var pos = transform.position;
             return targetX == column && targetY == row && pos.X == column && pos.Y == row && pos.Z == 0
                 && tempPosition.X == column && tempPosition.Y == row && movementVelocity == 0.15f
-                && (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject);
+                && (!b.InGrid(column, row) || b.allCircles[column, row] == gameObject)
+                && LooksSettled;
         }
     }
 
@@ -152,7 +167,38 @@ public sealed partial class Circle : Behaviour
         anim?.SetInteger("Pressed", 2);
         if (!TouchesAllowed) return;
         finalTouchPoaition = PointerWorld();
+        // A touch that stayed put is a tap: tap, tap on a neighbour swaps too. Anything longer is a swipe.
+        var pick = board!.gameObject.GetComponent<TapPick>();
+        bool tap = MathF.Abs(finalTouchPoaition.X - firstTouchPoaition.X) <= swipeResist && MathF.Abs(finalTouchPoaition.Y - firstTouchPoaition.Y) <= swipeResist;
+        if (tap && pick != null) { pick.Tap(this); return; }
+        pick?.Clear();
         CalculateAngle();
+    }
+
+    private bool _swelling;
+    private float _fallFrom = float.NaN;
+
+    private bool LooksSettled => anim == null || (isMatched == _swelling && float.IsNaN(_fallFrom) && !anim.GetBool("Land"));
+
+    protected override void Update()
+    {
+        if (anim == null) return;
+        // A matched piece swells the moment its line is found, so the board answers the swap at
+        // once instead of standing still until the clearing pass.
+        if (isMatched != _swelling)
+        {
+            _swelling = isMatched;
+            anim.SetBool("Matched", isMatched);
+        }
+        // A piece that fell or slid in settles with a soft squash when it comes to rest.
+        float y = transform.position.Y;
+        if (y > row + 0.01f) { if (float.IsNaN(_fallFrom)) _fallFrom = y; }
+        else if (!float.IsNaN(_fallFrom))
+        {
+            if (_fallFrom - row >= 0.5f && y == row && !Runtime.LooksUnseen) anim.SetBool("Land", true);
+            _fallFrom = float.NaN;
+        }
+        else if (anim.GetBool("Land") && anim.CurrentState == "Land") anim.SetBool("Land", false);
     }
 
     /// <summary>The swipe test: long enough along one axis, then a direction.</summary>

@@ -73,9 +73,9 @@ public partial class AuthManager : Behaviour
     {
         if (auth == null)
         {
-            // Pressed before the services answered (or they never will): a plain failure, try again later.
+            // Pressed before the services answered, or they never will: say which, try again later.
             Debug.Warning("Failed to register task with the account service, which is not ready yet");
-            Show(warningLoginText, "Login Failed!");
+            Show(warningLoginText, "Login Failed! " + NotReadyReason);
             yield break;
         }
         var task = auth.SignInWithEmailAndPasswordAsync(_email, _password);
@@ -84,7 +84,7 @@ public partial class AuthManager : Behaviour
         if (!task.IsCompletedSuccessfully)
         {
             Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
-            Show(warningLoginText, LoginMessage(ErrorCodeOf(task)));
+            Show(warningLoginText, WithReason(LoginMessage(ErrorCodeOf(task)), task));
             yield break;
         }
 
@@ -118,7 +118,7 @@ public partial class AuthManager : Behaviour
         if (auth == null)
         {
             Debug.Warning("Failed to register task with the account service, which is not ready yet");
-            Show(warningRegisterText, "Register Failed!");
+            Show(warningRegisterText, "Register Failed! " + NotReadyReason);
             yield break;
         }
 
@@ -127,7 +127,7 @@ public partial class AuthManager : Behaviour
         if (!task.IsCompletedSuccessfully)
         {
             Debug.Warning(string.Format("Failed to register task with {0}", OnlineText.Describe(task.Exception)));
-            Show(warningRegisterText, RegisterMessage(ErrorCodeOf(task)));
+            Show(warningRegisterText, WithReason(RegisterMessage(ErrorCodeOf(task)), task));
             yield break;
         }
 
@@ -141,10 +141,31 @@ public partial class AuthManager : Behaviour
             Show(warningRegisterText, "Username Set Failed!");
             yield break;
         }
-        // Registered, not logged in: the player logs in on the login panel next.
+        // Registered, not logged in: the player logs in on the login panel next, with the
+        // address already filled in and a word that the account exists.
         login_ui?.SetActive(true);
         register_ui?.SetActive(false);
         Show(warningRegisterText, "");
+        Show(warningLoginText, "");
+        Show(confirmLoginText, "Account created! Log in with your password.");
+        if (emailLoginField != null) emailLoginField.text = _email;
+        if (passwordLoginField != null) { passwordLoginField.text = ""; passwordLoginField.Focus(); }
+    }
+
+    public const string UnreachableReason = "The game server cannot be reached.";
+    public const string ConnectingReason = "Still connecting to the game server; try again in a moment.";
+
+    /// <summary>Why there is no account service to ask: the readiness check failed, or has not answered yet.</summary>
+    private string NotReadyReason => ReadinessChecked ? UnreachableReason : ConnectingReason;
+
+    /// <summary>A failure without an error code of the service is the way to the server failing: say so.</summary>
+    private static string WithReason(string message, Task task)
+    {
+        if (ErrorCodeOf(task) != 0) return message;
+        var cause = task.Exception is { } e ? OnlineText.Innermost(e) : null;
+        return cause is HttpRequestException or TaskCanceledException or TimeoutException or IOException or System.Net.Sockets.SocketException
+            ? message + " " + UnreachableReason
+            : message;
     }
 
     private static int ErrorCodeOf(Task task) =>

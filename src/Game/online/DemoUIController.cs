@@ -45,6 +45,7 @@ public class DemoUIController : Behaviour
         if (leaderboard != null)
         {
             leaderboard.OnInitialized += Initialized;
+            leaderboard.OnOffline += Offline;
             leaderboard.OnScoreAdded += ScoreAdded;
             leaderboard.OnTopScoresUpdated += TopScoresUpdated;
             leaderboard.OnUserScoreUpdated += UserScoreUpdated;
@@ -118,22 +119,62 @@ public class DemoUIController : Behaviour
         Debug.Info("score   " + sum);
     }
 
-    private void Initialized() => SetControls(true);
+    public const string OfflineMessage = "The score table is offline: the game server cannot be reached. Trying again\u2026";
+
+    private bool _wasOffline;
+
+    private void Initialized()
+    {
+        SetControls(true);
+        if (!_wasOffline) return;
+        // Back after being offline: the post that could not reach the table goes now.
+        _wasOffline = false;
+        Show("Connected again");
+        if (leaderboard != null) leaderboard.GetUserScore(PlayerPrefs.GetString(PrefKeys.MailId));
+        AddScore();
+    }
+
+    private void Offline()
+    {
+        _wasOffline = true;
+        SetControls(false);
+        go_uiloading_txt?.SetActive(false);
+        Show(OfflineMessage);
+    }
 
     private void ScoreAdded(UserScore added)
     {
         scoresAdded++;
-        Show("Scores Added: " + scoresAdded);
+        Show("Your score is on the table");
+        // The lookup made when the panel opened ran before this post; ask again for the account's place.
+        if (leaderboard != null) leaderboard.GetUserScore(PlayerPrefs.GetString(PrefKeys.MailId));
     }
+
+    private UserScore? _own;
+    private bool _ownKnown;
 
     private void UserScoreUpdated(UserScore? own)
     {
-        if (ownScoreText != null) ownScoreText.text = own == null ? "Not on the table yet" : "On the table: " + own.score;
+        _own = own;
+        _ownKnown = true;
+        ShowOwn();
+    }
+
+    /// <summary>The account's place: its row in the table when it has one, else its record, else "not yet".</summary>
+    private void ShowOwn()
+    {
+        if (ownScoreText == null) return;
+        string me = PlayerPrefs.GetString(PrefKeys.MailId);
+        int row = me.Length == 0 || _shown == null ? -1 : _shown.FindIndex(s => s.userId == me);
+        if (row >= 0) ownScoreText.text = "You are #" + (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " with " + _shown![row].score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else if (_own != null) ownScoreText.text = "On the table: " + _own.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else if (_ownKnown) ownScoreText.text = me.Length == 0 ? "Log in to join the table" : "Not on the table yet";
     }
 
     private void TopScoresUpdated(List<UserScore> top)
     {
         _shown = top;
+        ShowOwn();
         if (!RowsBuilt) return;
         for (int i = 0; i < scoreUIList.Count; i++)
         {
@@ -175,6 +216,7 @@ public class DemoUIController : Behaviour
     {
         if (leaderboard == null) return;
         leaderboard.OnInitialized -= Initialized;
+        leaderboard.OnOffline -= Offline;
         leaderboard.OnScoreAdded -= ScoreAdded;
         leaderboard.OnTopScoresUpdated -= TopScoresUpdated;
         leaderboard.OnUserScoreUpdated -= UserScoreUpdated;

@@ -22,7 +22,14 @@ public partial class GameData
     }
 
     /// <summary>Asks the store for the download address of the account's own copy; the answer comes on the main thread.</summary>
-    public void Load_Firebase()
+    public void Load_Firebase() => Load_Firebase(null);
+
+    /// <summary>
+    /// The restore as the account panel does it: the cloud copy is fetched and read, and
+    /// <paramref name="ask"/> is shown both sides; nothing on this device changes until the player
+    /// accepts. Null restores at once.
+    /// </summary>
+    public void Load_Firebase(Action<RestoreChoice>? ask)
     {
         var services = OnlineServices.For(Runtime);
         services.Attach();
@@ -43,7 +50,7 @@ public partial class GameData
             }
             // The address's query is a short-lived download key; only its path goes to the log.
             Debug.Info("File name is ::  " + t.Result.GetLeftPart(UriPartial.Path));
-            StartCoroutine(DownloadCo(t.Result.AbsoluteUri));
+            StartCoroutine(DownloadCo(t.Result.AbsoluteUri, ask));
         });
     }
 
@@ -91,10 +98,18 @@ public partial class GameData
         }
     }
 
+    private void Restore(SaveData cloud)
+    {
+        if (!gameObject.Exists()) return;
+        Adopt(cloud);
+        // Saved as the player file at once, so the restored progress is what the next load finds.
+        Save();
+    }
+
     /// <summary>Set by an upload that reached the store (the account panel shows it).</summary>
     public bool LastCloudUploadSucceeded { get; private set; }
 
-    private IEnumerator DownloadCo(string url)
+    private IEnumerator DownloadCo(string url, Action<RestoreChoice>? ask)
     {
         _cloudRoutines++;
         try
@@ -113,12 +128,13 @@ public partial class GameData
             if (File.Exists(target))
             {
                 var read = PlayerFileReader.ReadFile(target);
-                if (read.Ok)
+                if (read.Ok && ask != null)
                 {
-                    Adopt(read.Record!);
-                    // Saved as the player file at once, so the restored progress is what the next load finds.
-                    Save();
+                    var cloud = read.Record!;
+                    ask(new RestoreChoice(ProgressSummary.Of(saveData), ProgressSummary.Of(cloud), () => Restore(cloud),
+                        () => Debug.Info("The cloud copy was not restored: the player kept this device's progress")));
                 }
+                else if (read.Ok) Restore(read.Record!);
                 else
                 {
                     Debug.Error("The cloud copy could not be read, keeping the record as it was: " + read.Error);
@@ -131,4 +147,41 @@ public partial class GameData
             _cloudRoutines--;
         }
     }
+}
+
+/// <summary>How far a player record has come, in the words the restore question uses.</summary>
+public readonly record struct ProgressSummary(int LevelsWon, int Muffins)
+{
+    /// <summary>A level counts as won when the level after it is open (or, for the last, when it has a rating).</summary>
+    public static ProgressSummary Of(SaveData? record)
+    {
+        if (record == null) return default;
+        var active = record.isActive ?? [];
+        var stars = record.stars ?? [];
+        int won = 0, muffins = 0;
+        for (int i = 0; i < stars.Length; i++)
+        {
+            muffins += Math.Clamp(stars[i], 0, 3);
+            bool next = i + 1 < active.Length ? active[i + 1] : stars[i] > 0;
+            if (next) won++;
+        }
+        return new ProgressSummary(won, muffins);
+    }
+
+    public override string ToString() =>
+        $"{LevelsWon} {(LevelsWon == 1 ? "level" : "levels")} won, {Muffins} {(Muffins == 1 ? "muffin" : "muffins")}";
+}
+
+/// <summary>The question before a restore: both sides, and the two answers.</summary>
+public sealed class RestoreChoice(ProgressSummary device, ProgressSummary cloud, Action accept, Action decline)
+{
+    public ProgressSummary Device { get; } = device;
+    public ProgressSummary Cloud { get; } = cloud;
+    private bool _answered;
+
+    /// <summary>Replace this device's progress with the cloud copy.</summary>
+    public void Accept() { if (_answered) return; _answered = true; accept(); }
+
+    /// <summary>Keep this device's progress; the cloud copy stays in the cloud.</summary>
+    public void Decline() { if (_answered) return; _answered = true; decline(); }
 }

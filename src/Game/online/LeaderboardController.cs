@@ -17,7 +17,12 @@ public class LeaderboardController : Behaviour
     public long Interval;
     public bool LowestFirst;
 
+    /// <summary>Seconds between two tries to reach a table that could not be reached.</summary>
+    public float RetrySeconds = 5f;
+
     public event Action? OnInitialized;
+    /// <summary>The table cannot be reached; the controller tries again by itself every <see cref="RetrySeconds"/>.</summary>
+    public event Action? OnOffline;
     public event Action<UserScore>? OnScoreAdded;
     public event Action<UserScore?>? OnUserScoreUpdated;
     public event Action<List<UserScore>>? OnTopScoresUpdated;
@@ -31,7 +36,11 @@ public class LeaderboardController : Behaviour
 
     private OnlineServices Services => OnlineServices.For(Runtime);
 
-    protected override void Start()
+    protected override void Start() => CheckReadiness();
+
+    private float _retryIn = -1;
+
+    private void CheckReadiness()
     {
         var services = Services;
         services.Attach();
@@ -46,12 +55,28 @@ public class LeaderboardController : Behaviour
             else
             {
                 Debug.Error("Could not resolve all Firebase dependencies: " + status);
+                GoOffline();
             }
         });
     }
 
+    /// <summary>Says so, and tries again in a while: a server that comes back fills the table without a reopen.</summary>
+    private void GoOffline()
+    {
+        initialized = false;
+        StopFollowing();
+        _retryIn = RetrySeconds;
+        OnOffline?.Invoke();
+    }
+
     protected override void Update()
     {
+        if (_retryIn >= 0)
+        {
+            // Real seconds: the panel may be open over a scene whose time stands still.
+            _retryIn -= Time.unscaledDeltaTime;
+            if (_retryIn < 0) CheckReadiness();
+        }
         if (_initAtFrame >= 0 && Time.frameCount >= _initAtFrame)
         {
             _initAtFrame = -1;
@@ -71,7 +96,11 @@ public class LeaderboardController : Behaviour
         _follow?.Dispose();
         _follow = Services.Database.Follow(AllScoresPath, query,
             change => Post(() => Apply(change)),
-            failure => Post(() => Debug.Warning("The score table stopped following changes: " + OnlineText.Describe(failure))));
+            failure => Post(() =>
+            {
+                Debug.Warning("The score table stopped following changes: " + OnlineText.Describe(failure));
+                GoOffline();
+            }));
     }
 
     private void Apply(DbChange change)

@@ -19,6 +19,7 @@ public sealed class TitleAccountPanels
     public Button passwordButton = null!, logoutButton = null!, deleteButton = null!;
     public GameObject passwordPanel = null!, deletePanel = null!;
     public Text statusText = null!;
+    public RestoreQuestion restoreQuestion = null!;
 }
 
 /// <summary>
@@ -36,14 +37,15 @@ public static partial class OnlinePanels
     /// <param name="canvas">the title's canvas</param>
     /// <param name="controller">the title's controller; its panelConfirm and panelLogin are set here</param>
     /// <param name="playButton">hidden by a successful login</param>
-    public static TitleAccountPanels BuildTitle(GameObject canvas, StartGameController controller, GameObject? playButton)
+    /// <param name="column">where the account buttons stand (the title's column); the canvas when null</param>
+    public static TitleAccountPanels BuildTitle(GameObject canvas, StartGameController controller, GameObject? playButton, GameObject? column = null)
     {
         var rt = canvas.Runtime;
         var p = new TitleAccountPanels();
         OnlineServices.For(rt).Attach();
         p.gpgs = GPGSScript.Ensure(rt);
 
-        var area = SceneKit.Rect(canvas, "Account Area", 0.5f, 1f, 0, -190, 680, 300);
+        var area = SceneKit.Rect(column ?? canvas, "Account Area", 0.5f, 1f, 0, -190, 680, 300);
         p.statusText = SceneKit.Label(area, "", 0.5f, 0f, 660, 50, 28, SceneKit.Chocolate, y: 40, name: "Account Status");
         p.accountButton = SceneKit.Button(area, "Account Button", "Account", 0.5f, 0f, -226, 140, 210, 104, controller.onclickOpenLoginPanel, SceneKit.Caramel, 36);
         p.gamesButton = SceneKit.Button(area, "Games Service Button", "Games", 0.5f, 0f, 0, 140, 210, 104, controller.onclickLoginGamecenter, SceneKit.Mint, 36);
@@ -68,10 +70,12 @@ public static partial class OnlinePanels
         choice.btnGpgsLogin = p.gamesChoiceButton.gameObject;
         SceneKit.Label(confirmFrame, "Your progress in the cloud", 0.5f, 0f, 560, 50, 30, SceneKit.Chocolate, y: 500);
         p.cloudSaveButton = SceneKit.Button(confirmFrame, "Cloud Save Button", "Save", 0.5f, 0f, -120, 580, 220, 96, () => GameData.gameData?.Save_Firebase(), SceneKit.Caramel, 36);
-        p.cloudLoadButton = SceneKit.Button(confirmFrame, "Cloud Load Button", "Restore", 0.5f, 0f, 120, 580, 220, 96, () => GameData.gameData?.Load_Firebase(), SceneKit.Caramel, 36);
+        var question = BuildRestoreQuestion(canvas);
+        p.restoreQuestion = question;
+        p.cloudLoadButton = SceneKit.Button(confirmFrame, "Cloud Load Button", "Restore", 0.5f, 0f, 120, 580, 220, 96, () => GameData.gameData?.Load_Firebase(question.Ask), SceneKit.Caramel, 36);
         status.cloudButtons = [p.cloudSaveButton, p.cloudLoadButton];
         status.cloudLabel = SceneKit.Label(confirmFrame, "", 0.5f, 0f, 560, 50, 26, SceneKit.Chocolate, y: 680, name: "Cloud Text");
-        CloseButton(confirmFrame, () => confirm.SetActive(false));
+        Closes(confirm, confirmFrame, () => confirm.SetActive(false));
 
         // The e-mail login panel.
         var auth = canvas.AddComponent<AuthManager>();
@@ -85,7 +89,8 @@ public static partial class OnlinePanels
         auth.warningLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 365, name: "Warning Text");
         auth.confirmLoginText = SceneKit.Label(loginFrame, "", 0.5f, 0f, 540, 50, 30, Confirm, y: 410, name: "Confirm Text");
         p.loginButton = SceneKit.Button(loginFrame, "Login Button", "Log In", 0.5f, 0f, 0, 510, 360, 104, auth.LoginButton, SceneKit.Strawberry, 44);
-        CloseButton(loginFrame, () => login.SetActive(false));
+        Form(login, auth.LoginButton, auth.warningLoginText, auth.emailLoginField, auth.passwordLoginField);
+        Closes(login, loginFrame, () => login.SetActive(false));
 
         // The registration panel.
         var (register, registerFrame) = Window(canvas, "Register Panel", "New Account", 620, 900);
@@ -99,7 +104,8 @@ public static partial class OnlinePanels
         auth.passwordRegisterVerifyField.characterLimit = 128;
         auth.warningRegisterText = SceneKit.Label(registerFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 555, name: "Warning Text");
         p.registerButton = SceneKit.Button(registerFrame, "Register Button", "Register", 0.5f, 0f, 0, 660, 360, 104, auth.RegisterButton, SceneKit.Strawberry, 44);
-        CloseButton(registerFrame, () => register.SetActive(false));
+        Form(register, auth.RegisterButton, auth.warningRegisterText, auth.usernameRegisterField, auth.emailRegisterField, auth.passwordRegisterField, auth.passwordRegisterVerifyField);
+        Closes(register, registerFrame, () => register.SetActive(false));
 
         // Switching between the two: login <-> registration.
         p.toRegisterButton = SceneKit.Button(loginFrame, "To Register Button", "Create an account", 0.5f, 0f, 0, 640, 400, 80, () => { login.SetActive(false); register.SetActive(true); }, SceneKit.Caramel, 32);
@@ -116,6 +122,38 @@ public static partial class OnlinePanels
         login.SetActive(false);
         register.SetActive(false);
         return p;
+    }
+
+    /// <summary>"Restore from the cloud?" with both sides' progress; hidden until a restore has the cloud copy in hand.</summary>
+    private static RestoreQuestion BuildRestoreQuestion(GameObject canvas)
+    {
+        var (root, frame) = Window(canvas, "Restore Question", "Restore?", 600, 640);
+        var q = root.AddComponent<RestoreQuestion>();
+        SceneKit.Label(frame, "Replace the progress on this device with the copy in the cloud?", 0.5f, 0f, 540, 90, 30, SceneKit.Chocolate, y: 150);
+        SceneKit.Label(frame, "In the cloud", 0.5f, 0f, 260, 40, 28, SceneKit.Chocolate.WithAlpha(0.75f), x: -135, y: 250);
+        SceneKit.Label(frame, "On this device", 0.5f, 0f, 260, 40, 28, SceneKit.Chocolate.WithAlpha(0.75f), x: 135, y: 250);
+        q.cloudText = SceneKit.Label(frame, "", 0.5f, 0f, 260, 110, 32, SceneKit.Strawberry, x: -135, y: 320, name: "Cloud Progress");
+        q.deviceText = SceneKit.Label(frame, "", 0.5f, 0f, 260, 110, 32, SceneKit.Chocolate, x: 135, y: 320, name: "Device Progress");
+        q.restoreButton = SceneKit.Button(frame, "Restore Button", "Restore", 0.5f, 1f, -135, -80, 240, 100, q.Restore, SceneKit.Strawberry, 38);
+        q.keepButton = SceneKit.Button(frame, "Keep Button", "Keep mine", 0.5f, 1f, 135, -80, 240, 100, q.Keep, SceneKit.Mint, 38);
+        Closes(root, frame, q.Keep);
+        root.SetActive(false);
+        return q;
+    }
+
+    /// <summary>
+    /// A panel of text fields that behaves like a form: Tab stays among its fields, the keyboard
+    /// starts in the first empty one, Enter in any of them submits, and typing clears an old error.
+    /// </summary>
+    private static void Form(GameObject panel, Action submit, Text? warning, params InputField?[] fields)
+    {
+        panel.AddComponent<FocusScope>().focusFirstEmptyOnShow = true;
+        foreach (var f in fields)
+        {
+            if (f == null) continue;
+            f.onSubmit.AddListener(_ => submit());
+            f.onValueChanged.AddListener(_ => { if (warning != null && warning.text.Length > 0) warning.text = ""; });
+        }
     }
 
     /// <summary>A hidden full-screen panel: a dim layer that swallows presses and a framed window with a ribbon title.</summary>
@@ -135,6 +173,13 @@ public static partial class OnlinePanels
         rib.gradientBottom = Color.Lerp(SceneKit.Strawberry, SceneKit.Chocolate, 0.3f);
         var head = SceneKit.Label(ribbon, title, 0.5f, 0.5f, width * 0.76f, 96, 50, Color.White, name: "Title");
         head.outlineColor = SceneKit.Chocolate.WithAlpha(0.8f);
+    }
+
+    /// <summary>The window's × button, and the press beside it and the back key that close it too.</summary>
+    private static Button Closes(GameObject root, GameObject frame, Action close)
+    {
+        SceneKit.Dismissable(root, root.transform.Find("Dim")?.gameObject, frame, close);
+        return CloseButton(frame, close);
     }
 
     private static Button CloseButton(GameObject frame, Action close) =>
@@ -242,9 +287,45 @@ public static partial class OnlinePanels
         }
         screen.ownText = SceneKit.Label(frame, "", 0.5f, 1f, 580, 50, 30, SceneKit.Chocolate, y: -130, name: "Own Score Text");
         SceneKit.Button(frame, "Done Button", "Done", 0.5f, 1f, 0, -62, 300, 90, screen.Close, SceneKit.Strawberry, 40);
-        CloseButton(frame, screen.Close);
+        Closes(root, frame, screen.Close);
         return screen;
     }
+}
+
+/// <summary>Asks before a cloud copy replaces this device's progress, showing how far each has come.</summary>
+public sealed class RestoreQuestion : Behaviour
+{
+    public Text? cloudText, deviceText;
+    public Button? restoreButton, keepButton;
+
+    public RestoreChoice? Pending { get; private set; }
+
+    /// <summary>Shows the question; a title already left keeps this device's progress.</summary>
+    public void Ask(RestoreChoice choice)
+    {
+        if (!gameObject.Exists()) { choice.Decline(); return; }
+        Pending?.Decline();
+        Pending = choice;
+        if (cloudText != null) cloudText.text = Lines(choice.Cloud);
+        if (deviceText != null) deviceText.text = Lines(choice.Device);
+        gameObject.SetActive(true);
+    }
+
+    private static string Lines(ProgressSummary s) => s.ToString().Replace(", ", "\n");
+
+    public void Restore() => Answer(c => c.Accept());
+
+    public void Keep() => Answer(c => c.Decline());
+
+    private void Answer(Action<RestoreChoice> act)
+    {
+        var c = Pending;
+        Pending = null;
+        gameObject.SetActive(false);
+        if (c != null) act(c);
+    }
+
+    protected override void OnDestroy() => Pending?.Decline();
 }
 
 /// <summary>Keeps the title's account texts and the cloud buttons in step with the sign-in.</summary>

@@ -74,4 +74,10 @@ public static class PrefKeys
 
     /// <summary>int, flushed: 1 when the game fills the screen.</summary>
     public const string FullScreen = "settings_full_screen";
+
+    /// <summary>
+    /// int, flushed: the furthest level (counted from 1) the map has shown unlocked. A map that
+    /// finds a further one open plays its unlocking once; absent on a first visit (nothing plays).
+    /// </summary>
+    public const string MapShownLevel = "map_shown_level";
 }

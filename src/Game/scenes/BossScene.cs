@@ -511,6 +511,7 @@ public static class BossScene
     private static GameObject StartPanel(GameObject canvas, bool atGate, out Button startButton)
     {
         var panel = SceneKit.Panel(canvas, "Start Panel", 0.5f, 0.5f, 0, 0, 760, 460);
+        panel.GetComponent<UIRect>()!.fitWithin = true;
         SceneKit.Label(panel, atGate ? "Back at the gate" : "The Sour Cake", 0.5f, 0f, 680, 80, 56, SceneKit.Strawberry, y: 66);
         SceneKit.Label(panel, atGate
                 ? "The Sour Cake is waiting behind the gate. Dodge its candy and hit it three times."
@@ -528,6 +529,7 @@ public static class BossScene
     private static GameObject EndPanel(GameObject canvas, string name, string title, string line, Sprite picture)
     {
         var panel = SceneKit.Panel(canvas, name, 0.5f, 0.5f, 0, 0, 720, 460);
+        panel.GetComponent<UIRect>()!.fitWithin = true;
         SceneKit.Label(panel, title, 0.5f, 0f, 660, 80, 52, SceneKit.Strawberry, y: 62);
         var pic = SceneKit.Rect(panel, "Picture", 0.5f, 0f, 0, 200, 170, 170);
         var img = pic.AddComponent<Image>();

@@ -62,7 +62,7 @@ public static class MainScene
         // The pause: a button in the header opens the settings panel with game time stopped.
         var pause = SettingsPanel.Build(rt, pausesGame: true, leave: flow.Exit.Back);
         var header = flow.Canvas.Children.FirstOrDefault(c => c.name == "Header");
-        if (header != null) SettingsPanel.OpenButton(header, pause, 1f, 0.5f, -100, 62, 64, "pause", "Pause Button");
+        if (header != null) flow.Hud.pause = SettingsPanel.OpenButton(header, pause, 1f, 0.5f, -100, 62, 64, "pause", "Pause Button").gameObject.GetComponent<UIRect>();
 
         var notice = SceneKit.Dim(canvas, "Shuffle Container", 0.35f);
         var shuffle = SceneKit.Panel(notice, "Shuffle Panel", 0.5f, 0.5f, 0, 0, 520, 180);
@@ -75,6 +75,7 @@ public static class MainScene
 
         var boardObject = new GameObject(rt, "Board") { tag = "Board" };
         var board = boardObject.AddComponent<Board>();
+        boardObject.AddComponent<TapPick>().board = board;
         board.world = world;
         board.level = 0;
         board.refillDelay = refillDelay;
@@ -101,6 +102,17 @@ public static class MainScene
         BoardCursor.AddTo(boardObject);
 
         TutorialSceneParts.Build(rt, board);
+
+        // The grid fills whatever the header and the tutorial's dialogue leave of the window.
+        var framing = cam.gameObject.AddComponent<BoardFraming>();
+        framing.board = board;
+        framing.hud.AddRange(flow.HudRects);
+        var dialogue = rt.Find("Dialogue Container")?.GetComponent<UIRect>();
+        flow.Hud.dialogue = dialogue;
+        framing.bottomBand = dialogue;
+        var dialogueManager = rt.Find("Dialogue Manager")?.GetComponent<DialogueManager>();
+        // A tutorial keeps the dialogue's room from the start, so the board does not jump when the chef speaks.
+        framing.bandInUse = () => board.isTutorial || (dialogueManager?.tutorialPanelGO?.activeSelf ?? false);
 
         new GameObject(rt, "FindMatches").AddComponent<FindMatches>();
 

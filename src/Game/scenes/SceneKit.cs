@@ -68,6 +68,30 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>
+    /// Makes a panel a popup a player can always get out of: it shrinks to fit the window (close
+    /// button included), a press on the dimmed area round it closes it, and so does the back key
+    /// while it is the top popup.
+    /// </summary>
+    public static void Dismissable(GameObject shown, GameObject? dim, GameObject panel, Action close)
+    {
+        FitWithRibbon(panel);
+        if (dim != null) dim.AddComponent<ClickCatcher>().onClick.AddListener(close);
+        BackHandler.On(shown, close);
+    }
+
+    /// <summary>Room a panel keeps round itself when it shrinks to fit: its ribbon and corner button stand out over its edge.</summary>
+    public const float RibbonRoom = 56f;
+
+    /// <summary>The panel shrinks to fit the window, with room for the ribbon over its top edge.</summary>
+    public static void FitWithRibbon(GameObject panel)
+    {
+        var r = panel.GetComponent<UIRect>();
+        if (r == null) return;
+        r.fitWithin = true;
+        r.fitMargin = RibbonRoom;
+    }
+
     /// <summary>A full-screen dimmed layer that swallows presses behind a popup.</summary>
     public static GameObject Dim(GameObject parent, string name, float alpha = 0.55f)
     {

@@ -30,6 +30,8 @@ public static class WorldScene
         backdrop.AddComponent<Image>().sprite = Art.Backdrop("map");
 
         var map = BuildMap(canvas, levels);
+        // A level a win just opened plays its unlocking.
+        map.AddComponent<MapUnlockShow>();
         var scroller = map.AddComponent<MapScroller>();
         scroller.content = map.GetComponent<UIRect>();
         scroller.backdrop = backdrop;
@@ -156,10 +158,13 @@ public static class WorldScene
     {
         var back = SceneKit.WithIcon(SceneKit.Button(canvas, "Back Button", "Back", 0f, 1f, 150, -80, 240, 100, static () => { }, SceneKit.Caramel, 40), "back");
         back.gameObject.AddComponent<switch_scenes>().sceneName = SceneNames.Title;
+        // The back key does what the Back button does, once no popup is open.
+        BackHandler.On(canvas, () => canvas.Runtime.Scenes.LoadScene(SceneNames.Title), sceneLevel: true);
 
         var boss = SceneKit.Button(canvas, "Boss Level Button", "Boss", 1f, 1f, -150, -96, 240, 132, static () => { }, SceneKit.Chocolate, 40);
         var label = SceneKit.ButtonLabel(boss);
-        label.GetComponent<UIRect>()!.At(0.5f, 0.5f, 36, 0, 140, 100);
+        // Right of the boss's face, never under it.
+        label.GetComponent<UIRect>()!.At(0.5f, 0.5f, 52, 0, 124, 110);
         var face = SceneKit.Rect(boss.gameObject, "Boss Face", 0f, 0.5f, 62, 0, 96, 96);
         var img = face.AddComponent<Image>();
         img.sprite = Art.Boss;

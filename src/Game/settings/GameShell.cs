@@ -71,7 +71,7 @@ public sealed class GameShell : Behaviour
     protected override void Update()
     {
         // The window's own key (F11) can change full screen too; remember what the player ended up with.
-        if (Runtime.Screen.fullScreen != _lastFullScreen)
+        if (Runtime.Screen.fullScreen != _lastFullScreen && !Runtime.Screen.sizeFixed)
         {
             _lastFullScreen = Runtime.Screen.fullScreen;
             if (GameSettings.FullScreen(PlayerPrefs) != _lastFullScreen)

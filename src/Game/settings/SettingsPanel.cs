@@ -121,16 +121,6 @@ public sealed class SettingsPanel : Behaviour
 
     private void Unfreeze() => _hold.Release(this);
 
-    protected override void LateUpdate()
-    {
-        // The back key closes the controls card, then the panel; the level's own back key ignores it while open.
-        if (!IsOpen || !Input.GetKeyDown(Key.Escape)) return;
-        if (controls != null && controls.IsOpen) controls.Close();
-        else Close();
-    }
-
-    protected override bool IsIdle => !(IsOpen && Input.GetKeyDown(Key.Escape));
-
     protected override void OnDestroy()
     {
         if (IsOpen && pausesGame) Unfreeze();
@@ -186,6 +176,14 @@ public sealed class SettingsPanel : Behaviour
                 () => { p.Close(); leave(); }, SceneKit.Caramel, font), "home");
         }
         SceneKit.Label(panel, pausesGame ? "Esc: resume" : "Esc: close", 0.5f, 1f, 500, 40, 28, SceneKit.Chocolate, y: -168, name: "Escape Hint");
+        // The back key, or a press beside the panel, closes it too (the level's back key waits meanwhile).
+        SceneKit.Dismissable(container, container, panel, () => { if (p.controls is { IsOpen: true } card) card.Close(); else p.Close(); });
+        // The controls card stands over the panel: it fits the window too, and Escape closes it first.
+        if (p.controls?.card is { } controlsCard)
+        {
+            SceneKit.FitWithRibbon(controlsCard);
+            BackHandler.On(controlsCard, p.controls.Close);
+        }
         container.SetActive(false);
     }
 

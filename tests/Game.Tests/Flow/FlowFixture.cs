@@ -54,6 +54,14 @@ internal sealed class FlowFixture : IDisposable
             throw new InvalidOperationException("the board never came to rest after Start");
     }
 
+    /// <summary>Runs until the win panel stands fully shown (after the winning cascade and the finish).</summary>
+    public void WaitForWinPanel()
+    {
+        var anim = Flow.WinPanel.GetComponent<Animator>();
+        if (!Host.RunUntil(() => Flow.WinPanel.activeSelf && (anim == null || anim.CurrentState == "Shown"), 40))
+            throw new InvalidOperationException("the win panel never showed");
+    }
+
     public int Saves => Host.Log.Lines.Count(l => l.Message.Contains("Saved data is"));
 
     public int LogCount(string text) => Host.Log.Lines.Count(l => l.Message.Contains(text));

@@ -16,18 +16,75 @@ public class GoalTests
     }
 
     [Fact]
-    public void an_over_collected_goal_shows_the_larger_count_and_wins_once()
+    public void an_over_collected_goal_shows_the_larger_count_and_the_counts_stop_at_the_win()
     {
-        using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, ("Green Circle", 25))));
+        using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, ("Green Circle", 25), ("Red Circle", 5))));
         f.StartPlay();
-        for (int i = 0; i < 30; i++) { f.Flow.Goals.CompareGoal("Green Circle"); f.Flow.Goals.UpdateGoals(); }
+        void Remove(string tag, int n) { for (int i = 0; i < n; i++) { f.Flow.Goals.CompareGoal(tag); f.Flow.Goals.UpdateGoals(); } }
+        Remove("Green Circle", 30);
         Assert.Equal("30/25", f.Flow.Goals.currentGoals[0].thisText!.text);
+        Assert.False(f.Flow.EndGame.HasEnded);
+        Remove("Red Circle", 5);
+        Assert.True(f.Flow.EndGame.IsWon);
+        // The rest of the winning cascade goes on removing pieces: the header no longer counts them.
+        Remove("Red Circle", 4);
+        Remove("Green Circle", 6);
         Assert.Equal(GameState.win, f.Board.currentState);
-        Assert.Equal(6, f.LogCount("You win!"));
         Assert.Equal(1, f.LogCount("Save Score is"));
-        Assert.Single(f.Flow.Goals.goalWinParent!.Children);
-        // The win panel shows the count as it stood at the win.
-        Assert.Equal("25/25", f.Flow.Goals.goalWinParent.Children[0].GetComponent<GoalPanel>()!.thisString);
+        var header = f.Flow.Goals.currentGoals.Select(g => g.thisText!.text).ToArray();
+        var panel = f.Flow.Goals.goalWinParent!.Children.Select(c => c.GetComponent<GoalPanel>()!.thisString).ToArray();
+        Assert.Equal(new[] { "30/25", "5/5" }, header);
+        Assert.Equal(header, panel);
+    }
+
+    [Fact]
+    public void the_counts_stop_at_a_loss_too_and_still_to_collect_ticks_the_goals_that_were_met()
+    {
+        using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, ("Green Circle", 3), ("Red Circle", 5))));
+        f.StartPlay();
+        for (int i = 0; i < 3; i++) { f.Flow.Goals.CompareGoal("Green Circle"); f.Flow.Goals.UpdateGoals(); }
+        f.Flow.EndGame.LoseGame();
+        f.Flow.Goals.CompareGoal("Red Circle");
+        f.Flow.Goals.UpdateGoals();
+        Assert.Equal("0/5", f.Flow.Goals.currentGoals[1].thisText!.text);
+        f.Host.Frames(2);
+        var lost = f.Flow.Goals.goalLostParent!.Children.Select(c => c.GetComponent<GoalPanel>()!).ToArray();
+        Assert.Equal(new[] { "3/3", "0/5" }, lost.Select(p => p.thisString));
+        Assert.Equal(new[] { true, false }, lost.Select(p => p.tick != null && p.tick.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void the_win_and_lose_goal_rows_keep_clear_of_the_panel_buttons(int goals)
+    {
+        var tags = new[] { "Red Circle", "Blue Circle", "Green Circle", "Brown Circle" };
+        using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, tags.Take(goals).Select(t => (t, 12)).ToArray())));
+        f.StartPlay();
+        foreach (var t in tags.Take(goals)) for (int i = 0; i < 12; i++) { f.Flow.Goals.CompareGoal(t); f.Flow.Goals.UpdateGoals(); }
+        Assert.True(f.Flow.EndGame.IsWon);
+        f.WaitForWinPanel();
+        AssertClear(f.Flow.Goals.goalWinParent!, f.Flow.WinButton);
+
+        using var lost = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(20, tags.Take(goals).Select(t => (t, 12)).ToArray())));
+        lost.StartPlay();
+        lost.Flow.EndGame.LoseGame();
+        lost.Host.Advance(3);
+        AssertClear(lost.Flow.Goals.goalLostParent!, lost.Flow.RetryButton);
+    }
+
+    /// <summary>Every badge (picture and count) of a row ends above the button, with room between.</summary>
+    internal static void AssertClear(GameObject row, Button button)
+    {
+        var b = button.gameObject.GetComponent<UIRect>()!.Rect;
+        foreach (var badge in row.Children)
+            foreach (var part in new[] { badge }.Concat(badge.Children))
+            {
+                var r = part.GetComponent<UIRect>()!.Rect;
+                Assert.True(r.Bottom + 8 <= b.Y, $"'{part.name}' of a goal badge reaches {r.Bottom:0} and the button starts at {b.Y:0}");
+            }
     }
 
     [Fact]

@@ -38,6 +38,57 @@ public class WorldMapTests : IDisposable
     }
 
     [Fact]
+    public void Escape_leaves_the_map_for_the_title_and_on_the_title_asks_before_quitting()
+    {
+        OpenMap();
+        _host.TapKey(Key.Escape);
+        _host.Frames(2);
+        Assert.Equal(SceneNames.Title, Rt.Scenes.activeScene.name);
+        _host.Frames(2);
+        _host.TapKey(Key.Escape);
+        var question = Rt.Find("Quit Question");
+        Assert.NotNull(question);
+        Assert.False(Rt.QuitRequested);
+        // Escape again means stay; asked once more, Quit ends the game.
+        _host.TapKey(Key.Escape);
+        Assert.False(question!.activeSelf);
+        Assert.False(Rt.QuitRequested);
+        _host.TapKey(Key.Escape);
+        _host.Click(Rt.Find("Quit Button")!.GetComponent<Button>()!);
+        Assert.True(Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void A_level_a_win_just_opened_plays_its_unlocking_once_and_a_first_visit_plays_nothing()
+    {
+        var data = GameData.Create(Rt, 5);
+        Rt.FlushPending();
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        var show = Rt.FindObjectOfType<MapUnlockShow>()!;
+        Assert.Equal(0, show.Playing);
+        Assert.Equal(1, Rt.Prefs.GetInt(PrefKeys.MapShownLevel));
+
+        // Level 1 won: level 2 is open on the next visit, and opens before the player's eyes.
+        data.saveData.isActive[1] = true;
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        show = Rt.FindObjectOfType<MapUnlockShow>()!;
+        Assert.Equal(2, show.Playing);
+        Assert.NotNull(Place(2).transform.Find("Opening Padlock"));
+        Assert.True(Look(2).transform.localScale.X < 0.1f);
+        _host.Advance(2);
+        Assert.Equal(0, show.Playing);
+        Assert.Null(Place(2).transform.Find("Opening Padlock"));
+        Assert.Equal(1f, Look(2).transform.localScale.X);
+        Assert.Equal(2, Rt.Prefs.GetInt(PrefKeys.MapShownLevel));
+
+        _host.LoadScene(SceneNames.World);
+        _host.Frames(3);
+        Assert.Equal(0, Rt.FindObjectOfType<MapUnlockShow>()!.Playing);
+    }
+
+    [Fact]
     public void A_new_player_sees_level_one_open_with_its_number_and_every_other_level_locked_without_one()
     {
         OpenMap();

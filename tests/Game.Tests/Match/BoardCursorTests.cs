@@ -6,14 +6,7 @@ namespace PastryMatch.Tests;
 public class BoardCursorTests
 {
     // No line anywhere; (2, 2) swapped with a neighbour makes none either.
-    private static readonly string[] Calm =
-    {
-        "G Y B N R",
-        "R B N R G",
-        "N G Y G B",
-        "B R N Y R",
-        "Y G Y G Y",
-    };
+    private static readonly string[] Calm = InputTests.Calm;
 
     private static BoardCursor CursorOf(BoardFixture f) => f.Board.GetComponent<BoardCursor>()!;
 
@@ -228,5 +221,69 @@ public class BoardCursorTests
         Assert.Equal(GameState.wait, f.Board.currentState);
         f.Settle();
         Assert.Equal(moves - 1, limit.currentCounterValue);
+    }
+
+    [Fact]
+    public void In_the_first_lesson_the_cursor_goes_to_the_piece_the_hand_shows_and_the_keys_play_every_lesson()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var rt = host.Runtime;
+        GameBoot.Configure(rt);
+        rt.Prefs.SetInt(PrefKeys.Level, 1);
+        rt.Prefs.SetInt(PrefKeys.CurrentLevel, 0);
+        host.LoadScene(SceneNames.Main);
+        host.Frames(1);
+        var board = rt.FindObjectOfType<Board>()!;
+        Assert.True(board.isTutorial);
+        var lessons = rt.FindObjectOfType<TutorialController>()!;
+        host.Advance(0.6);
+        host.TapKey(Key.Enter); // shows the focus on Start
+        host.TapKey(Key.Enter);
+        var cursor = board.GetComponent<BoardCursor>()!;
+        bool Touchable(int c, int r) => board.InGrid(c, r) && board.allCircles[c, r]?.GetComponent<Collider2D>() is { IsLive: true };
+        int played = 0;
+        while (board.isTutorial && played < 6)
+        {
+            Assert.True(host.RunUntil(() => board.currentState == GameState.move && cursor.Shown, 20), "the lesson is ready");
+            Assert.True(Touchable(cursor.column, cursor.row), $"lesson {lessons.stageTutorial}: the cursor is on a piece the lesson lets move");
+            var (dc, dr) = new[] { (1, 0), (0, 1), (-1, 0), (0, -1) }.First(d => Touchable(cursor.column + d.Item1, cursor.row + d.Item2));
+            int stage = lessons.stageTutorial;
+            host.TapKey(Key.Space);
+            host.TapKey(dc == 1 ? Key.Right : dc == -1 ? Key.Left : dr == 1 ? Key.Up : Key.Down);
+            Assert.Equal(GameState.wait, board.currentState);
+            Assert.True(host.RunUntil(() => lessons.stageTutorial > stage || !board.isTutorial || board.currentState is GameState.win, 20), "the next lesson began");
+            played++;
+        }
+        Assert.True(played >= 2, $"{played} lessons played");
+    }
+
+    [Fact]
+    public void Escape_or_the_pads_east_button_asks_before_leaving_the_question_takes_the_keys_and_stay_gives_them_back_to_the_board()
+    {
+        using var f = new BoardFixture(Calm).Started();
+        var cursor = CursorOf(f);
+        var exit = f.Rt.FindObjectOfType<LevelExit>()!;
+        GameData.Create(f.Rt, 1); // a player with lives to lose: leaving asks first
+        f.Rt.FlushPending();
+        f.Host.TapKey(Key.Right);
+        f.Host.TapKey(Key.Right);
+        Assert.Equal((3, 2), At(cursor));
+        f.Host.ConnectPad();
+        f.Host.TapPad(PadButton.East);
+        Assert.True(exit.Asking);
+        Assert.Equal("Stay Button", f.Rt.Input.focus.ringTarget?.gameObject.name);
+        Assert.False(cursor.Shown);
+        // Arrows and the pick go to the question now, not to the board.
+        f.Host.TapKey(Key.Left);
+        Assert.Equal("Leave Level Button", f.Rt.Input.focus.current?.gameObject.name);
+        f.Host.TapKey(Key.Right);
+        f.Host.TapKey(Key.Space);
+        Assert.False(exit.Asking);
+        Assert.Equal(SceneNames.Main, f.Rt.Scenes.activeScene.name);
+        f.Host.Frames(1);
+        Assert.True(cursor.Shown);
+        Assert.Equal((3, 2), At(cursor));
+        Assert.False(cursor.picked);
+        Assert.Equal(Calm, f.Rows);
     }
 }

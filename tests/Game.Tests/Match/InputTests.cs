@@ -6,7 +6,7 @@ public class InputTests
 {
     // No line anywhere, and no swap of (2, 2) with a neighbour makes one; the moves the board
     // has are at the bottom, so it is not shuffled.
-    private static readonly string[] Calm =
+    internal static readonly string[] Calm =
     {
         "G Y B N R",
         "R B N R G",

@@ -60,6 +60,28 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.False(game.Prefs.HasKey(PrefKeys.MailId));
     }
 
+    [Fact]
+    public void The_login_panel_is_a_form_the_keyboard_can_fill_and_send()
+    {
+        var email = ServerFixture.NewEmail();
+        using var game = new OnlineGame(server.BaseAddress).OpenTitle();
+        var auth = game.Auth;
+        auth.login_ui!.SetActive(true);
+        game.Host.Frames(1);
+        // The keyboard starts in the first empty field; Tab goes on to the password.
+        Assert.True(auth.emailLoginField!.isFocused);
+        game.Host.Type("nobody" + email);
+        game.Host.TapKey(Key.Tab);
+        Assert.True(auth.passwordLoginField!.isFocused);
+        game.Host.Type(Password);
+        game.Host.TapKey(Key.Enter);
+        game.Until(() => auth.warningLoginText!.text.Length > 0, "the login answer");
+        Assert.Equal("Account does not exist", auth.warningLoginText!.text);
+        // Putting it right clears the old error at the first key.
+        game.Host.TapKey(Key.Backspace);
+        Assert.Equal("", auth.warningLoginText.text);
+    }
+
     [Theory]
     [InlineData("", Password, Password, "Missing Username")]
     [InlineData("Flour", Password, "rolling-pin-43", "Password Does Not Match!")]
@@ -101,6 +123,10 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("", game.Auth.warningRegisterText!.text);
         Assert.True(game.Auth.login_ui!.activeSelf);
         Assert.False(game.Auth.register_ui!.activeSelf);
+        // It says so, and the address is already in the login panel with the keyboard in the password.
+        Assert.Equal("Account created! Log in with your password.", game.Auth.confirmLoginText!.text);
+        Assert.Equal(email, game.Auth.emailLoginField!.text);
+        Assert.True(game.Auth.passwordLoginField!.isFocused);
         // Registering stores nothing and signs nobody in.
         Assert.False(game.Prefs.HasKey(PrefKeys.MailId));
         Assert.False(game.Prefs.HasKey(PrefKeys.Username));
@@ -114,7 +140,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void Without_an_answering_service_login_and_registration_fail_plainly()
+    public void Without_an_answering_service_login_and_registration_say_the_server_cannot_be_reached()
     {
         // A port nothing listens on.
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -127,9 +153,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Null(game.Auth.auth);
         Assert.Contains(new LogLine(LogLevel.Error, "Could not resolve all Firebase dependencies: UnavailableOther"), game.Log.Lines);
         game.LogIn("someone@oven.example", Password);
-        Assert.Equal("Login Failed!", game.Auth.warningLoginText!.text);
+        Assert.Equal("Login Failed! " + AuthManager.UnreachableReason, game.Auth.warningLoginText!.text);
         game.Register("someone@oven.example", Password, "Flour");
-        Assert.Equal("Register Failed!", game.Auth.warningRegisterText!.text);
+        Assert.Equal("Register Failed! " + AuthManager.UnreachableReason, game.Auth.warningRegisterText!.text);
     }
 
     [Fact]
@@ -160,7 +186,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         auth.emailLoginField!.text = "someone@oven.example";
         auth.passwordLoginField!.text = Password;
         auth.LoginButton();
-        Assert.Equal("Login Failed!", auth.warningLoginText!.text);
+        Assert.Equal("Login Failed! " + AuthManager.ConnectingReason, auth.warningLoginText!.text);
     }
 
     [Fact]

@@ -70,6 +70,57 @@ public sealed class CloudSaveTests(ServerFixture server) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task The_restore_button_shows_both_sides_and_changes_nothing_until_the_player_says_restore()
+    {
+        var email = ServerFixture.NewEmail();
+        await server.AccountAsync(email, Password, "Crumb");
+        using (var first = new OnlineGame(server.BaseAddress))
+        {
+            var data = LoggedIn(first, email);
+            data.saveData.isActive[1] = data.saveData.isActive[2] = true;
+            data.saveData.stars[0] = 3;
+            data.saveData.stars[1] = 1;
+            data.Save_Firebase();
+            first.Until(() => !data.CloudBusy, "the upload");
+        }
+
+        using var second = new OnlineGame(server.BaseAddress);
+        var mine = LoggedIn(second, email);
+        mine.saveData.isActive[1] = true;
+        mine.saveData.stars[0] = 2;
+        second.OpenTitle();
+        var question = second.Object("Restore Question").GetComponent<RestoreQuestion>()!;
+        void PressRestore()
+        {
+            second.Button("Account Button").Click();
+            second.Host.Frames(1);
+            var button = second.Button("Cloud Load Button");
+            second.Until(() => button.interactable, "the restore button");
+            button.Click();
+            second.Until(() => question.Pending != null, "the restore question");
+        }
+
+        PressRestore();
+        Assert.True(question.gameObject.activeSelf);
+        Assert.Equal("2 levels won\n4 muffins", question.cloudText!.text);
+        Assert.Equal("1 level won\n2 muffins", question.deviceText!.text);
+        // Asked, not done: this device's progress stands until the answer.
+        Assert.Equal(2, mine.saveData.stars[0]);
+        second.Button("Keep Button").Click();
+        second.Host.Frames(2);
+        Assert.False(question.gameObject.activeSelf);
+        Assert.Equal(2, mine.saveData.stars[0]);
+        Assert.False(mine.saveData.isActive[2]);
+
+        PressRestore();
+        second.Button("Restore Button").Click();
+        second.Host.Frames(2);
+        Assert.Equal(3, mine.saveData.stars[0]);
+        Assert.True(mine.saveData.isActive[2]);
+        Assert.Equal(3, PlayerFileReader.ReadFile(second.Rt.DataDir.File(PlayerFile.FileName)).Record!.stars[0]);
+    }
+
+    [Fact]
     public async Task A_damaged_cloud_copy_leaves_the_live_record_and_the_player_file_as_they_were()
     {
         var email = ServerFixture.NewEmail();

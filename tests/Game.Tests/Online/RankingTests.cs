@@ -62,7 +62,9 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(DateTime.SpecifyKind(new DateTime(2026, 5, 20, 10, 0, 0), DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd"), rows[1].Date);
         Assert.DoesNotContain(Shown(table), r => r.Name == "NoTime");
         Assert.Contains("Invalid record format in UserScore.CreateScoreFromRecord.", game.Log.Lines.Select(l => l.Message));
-        Assert.Equal("Scores Added: 1", table.MessageText!.text);
+        // No counter of posts: the player is told the score is there, and where.
+        Assert.Equal("Your score is on the table", table.MessageText!.text);
+        game.Until(() => table.ownScoreText!.text == "You are #1 with 900000002", "our place in the table");
         Assert.Equal("900000002", table.score!.text);
         Assert.Equal(me, table.userIdInputField!.text);
 
@@ -101,9 +103,46 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         game.Prefs.SetInt(PrefKeys.LeaderboardScore, 5000);
         game.Button("Add Score Button").Click();
         game.Until(() => table.scoresAdded == 2, "the second post");
-        Assert.Equal("Scores Added: 2", table.MessageText!.text);
+        Assert.Equal("Your score is on the table", table.MessageText!.text);
         game.Until(() => Shown(table).Any(r => r.Name == "Bounded" && r.Score == "5000"), "the new sum in the table");
         Assert.Equal(2, game.Log.Count("user ID  " + me));
+    }
+
+    [Fact]
+    public async Task With_the_server_unreachable_the_table_says_it_is_offline_and_fills_in_when_the_server_comes_back()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var dir = Path.Combine(Path.GetTempPath(), "pastry-offline-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        PastryMatch.Services.RunningServices? late = null;
+        try
+        {
+            using var game = new OnlineGame(new Uri($"http://127.0.0.1:{port}/")).OpenTitle();
+            game.Button("Ranking Button").Click();
+            var table = game.Find<DemoUIController>();
+            var controller = game.Find<LeaderboardController>();
+            controller.RetrySeconds = 0.3f;
+            game.Until(() => table.MessageText!.text == DemoUIController.OfflineMessage, "the offline notice");
+            Assert.False(table.addScoreButton!.interactable);
+
+            // The server comes up where the game looks for it: the table connects by itself.
+            late = await PastryMatch.Services.ServicesHost.StartAsync(new PastryMatch.Services.ServicesOptions
+            {
+                Urls = $"http://127.0.0.1:{port}", SqlitePath = Path.Combine(dir, "services.db"), PasswordIterations = 1000,
+            });
+            game.Until(() => controller.initialized, "the table after the server came back");
+            Assert.True(table.addScoreButton.interactable);
+            Assert.NotEqual(DemoUIController.OfflineMessage, table.MessageText!.text);
+        }
+        finally
+        {
+            if (late != null) await late.StopAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

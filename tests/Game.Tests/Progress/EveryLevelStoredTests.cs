@@ -39,8 +39,10 @@ public class EveryLevelStoredTests
                 {
                     if (r.Result == PlayEnd.stopped) return;
                     var parts = host.Runtime.FindObjectOfType<LevelFlow>()!.parts!;
-                    host.Advance(3); // the panel has come in and every muffin has lit
                     var shown = parts.WinPanel.GetComponentInChildren<EarnedMuffins>()!;
+                    // The finish has fired the moves left, the panel has come in, counted up and lit every muffin.
+                    if (r.Result == PlayEnd.win) host.RunUntil(() => parts.WinPanel.activeSelf && shown.Done, 40);
+                    else host.Advance(3);
                     shownScore = int.Parse(shown.scoreText!.text.Replace("Score ", ""));
                     shownMuffins = shown.muffins.Count(m => m.sprite == global::PastryMatch.Art.Muffin(true));
                     host.Click(r.Result == PlayEnd.win ? parts.WinButton : parts.LoseMapButton);

@@ -12,13 +12,19 @@ public class StoredEndTests
         PlayerFileReader.ReadFile(Path.Combine(f.Rt.DataDir.Path, PlayerFile.FileName)).Record!;
 
     /// <summary>The last goal piece is reported to the goals before its points reach the score, as the cascade does it.</summary>
+    /// <summary>
+    /// Without the finish (the moves left going off as specials has tests of its own), so the
+    /// points are exactly those given here; the panel has counted up and lit its muffins.
+    /// </summary>
     private static void WinWithTheLastPieceScoring(FlowFixture f, int points)
     {
         f.StartPlay();
+        f.Rt.FindObjectOfType<WinCelebration>()!.enabled = false;
         f.Flow.Goals.CompareGoal("Red Circle");
         f.Flow.Goals.UpdateGoals();
         f.Flow.Score.IncreaseScore(points);
-        f.Host.Advance(2);
+        var shown = f.Flow.WinPanel.GetComponentInChildren<EarnedMuffins>()!;
+        Assert.True(f.Host.RunUntil(() => f.Flow.WinPanel.activeSelf && shown.Done, 10));
     }
 
     private static (int Score, int Muffins) WinPanelShows(FlowFixture f)

@@ -190,7 +190,9 @@ public class ReplayTests
         using var p = new RecordedPlay(level: 4);
         p.Start(0.5);
         while (!p.Over) { Assert.True(p.Rest()); if (!p.Over) p.Swipe(); }
-        p.Host.Advance(1.5); // the panel has popped in
+        // The panel has popped in (after a win's finish has fired the moves left).
+        Assert.True(p.Host.RunUntil(() => p.Rt.Find("Watch Again Button") != null, 30));
+        p.Host.Advance(1.5);
         string replays = Path.Combine(p.Rt.DataDir.Path, ReplayShelf.FolderName);
         var filesBefore = Directory.GetFiles(replays).Order().ToArray();
         string prefsBefore = string.Join(",", new[] { PrefKeys.Level, PrefKeys.LevelScore, PrefKeys.LevelStar }.Select(k => p.Rt.Prefs.GetInt(k)));

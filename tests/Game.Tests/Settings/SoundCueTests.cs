@@ -60,7 +60,12 @@ public class SoundCueTests
             Assert.Equal(new[] { "muffin" }, win.Host.Audio.Played);
             win.Flow.EndGame.WinGame();
             win.Flow.EndGame.WinGame(); // a second report of the same end is silent
-            Assert.Equal(new[] { "muffin", "win" }, win.Host.Audio.Played);
+            win.WaitForWinPanel();
+            win.Flow.EndGame.WinGame();
+            // The finish (its pops and bombs) comes before the win's own sound, which rings once.
+            Assert.Equal("muffin", win.Host.Audio.Played[0]);
+            Assert.Single(win.Host.Audio.Played, s => s == "win");
+            Assert.DoesNotContain("lose", win.Host.Audio.Played);
         }
         using var lose = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(10, ("Red Circle", 99))));
         lose.StartPlay();

@@ -43,6 +43,16 @@ public class WindowSmokeTests
 
     internal static (int Code, string Output) RunGame(string workDir, params string[] args)
     {
+        using var p = StartGame(workDir, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The game in a process of its own, on this display or a virtual one.</summary>
+    internal static Process StartGame(string workDir, params string[] args)
+    {
         string game = typeof(Program).Assembly.Location;
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -56,11 +66,7 @@ public class WindowSmokeTests
         }
         psi.ArgumentList.Add(game);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     }
 
     /// <summary>Width, height and how many different byte values the decoded picture holds.</summary>

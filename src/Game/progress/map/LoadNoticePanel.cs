@@ -19,11 +19,6 @@ public sealed class LoadNoticePanel : Behaviour
 
     public void Close() => container?.SetActive(false);
 
-    protected override void LateUpdate()
-    {
-        if (container != null && container.activeSelf && Input.GetKeyDown(Key.Escape)) Close();
-    }
-
     /// <summary>The notice on a canvas of its own above the title, hidden until there is something to say.</summary>
     public static LoadNoticePanel Build(GameRuntime rt)
     {
@@ -36,6 +31,8 @@ public sealed class LoadNoticePanel : Behaviour
         notice.message = SceneKit.Label(panel, "", 0.5f, 0.5f, 540, 300, 30, SceneKit.Chocolate, y: -10, name: "Save Notice Text");
         SceneKit.Label(panel, "Esc: close", 0.5f, 1f, 540, 36, 24, SceneKit.Chocolate, y: -145, name: "Escape Hint");
         SceneKit.WithIcon(SceneKit.Button(panel, "Save Notice OK", "OK", 0.5f, 1f, 0, -75, 260, 100, notice.Close, SceneKit.Mint, 46), "check");
+        // Escape or a press beside it closes it too, before Escape would ask about quitting.
+        SceneKit.Dismissable(container, container, panel, notice.Close);
         container.SetActive(false);
         return notice;
     }

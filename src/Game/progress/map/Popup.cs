@@ -22,12 +22,24 @@ public class Popup : Behaviour
     /// <summary>True from Close on: the popup is on its way out.</summary>
     public bool IsClosing => _closing;
 
-    public void Open() => AddBackground();
+    private BackHandler? _back;
+
+    /// <summary>
+    /// Dims the screen behind the popup. The popup shrinks to fit a small window, and besides its
+    /// own close button a press on the dimmed area or the back key closes it.
+    /// </summary>
+    public void Open()
+    {
+        SceneKit.FitWithRibbon(gameObject);
+        _back ??= BackHandler.On(gameObject, Close);
+        AddBackground();
+    }
 
     public void Close()
     {
         if (_closing) return;
         _closing = true;
+        if (_back != null) _back.enabled = false;
         var anim = GetComponent<Animator>();
         if (anim != null && anim.CurrentState == "Open") anim.Play("Close");
         RemoveBackground();
@@ -44,6 +56,7 @@ public class Popup : Behaviour
         var image = bg.AddComponent<Image>();
         image.sprite = Solid(backgroundColor);
         image.color = Color.White.WithAlpha(0f);
+        bg.AddComponent<ClickCatcher>().onClick.AddListener(Close);
         if (canvasObject != null)
         {
             rect.Stretch();

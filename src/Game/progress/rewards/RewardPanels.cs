@@ -117,6 +117,7 @@ public sealed class RewardPanels
         }
         popup.infoText = SceneKit.Label(go, "", 0.5f, 0f, 600, 60, 34, SceneKit.Chocolate, y: 660, name: "Info Text");
         popup.claimButton = SceneKit.Button(go, "Claim Button", "Claim", 0.5f, 0f, 0, 770, 320, 104, static () => { }, SceneKit.Strawberry, 44);
+        popup.claimButton.preferredFocus = true;
     }
 
     private static DailyRewardDay Day(GameObject frame, int index, float x, float y, float width, float height)
@@ -167,5 +168,6 @@ public sealed class RewardPanels
 
         SceneKit.Label(go, "While the oven is on, a lost level costs no life!", 0.5f, 0f, 540, 70, 27, SceneKit.Chocolate.WithAlpha(0.85f), y: 590);
         popup.claimButton = SceneKit.Button(go, "Claim Button", "Claim", 0.5f, 0f, 0, 700, 320, 104, static () => { }, SceneKit.Strawberry, 44);
+        popup.claimButton.preferredFocus = true;
     }
 }
