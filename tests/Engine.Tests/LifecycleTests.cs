@@ -94,6 +94,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void routines_sharing_one_wait_each_wake_at_their_own_time()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var owner = new GameObject(host.Runtime, "owner").AddComponent<RoutineRunner>();
+        host.Runtime.FlushPending();
+        var woke = new List<(string, double)>();
+        IEnumerator Waits(string name, float first, float second)
+        {
+            yield return WaitForSeconds.Shared(first);
+            woke.Add((name, Math.Round(host.Runtime.Time.time, 2)));
+            yield return WaitForSeconds.Shared(second);
+            woke.Add((name, Math.Round(host.Runtime.Time.time, 2)));
+        }
+        owner.StartCoroutine(Waits("a", 0.5f, 0.1f));
+        owner.StartCoroutine(Waits("b", 0.2f, 1f));
+        host.Advance(2);
+        Assert.Equal(new[] { ("b", 0.2), ("a", 0.5), ("a", 0.6), ("b", 1.2) }, woke);
+    }
+
+    [Fact]
     public void routines_resume_exactly_on_the_frame_their_wait_ends()
     {
         using var host = new HeadlessHost();
