@@ -1,14 +1,22 @@
 namespace PastryMatch;
 
-/// <summary>The "levels" tool of the game's command line: `levels validate [DIR]` checks every level file.</summary>
+/// <summary>
+/// The "levels" tool of the game's command line: `levels validate [DIR]` checks every level file;
+/// `levels tune` sets limits and muffin thresholds from the level lab (<see cref="TuneCommand"/>).
+/// </summary>
 public static class LevelsCommand
 {
+    private const string Usage = "usage: levels validate [DIR]\n       " + TuneCommand.Usage;
+
     /// <summary>Runs with the arguments after the tool's name; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, new SystemClock());
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IClock clock)
     {
+        if (args.Length > 0 && args[0] == "tune") return TuneCommand.Run(args[1..], stdout, stderr, clock);
         if (args.Length == 0 || args[0] != "validate" || args.Length > 2)
         {
-            stderr.WriteLine("usage: levels validate [DIR]");
+            stderr.WriteLine(Usage);
             return 2;
         }
         string dir = args.Length == 2 ? args[1] : Path.GetDirectoryName(LevelLoader.DefaultWorldPath)!;

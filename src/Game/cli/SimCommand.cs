@@ -14,7 +14,11 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K] [--bot random|greedy|lookahead|specials|any | --moves \"C,R,DIR;…\"] [--seed S] [--json] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n       " + BossSimCommand.Usage;
+    private const string Usage = "usage: sim --level N|all [--plays K | --precision P [--plays MAX]] [--bot BOT[,BOT…] | --moves \"C,R,DIR;…\"] [--think SECONDS] [--seed S] [--json] [--plot FILE.png] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n"
+        + "  bots: random, greedy, lookahead, goals, specials, any\n       " + BossSimCommand.Usage;
+
+    /// <summary>The most plays a run to a precision makes unless --plays says otherwise.</summary>
+    public const int PrecisionPlayCap = 3000;
 
     /// <summary>Without a limit manager a bot would play for ever; it stops after this many moves.</summary>
     public const int BotMovesWithoutLimit = LabPlay.BotMovesWithoutLimit;
@@ -32,8 +36,11 @@ public static class SimCommand
         public int Level; // 0 for every level
         public int Seed = 1;
         public List<SwapSearch.Swap>? Moves;
-        public string? Bot;
+        public List<string>? Bots;
         public int Plays = 1;
+        public double? Precision;
+        public double? Think;
+        public string? PlotFile;
         public bool Json;
         public int Threads = Environment.ProcessorCount;
         public string? WorldFile;
@@ -90,82 +97,115 @@ public static class SimCommand
             ? new[] { o.Level }
             : Enumerable.Range(1, world.levels.Length).Where(n => world.At(n - 1) != null).ToArray();
 
+        if (o.Moves != null && (o.Plays > 1 || o.Precision != null))
+        {
+            stderr.WriteLine("sim: --moves plays one game: leave out --plays or give --plays 1");
+            return 2;
+        }
+        var bots = o.Bots ?? new List<string> { "random" };
+        bool single = o.Plays == 1 && o.Precision == null;
+        // The luck index needs the random and the goal-aware bot on every level: run whichever was not asked for too.
+        var runBots = single ? bots : bots.Union(new[] { "random", "goals" }).ToList();
+
         int exit = 0;
-        var bar = ProgressBar.For(stderr, levels.Length * o.Plays, clock, ProgressFromPlays);
+        var bar = ProgressBar.For(stderr, levels.Length * o.Plays * runBots.Count, clock, ProgressFromPlays);
         int before = 0;
+        var plotted = new List<(string Bot, LabSummary Summary)>();
         foreach (int level in levels)
         {
-            var shown = o.Plays <= PlaysShownInFull ? new StringWriter[o.Plays] : null;
-            var run = new LabRun
+            var summaries = new Dictionary<string, LabSummary>();
+            foreach (var bot in runBots)
             {
-                Dress = shown == null ? null : (n, p) =>
+                var (results, wall) = single
+                    ? PlayOne(o, json, path, level, bot, stdout, clock)
+                    : PlayMany(o, json, path, level, bot, stdout, clock, bar == null ? null : done => bar.Show(before + done));
+                before += o.Plays;
+                bar?.Clear();
+                foreach (var r in results.Where(r => r.Violation != null))
                 {
-                    var w = shown[n - 1] = new StringWriter();
-                    return new LabPlay
-                    {
-                        World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, RecordTo = p.RecordTo, CherryBooster = p.CherryBooster, CassataBooster = p.CassataBooster,
-                        OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
-                        OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
-                    };
-                },
-                WorldJson = json,
-                WorldLabel = Path.GetFileName(path),
-                Level = level,
-                Plays = o.Plays,
-                Bot = o.Bot ?? "random",
-                Seed = o.Seed,
-                Threads = o.Threads,
-                Clock = clock,
-                Progress = bar == null ? null : done => bar.Show(before + done),
-                RecordFolder = o.RecordFolder,
-                CherryBooster = o.Cherry,
-                CassataBooster = o.Cassata,
-            };
-            PlayResult[] results;
-            double wall;
-            if (o.Plays == 1)
-            {
-                // One play is printed move by move, on this thread, so the lines come in order.
-                var started = clock.Now;
-                var play = new LabPlay
-                {
-                    World = run.LoadWorld(),
-                    Level = level,
-                    Seed = o.Seed,
-                    Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(o.Bot!, o.Seed),
-                    Scripted = o.Moves != null,
-                    RecordTo = o.RecordFolder == null ? null : LabPlay.RecordFile(o.RecordFolder, level, o.Seed),
-                    CherryBooster = o.Cherry,
-                    CassataBooster = o.Cassata,
-                    OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
-                    OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
-                };
-                results = new[] { play.Run() };
-                wall = Math.Max(1e-9, (clock.Now - started).TotalSeconds);
-            }
-            else
-            {
-                if (o.Moves != null)
-                {
-                    stderr.WriteLine("sim: --moves plays one game: leave out --plays or give --plays 1");
-                    return 2;
+                    if (o.Strict) exit = 1;
+                    ReportViolation(stderr, r);
                 }
-                run.Run();
-                results = run.Results;
-                wall = run.WallSeconds;
-                if (shown != null) foreach (var w in shown) stdout.Write(w?.ToString());
+                summaries[bot] = LabSummary.Of(level, results, wall, Math.Clamp(o.Threads, 1, results.Length));
             }
-            before += o.Plays;
-            bar?.Clear();
-            foreach (var r in results.Where(r => r.Violation != null))
+            double? luck = summaries.TryGetValue("random", out var rs) && summaries.TryGetValue("goals", out var gs) ? LabSummary.Luck(rs.WinRate, gs.WinRate) : null;
+            foreach (var bot in bots)
             {
-                if (o.Strict) exit = 1;
-                ReportViolation(stderr, r);
+                var sum = summaries[bot];
+                sum.LuckIndex = luck;
+                WriteSummary(stdout, o.Json, sum, o.Moves != null ? null : bot);
+                plotted.Add((bot, sum));
             }
-            WriteSummary(stdout, o.Json, LabSummary.Of(level, results, wall, Math.Clamp(o.Threads, 1, o.Plays)), o.Bot);
         }
         bar?.Clear();
+        if (o.PlotFile != null)
+        {
+            if (!DifficultyPlot.HasFont) stderr.WriteLine($"sim: the plot's font {DifficultyPlot.FontFamily} is missing: its words may not be drawn (Debian's fonts-dejavu-core has it)");
+            try { DifficultyPlot.Write(o.PlotFile, world, plotted); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
+            {
+                stderr.WriteLine($"sim: the plot could not be written to {o.PlotFile}: {e.Message}");
+                return 1;
+            }
+        }
         return exit;
+    }
+
+    /// <summary>One play, printed move by move on this thread so the lines come in order.</summary>
+    private static (PlayResult[], double) PlayOne(Options o, string json, string path, int level, string bot, TextWriter stdout, IClock clock)
+    {
+        var started = clock.Now;
+        var play = new LabPlay
+        {
+            World = LevelLoader.LoadText(json, Path.GetFileName(path), GameLevelTemplates.Instance).World!,
+            Level = level,
+            Seed = o.Seed,
+            Bot = o.Moves != null ? new ScriptBot(o.Moves) : LabBots.Create(bot, o.Seed),
+            Scripted = o.Moves != null,
+            Think = o.Think,
+            RecordTo = o.RecordFolder == null ? null : LabPlay.RecordFile(o.RecordFolder, level, o.Seed),
+            CherryBooster = o.Cherry,
+            CassataBooster = o.Cassata,
+            OnMove = (move, swipe, board) => WriteMove(stdout, o.Json, 1, move, swipe, board),
+            OnEnd = (r, board) => WriteEnd(stdout, o.Json, 1, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
+        };
+        var result = play.Run();
+        return (new[] { result }, Math.Max(1e-9, (clock.Now - started).TotalSeconds));
+    }
+
+    /// <summary>Many plays in parallel; short runs print every play's moves once all are done, in play order.</summary>
+    private static (PlayResult[], double) PlayMany(Options o, string json, string path, int level, string bot, TextWriter stdout, IClock clock, Action<int>? progress)
+    {
+        var shown = o.Plays <= PlaysShownInFull && o.Precision == null && o.Bots!.Contains(bot) ? new StringWriter[o.Plays] : null;
+        var run = new LabRun
+        {
+            Dress = shown == null ? null : (n, p) =>
+            {
+                var w = shown[n - 1] = new StringWriter();
+                return new LabPlay
+                {
+                    World = p.World, Level = p.Level, Seed = p.Seed, Bot = p.Bot, CheckInvariants = p.CheckInvariants, Think = p.Think, RecordTo = p.RecordTo, CherryBooster = p.CherryBooster, CassataBooster = p.CassataBooster,
+                    OnMove = (move, swipe, board) => WriteMove(w, o.Json, n, move, swipe, board),
+                    OnEnd = (r, board) => WriteEnd(w, o.Json, n, r.Result.ToString(), r.Score, r.Moves, r.Muffins, board == null ? new List<GoalLine>() : Goals(board.Runtime)),
+                };
+            },
+            WorldJson = json,
+            WorldLabel = Path.GetFileName(path),
+            Level = level,
+            Plays = o.Plays,
+            Precision = o.Precision,
+            Bot = bot,
+            Seed = o.Seed,
+            Think = o.Think,
+            Threads = o.Threads,
+            Clock = clock,
+            Progress = progress,
+            RecordFolder = o.RecordFolder,
+            CherryBooster = o.Cherry,
+            CassataBooster = o.Cassata,
+        }.Run();
+        if (shown != null) foreach (var w in shown) stdout.Write(w?.ToString());
+        return (run.Results, run.WallSeconds);
     }
 
     /// <summary>A broken rule: what broke, and the line that plays the same game again.</summary>
@@ -185,6 +225,7 @@ public static class SimCommand
 
     private static void WriteSummary(TextWriter w, bool json, LabSummary s, string? bot)
     {
+        static double R(double x, int digits) => Math.Round(x, digits);
         if (json)
         {
             w.WriteLine(JsonSerializer.Serialize(new
@@ -192,24 +233,30 @@ public static class SimCommand
                 @event = "summary",
                 level = s.Level,
                 plays = s.Plays,
-                win_rate = Math.Round(s.WinRate, 4),
+                bot,
+                win_rate = R(s.WinRate, 4),
+                win_rate_ci95 = new[] { R(s.WinLow, 4), R(s.WinHigh, 4) },
                 muffins = s.Muffins,
-                score_mean = Math.Round(s.ScoreMean, 1),
+                score_mean = R(s.ScoreMean, 1),
                 score_p10 = s.ScoreP10,
                 score_p50 = s.ScoreP50,
                 score_p90 = s.ScoreP90,
-                left_mean = s.LeftMean is double l ? Math.Round(l, 2) : (double?)null,
-                shuffles_mean = Math.Round(s.ShufflesMean, 3),
-                plays_per_second = Math.Round(s.PlaysPerSecond, 2),
-                game_seconds_per_wall_second = Math.Round(s.GameSecondsPerWallSecond, 1),
+                left_mean = s.LeftMean is double l ? R(l, 2) : (double?)null,
+                best5_left = R(s.Best5Left, 2),
+                near_miss_rate = R(s.NearMissRate, 4),
+                luck_index = s.LuckIndex is double k ? R(k, 3) : (double?)null,
+                shuffles_mean = R(s.ShufflesMean, 3),
+                plays_per_second = R(s.PlaysPerSecond, 2),
+                game_seconds_per_wall_second = R(s.GameSecondsPerWallSecond, 1),
             }, Json));
             return;
         }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         w.WriteLine(string.Format(inv, "level {0}: {1} plays{2}", s.Level, s.Plays, bot == null ? "" : ", bot " + bot));
-        w.WriteLine(string.Format(inv, "  win rate {0:0.0}%   muffins 0:{1} 1:{2} 2:{3} 3:{4}", s.WinRate * 100, s.Muffins[0], s.Muffins[1], s.Muffins[2], s.Muffins[3]));
+        w.WriteLine(string.Format(inv, "  win rate {0:0.0}% (95% {1:0.0}–{2:0.0}%)   muffins 0:{3} 1:{4} 2:{5} 3:{6}", s.WinRate * 100, s.WinLow * 100, s.WinHigh * 100, s.Muffins[0], s.Muffins[1], s.Muffins[2], s.Muffins[3]));
         w.WriteLine(string.Format(inv, "  score mean {0:0}   p10 {1}   p50 {2}   p90 {3}", s.ScoreMean, s.ScoreP10, s.ScoreP50, s.ScoreP90));
-        w.WriteLine(string.Format(inv, "  left on a win {0}   shuffles per play {1:0.00}", s.LeftMean is double l2 ? l2.ToString("0.0", inv) : "-", s.ShufflesMean));
+        w.WriteLine(string.Format(inv, "  left on a win {0}   in the best 5% {1:0.0}   near misses {2:0.0}%   luck index {3}", s.LeftMean is double l2 ? l2.ToString("0.0", inv) : "-", s.Best5Left, s.NearMissRate * 100, s.LuckIndex is double k2 ? k2.ToString("0.00", inv) : "-"));
+        w.WriteLine(string.Format(inv, "  shuffles per play {0:0.00}", s.ShufflesMean));
         w.WriteLine(string.Format(inv, "  {0:0.0} plays/s on {1} threads ({2:0.0} per thread), {3:0}x real time", s.PlaysPerSecond, s.Threads, s.PlaysPerSecond / s.Threads, s.GameSecondsPerWallSecond));
     }
 
@@ -270,7 +317,7 @@ public static class SimCommand
     {
         o = new Options();
         problem = null;
-        bool haveLevel = false;
+        bool haveLevel = false, playsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -291,6 +338,7 @@ public static class SimCommand
                     break;
                 case "--plays":
                     if (!int.TryParse(Value(), out o.Plays) || o.Plays < 1) { problem = "--plays needs a number from 1"; return false; }
+                    playsGiven = true;
                     break;
                 case "--json":
                     o.Json = true;
@@ -299,8 +347,20 @@ public static class SimCommand
                     o.Strict = true;
                     break;
                 case "--bot":
-                    o.Bot = Value();
-                    if (o.Bot == null || !LabBots.Names.Contains(o.Bot)) { problem = "--bot is random, greedy, lookahead, specials or any"; return false; }
+                    o.Bots = Value()?.Split(',', StringSplitOptions.TrimEntries).Distinct().ToList();
+                    if (o.Bots == null || o.Bots.Count == 0 || o.Bots.Any(b => !LabBots.Names.Contains(b))) { problem = "--bot is one or more of " + string.Join(", ", LabBots.Names) + ", with commas between"; return false; }
+                    break;
+                case "--precision":
+                    if (!double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double prec) || !(prec > 0 && prec < 0.5)) { problem = "--precision needs a half-width between 0 and 0.5, e.g. 0.03"; return false; }
+                    o.Precision = prec;
+                    break;
+                case "--think":
+                    if (!double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double think) || !(think >= 0 && think <= 60)) { problem = "--think needs seconds from 0 to 60"; return false; }
+                    o.Think = think;
+                    break;
+                case "--plot":
+                    o.PlotFile = Value();
+                    if (o.PlotFile == null || !o.PlotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { problem = "--plot needs a file name ending in .png"; return false; }
                     break;
                 case "--world":
                     o.WorldFile = Value();
@@ -330,8 +390,10 @@ public static class SimCommand
             }
         }
         if (!haveLevel) { problem = "--level is required"; return false; }
-        if (o.Moves != null && o.Bot != null) { problem = "give --moves or --bot, not both"; return false; }
-        if (o.Moves == null && o.Bot == null) o.Moves = new List<SwapSearch.Swap>();
+        if (o.Moves != null && o.Bots != null) { problem = "give --moves or --bot, not both"; return false; }
+        if (o.Moves == null && o.Bots == null) o.Moves = new List<SwapSearch.Swap>();
+        if (o.Precision != null && !playsGiven) o.Plays = PrecisionPlayCap;
+        if (o.Moves != null && o.PlotFile != null) { problem = "--plot draws the bots' win rates: give --bot"; return false; }
         return true;
     }
 

@@ -12,6 +12,12 @@ public sealed class EditorSession : IDisposable
     public EditorModel Model { get; }
     public ILevelLab Lab { get; set; } = new EditorLab();
     public ILevelTuner? Tuner { get; set; }
+
+    public EditorSession(EditorModel model, bool withTuner) : this(model)
+    {
+        // The level's place on the difficulty curve: how many levels before it in the edited world are not tutorials.
+        if (withTuner) Tuner = new EditorTuner(n => n < 1 || n > Model.Levels.Count || Model.Levels[n - 1].IsTutorial ? null : Model.Levels.Take(n - 1).Count(l => !l.IsTutorial));
+    }
     public EditorJob<LabFigures>? Job { get; set; }
     public EditorJob<TuneProposal>? Tune { get; set; }
     /// <summary>The world the level scene plays while the designer tries a level.</summary>
@@ -60,7 +66,7 @@ public static class EditorBoot
 
     public static EditorSession Configure(GameRuntime rt, string worldPath)
     {
-        var session = new EditorSession(new EditorModel(worldPath));
+        var session = new EditorSession(new EditorModel(worldPath), withTuner: true);
         rt.Services.Set(session)?.Dispose();
         rt.Scenes.Register(SceneNames.Editor, EditorScene.Build);
         // Every way out of a level (the end panels, the pause panel, the back key) goes to the map;

@@ -8,7 +8,7 @@ public interface ILabBot
 
 public static class LabBots
 {
-    public static readonly string[] Names = { "random", "greedy", "lookahead", "specials", "any" };
+    public static readonly string[] Names = { "random", "greedy", "lookahead", "goals", "specials", "any" };
 
     /// <summary>The bot of a name, with its own random source so its choices never draw on the game's.</summary>
     public static ILabBot Create(string name, int seed) => name switch
@@ -16,6 +16,7 @@ public static class LabBots
         "random" => new RandomBot(seed),
         "greedy" => new GreedyBot(),
         "lookahead" => new LookaheadBot(),
+        "goals" => new GoalsBot(),
         "specials" => new SpecialsBot(seed),
         "any" => new AnySwipeBot(seed),
         _ => throw new ArgumentException($"no bot called '{name}'"),
@@ -105,6 +106,114 @@ public sealed class LookaheadBot : ILabBot
         foreach (var (tag, wanted) in open)
             if (o.Removed.TryGetValue(tag, out int n)) v += Math.Min(n, wanted);
         if (open.ContainsKey("Collectable")) v += o.CollectableRowsDown * RowDownWorth;
+        return v;
+    }
+}
+
+/// <summary>
+/// Plays for the goals as a person who reads them does. Every swap that does something (a line, or
+/// a colour bomb, cherry bomb or fortune cookie swiped) is played on a copy of the board and scored by
+/// what it does for the goals still open, each as a share of what the goal asks: pieces of a wanted
+/// colour, tiles and locks hit and broken, jam jars brought nearer an exit and out, special pieces
+/// made (worth part of what they would take where they stand) and fired. The best few are looked at
+/// one move further, on what the copy knows of the board after them.
+/// </summary>
+public sealed class GoalsBot : ILabBot
+{
+    /// <summary>The best move after this one counts at this weight: it may not be there once new pieces fall.</summary>
+    private const double NextMoveWeight = 0.6;
+
+    /// <summary>Only this many of the best-looking swaps are looked at one move further.</summary>
+    private const int LookedFurther = 6;
+
+    /// <summary>A special piece made is worth this share of what it would take where it stands.</summary>
+    private const double SpecialKept = 0.4;
+
+    /// <summary>A hit on a tile that does not break it is worth this share of breaking it.</summary>
+    private const double HitWorth = 0.4;
+
+    /// <summary>Each cleared piece adds this much, so bigger clears (and score) win among equals.</summary>
+    private const double PieceWorth = 0.002;
+
+    /// <summary>A shape makes a fortune cookie instead of its special about this often.</summary>
+    private const double CookieChance = 0.51;
+
+    /// <summary>One open goal: its tag, what it asks, and how many are still wanted.</summary>
+    private sealed record OpenGoal(string Tag, int Needed, double Left);
+
+    public SwapSearch.Swap? Choose(Board board)
+    {
+        var candidates = SwapSearch.LineMakingSwaps(board);
+        foreach (var s in SwapSearch.PlayerSwipes(board))
+            if (SpecialsBot.FiresOnSwap(board, s.Column, s.Row) || SpecialsBot.FiresOnSwap(board, s.Column + (int)s.Direction.X, s.Row + (int)s.Direction.Y))
+                if (!candidates.Contains(s)) candidates.Add(s);
+        if (candidates.Count == 0) return null;
+        var goals = OpenGoals(board);
+        var model = new BoardModel(board);
+        var scored = new List<(SwapSearch.Swap Swap, double Value, BoardModel After, BoardModel.Outcome Outcome)>();
+        foreach (var s in candidates)
+        {
+            var after = model.Copy();
+            var o = after.Play(s);
+            scored.Add((s, Value(o, after, goals), after, o));
+        }
+        // Stable: among equals the first in grid order, so a play depends only on its seed.
+        var ranked = scored.Select((e, i) => (e, i)).OrderByDescending(x => x.e.Value).ThenBy(x => x.i).Select(x => x.e).ToList();
+        SwapSearch.Swap best = ranked[0].Swap;
+        double bestTotal = double.NegativeInfinity;
+        foreach (var (swap, value, after, outcome) in ranked.Take(LookedFurther))
+        {
+            var left = Remaining(goals, outcome);
+            double next = 0;
+            foreach (var s2 in after.UsefulSwaps())
+            {
+                var then = after.Copy();
+                next = Math.Max(next, Value(then.Play(s2), then, left));
+            }
+            double total = value + NextMoveWeight * next;
+            if (total > bestTotal) { bestTotal = total; best = swap; }
+        }
+        return best;
+    }
+
+    private static List<OpenGoal> OpenGoals(Board board)
+        => (board.CurrentLevel?.levelGoals ?? Array.Empty<BlankGoal>())
+            .Where(g => g.numberNeeded > g.numberCollected)
+            .Select(g => new OpenGoal(g.matchValue, g.numberNeeded, g.numberNeeded - g.numberCollected)).ToList();
+
+    private static List<OpenGoal> Remaining(List<OpenGoal> goals, BoardModel.Outcome o)
+        => goals.Select(g => g with { Left = g.Left - o.Removed.GetValueOrDefault(g.Tag) }).Where(g => g.Left > 0).ToList();
+
+    private static bool IsTile(string tag) => tag is "Breakable Tile" or "Concrete" or BoardTemplates.LockTag;
+
+    /// <summary>What an outcome does for the goals, each goal as a share of what it asks; the board after it, for specials made.</summary>
+    private static double Value(BoardModel.Outcome o, BoardModel after, List<OpenGoal> goals)
+    {
+        double v = Progress(o, after, goals);
+        foreach (var (c, r, kind) in o.SpecialsMade)
+        {
+            // What the new piece would take where it stands, a colour bomb the colour most wanted.
+            var colour = goals.Where(g => PieceKinds.ColourTags.Contains(g.Tag)).OrderByDescending(g => g.Left / g.Needed).Select(g => g.Tag).FirstOrDefault()
+                ?? PieceKinds.ColourTags.OrderByDescending(after.CountOf).First();
+            var there = after.Copy();
+            v += SpecialKept * (1 - CookieChance) * Progress(there.FireAt(c, r, colour), there, goals);
+            if (goals.FirstOrDefault(g => g.Tag == "FortuneCookie") is { } cookies) v += SpecialKept * CookieChance / cookies.Needed;
+        }
+        return v * o.Chance;
+    }
+
+    private static double Progress(BoardModel.Outcome o, BoardModel after, List<OpenGoal> goals)
+    {
+        double v = o.PiecesCleared * PieceWorth;
+        foreach (var g in goals)
+        {
+            int removed = o.Removed.GetValueOrDefault(g.Tag);
+            double p = Math.Min(removed, g.Left);
+            if (IsTile(g.Tag)) p += HitWorth * Math.Max(0, o.TileHits.GetValueOrDefault(g.Tag) - removed);
+            // A jar's way to the exit, counted in rows: all of it is worth one jar out.
+            if (g.Tag == "Collectable") p += o.CollectableStepsCloser / (double)after.Height;
+            v += p / g.Needed;
+        }
         return v;
     }
 }

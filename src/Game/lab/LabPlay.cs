@@ -14,6 +14,12 @@ public sealed class PlayResult
     public int Muffins;
     /// <summary>Moves or seconds still on the counter when the level was won.</summary>
     public int Left;
+    /// <summary>Moves or seconds the counter had given out when the play ended (all of them on a loss).</summary>
+    public int Used;
+    /// <summary>Goal units still missing when the play ended: 1 on a loss is a near miss.</summary>
+    public int GoalsShort;
+    /// <summary>Game seconds the bot waited at rest before each swipe, when given rather than the level's default.</summary>
+    public double? Think;
     public int Moves;
     public int Shuffles;
     /// <summary>Game seconds the play took on the fake clock.</summary>
@@ -27,7 +33,8 @@ public sealed class PlayResult
     public string[]? BoardRows, TileRows;
 
     /// <summary>The command line that plays this game again, move for move.</summary>
-    public string Reproduce => $"dotnet run --project src/Game -- sim --level {Level} --seed {Seed} --moves \"{MovesText}\"";
+    public string Reproduce => $"dotnet run --project src/Game -- sim --level {Level} --seed {Seed}"
+        + (Think is double t ? " --think " + t.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + $" --moves \"{MovesText}\"";
 
     public string MovesText => string.Join(";", MoveList.Select(m => $"{m.Column},{m.Row},{m.Dir}"));
 }
@@ -54,12 +61,20 @@ public sealed class LabPlay
     /// <summary>One frame of the lab's fake clock: one physics step, so nothing moves differently from the window.</summary>
     public const double FrameSeconds = 0.02;
 
+    /// <summary>A person takes about this long over a move; on a time level the clock runs meanwhile.</summary>
+    public const double TimeLevelThinkSeconds = 1.5;
+
+    /// <summary>The thinking time before each swipe a level gets unless one is given: only time levels spend any.</summary>
+    public static double DefaultThink(Level? level) => level?.endGameRequirements?.gameType == GameType.Time ? TimeLevelThinkSeconds : 0;
+
     public required World World { get; init; }
     /// <summary>The level number, counted from 1.</summary>
     public required int Level { get; init; }
     public required int Seed { get; init; }
     public required ILabBot Bot { get; init; }
     public bool CheckInvariants { get; init; } = true;
+    /// <summary>Game seconds to wait at rest before each swipe, as a person thinks; null for the level's default.</summary>
+    public double? Think { get; init; }
     /// <summary>Frames in which nothing would happen pass as bookkeeping only (the same play, sooner).</summary>
     public bool SkipQuietFrames { get; init; } = true;
     /// <summary>True when the moves are given: play them all, limit manager or not.</summary>
@@ -83,7 +98,7 @@ public sealed class LabPlay
 
     public PlayResult Run()
     {
-        var result = new PlayResult { Level = Level, Seed = Seed };
+        var result = new PlayResult { Level = Level, Seed = Seed, Think = Think };
         // The lab keeps no log: thousands of plays would spend their time writing lines nobody reads.
         using var host = new HeadlessHost(Seed, log: new Log { ToConsole = false, KeepLines = 0 }, diskless: true) { FrameSeconds = FrameSeconds, SkipQuietFrames = SkipQuietFrames };
         var rt = host.Runtime;
@@ -155,6 +170,8 @@ public sealed class LabPlay
             result.Violation = $"the board never came to rest within {StartSeconds} s of game time before the first move";
             return;
         }
+        double think = Think ?? DefaultThink(board.CurrentLevel);
+        bool Over() => Left() || board.currentState is GameState.win or GameState.lose;
         var checker = CheckInvariants ? new InvariantChecker(board) : null;
         int shufflesBefore = result.Shuffles;
         while (!Left())
@@ -169,6 +186,12 @@ public sealed class LabPlay
             }
             if (board.currentState is GameState.win or GameState.lose) break;
             if (!Scripted && result.Moves >= (limit == null ? BotMovesWithoutLimit : MaxMoves)) break;
+            if (think > 0)
+            {
+                // Watched as at rest: on a time level the counter (and so the end) moves while the bot thinks.
+                host.RunUntil(() => { AtRest(); return Over(); }, think);
+                if (Over()) break;
+            }
             // While a tutorial runs only the lesson's focus pieces take touches: bots play the guided swap.
             var guided = Scripted ? null : LabBots.GuidedSwap(board);
             if ((guided ?? Bot.Choose(board)) is not SwapSearch.Swap swipe) break;
@@ -198,5 +221,7 @@ public sealed class LabPlay
         result.Score = rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
         result.Muffins = rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
         if (result.Result == PlayEnd.win) result.Left = counterBeforeEnd;
+        if (limit != null) result.Used = limit.requirements.counterValue - (result.Result == PlayEnd.win ? counterBeforeEnd : limit.currentCounterValue);
+        result.GoalsShort = (rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>()).Sum(g => Math.Max(0, g.numberNeeded - g.numberCollected));
     }
 }

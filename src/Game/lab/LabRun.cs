@@ -11,7 +11,14 @@ public sealed class LabRun
     public required string WorldJson { get; init; }
     public required string WorldLabel { get; init; }
     public required int Level { get; init; }
+    /// <summary>Plays to make; with <see cref="Precision"/>, the most to make.</summary>
     public required int Plays { get; init; }
+    /// <summary>When set, plays on (in rounds) until the 95 % interval of the win rate is within ± this, or <see cref="Plays"/> are made.</summary>
+    public double? Precision { get; init; }
+    /// <summary>The first round of a run to a precision.</summary>
+    public int FirstRound { get; init; } = 100;
+    /// <summary>Game seconds a bot thinks before each swipe; null for the level's default.</summary>
+    public double? Think { get; init; }
     public required string Bot { get; init; }
     public int Seed { get; init; } = 1;
     public int Threads { get; init; } = Environment.ProcessorCount;
@@ -88,6 +95,7 @@ public sealed class LabRun
             Seed = PlaySeed(Seed, play),
             Bot = LabBots.Create(Bot, PlaySeed(Seed, play)),
             CheckInvariants = CheckInvariants,
+            Think = Think,
             RecordTo = RecordFolder == null ? null : LabPlay.RecordFile(RecordFolder, Level, PlaySeed(Seed, play)),
             CherryBooster = CherryBooster,
             CassataBooster = CassataBooster,
@@ -97,11 +105,35 @@ public sealed class LabRun
 
     public LabRun Run()
     {
-        var results = new PlayResult?[Plays];
-        int next = 0, done = 0, failed = 0;
         var started = Clock.Now;
-        var times = new object();
-        double running = 0, queued = 0, lived = 0;
+        var results = new List<PlayResult>();
+        int target = Precision == null ? Plays : Math.Min(Plays, FirstRound);
+        while (true)
+        {
+            if (!RunPlays(results, target) || Cancel.IsCancellationRequested) break;
+            if (Precision is not double wanted || results.Count >= Plays) break;
+            int wins = results.Count(r => r.Result == PlayEnd.win);
+            var (low, high) = LabSummary.Wilson(wins, results.Count);
+            if ((high - low) / 2 <= wanted) break;
+            // The plays the interval needs at today's rate, and a little over, so a run takes few rounds.
+            double p = Math.Clamp(wins / (double)results.Count, 0.05, 0.95);
+            int needed = (int)Math.Ceiling(1.1 * LabSummary.Z * LabSummary.Z * p * (1 - p) / (wanted * wanted));
+            target = Math.Min(Plays, Math.Max(needed, results.Count + FirstRound / 2));
+        }
+        WallSeconds = Math.Max(1e-9, (Clock.Now - started).TotalSeconds);
+        WorkerTimes = (_running, _queued, _lived);
+        Results = results.ToArray();
+        return this;
+    }
+
+    /// <summary>Plays on from the plays already made up to the given count; false when a violation stopped it.</summary>
+    private bool RunPlays(List<PlayResult> into, int upTo)
+    {
+        int first = into.Count;
+        int count = upTo - first;
+        if (count <= 0) return true;
+        var results = new PlayResult?[count];
+        int next = 0, failed = 0;
         void Work()
         {
             var before = ThreadTimes?.Invoke() ?? default;
@@ -113,25 +145,25 @@ public sealed class LabRun
                     if (StopOnViolation && Volatile.Read(ref failed) != 0) return;
                     if (Cancel.IsCancellationRequested) return;
                     int i = Interlocked.Increment(ref next) - 1;
-                    if (i >= Plays) return;
-                    var r = Play(i + 1);
+                    if (i >= count) return;
+                    var r = Play(first + i + 1);
                     results[i] = r;
                     if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
-                    Progress?.Invoke(Interlocked.Increment(ref done));
+                    Progress?.Invoke(Interlocked.Increment(ref _done));
                 }
             }
             finally
             {
                 var after = ThreadTimes?.Invoke() ?? default;
-                lock (times)
+                lock (_times)
                 {
-                    running += after.Running - before.Running;
-                    queued += after.Queued - before.Queued;
-                    lived += (Clock.Now - from).TotalSeconds;
+                    _running += after.Running - before.Running;
+                    _queued += after.Queued - before.Queued;
+                    _lived += (Clock.Now - from).TotalSeconds;
                 }
             }
         }
-        int threads = Math.Clamp(Threads, 1, Plays);
+        int threads = Math.Clamp(Threads, 1, count);
         if (threads == 1) Work();
         else
         {
@@ -139,11 +171,13 @@ public sealed class LabRun
             foreach (var w in workers) w.Start();
             foreach (var w in workers) w.Join();
         }
-        WallSeconds = Math.Max(1e-9, (Clock.Now - started).TotalSeconds);
-        WorkerTimes = (running, queued, lived);
-        Results = results.Where(r => r != null).ToArray()!;
-        return this;
+        into.AddRange(results.Where(r => r != null)!);
+        return failed == 0 || !StopOnViolation;
     }
+
+    private readonly object _times = new();
+    private double _running, _queued, _lived;
+    private int _done;
 }
 
 /// <summary>The figures of a run of one level.</summary>
@@ -155,8 +189,16 @@ public sealed class LabSummary
     public int[] Muffins = new int[4];
     public double ScoreMean;
     public int ScoreP10, ScoreP50, ScoreP90;
+    /// <summary>The 95 % Wilson interval of the win rate.</summary>
+    public double WinLow, WinHigh;
     /// <summary>Mean moves or seconds left on a win; null when nothing was won.</summary>
     public double? LeftMean;
+    /// <summary>Mean moves or seconds left in the best 5 % of plays (a loss leaves 0): what the best players see.</summary>
+    public double Best5Left;
+    /// <summary>Share of the plays lost by a single goal unit.</summary>
+    public double NearMissRate;
+    /// <summary>The random bot's win rate over the goal-aware bot's on the level: near 1, the level is mostly luck; null until both ran.</summary>
+    public double? LuckIndex;
     public double ShufflesMean;
     public double PlaysPerSecond;
     public double GameSecondsPerWallSecond;
@@ -174,12 +216,32 @@ public sealed class LabSummary
         s.ScoreP10 = Percentile(scores, 0.10);
         s.ScoreP50 = Percentile(scores, 0.50);
         s.ScoreP90 = Percentile(scores, 0.90);
+        (s.WinLow, s.WinHigh) = Wilson(wins.Length, results.Count);
         s.LeftMean = wins.Length == 0 ? null : wins.Average(r => r.Left);
+        var left = results.Select(r => r.Result == PlayEnd.win ? r.Left : 0).OrderDescending().ToArray();
+        s.Best5Left = left.Take(Math.Max(1, (int)Math.Ceiling(0.05 * left.Length))).Average();
+        s.NearMissRate = results.Count(r => r.Result == PlayEnd.lose && r.GoalsShort == 1) / (double)results.Count;
         s.ShufflesMean = results.Average(r => r.Shuffles);
         s.PlaysPerSecond = results.Count / wallSeconds;
         s.GameSecondsPerWallSecond = results.Sum(r => r.GameSeconds) / wallSeconds;
         return s;
     }
+
+    /// <summary>The normal quantile of a two-sided 95 % interval.</summary>
+    public const double Z = 1.959964;
+
+    /// <summary>The 95 % Wilson score interval of k successes in n trials: sound at 0 and n wins, where the plain one is not.</summary>
+    public static (double Low, double High) Wilson(int k, int n)
+    {
+        if (n <= 0) return (0, 1);
+        double p = k / (double)n, z2 = Z * Z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = Z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    /// <summary>How close the random bot comes to the goal-aware one: its win rate over theirs, null when the goal-aware bot never won.</summary>
+    public static double? Luck(double randomWinRate, double goalsWinRate) => goalsWinRate <= 0 ? null : randomWinRate / goalsWinRate;
 
     /// <summary>Nearest rank: the smallest score at or above the given share of the plays.</summary>
     public static int Percentile(int[] sorted, double q)

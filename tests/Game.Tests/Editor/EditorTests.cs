@@ -168,17 +168,18 @@ public class EditorTests
         e.Paint((3, 3));
         Assert.False(e.Model.CanRedo);
         // Typing in one field is one step, however many keys it took.
+        string limit = e.Level.Counter;
         e.Type("Limit Field", "321");
         Assert.Equal("321", e.Level.Counter);
         e.Click("Undo Button");
-        Assert.Equal("25", e.Level.Counter);
+        Assert.Equal(limit, e.Level.Counter);
     }
 
     [Fact]
     public void a_fault_shows_on_what_it_names_and_a_faulty_level_is_never_saved_over_a_good_file()
     {
         using var e = new Editor(Shipped);
-        e.Click("Level Row 3");                         // level 4: 20 moves, red and blue goals
+        e.Click("Level Row 3");                         // level 4: red and blue goals
         e.Type("Limit Field", "0");
         var fault = Assert.Single(e.Model.FaultsOf(3));
         Assert.Equal("endGameRequirements.counterValue", fault.Field);
@@ -232,12 +233,16 @@ public class EditorTests
     {
         using var e = new Editor(Shipped);
         e.Click("Level Row 3");
-        e.Type("Threshold 1", "2100");
+        // The shipped thresholds are tuned by the lab: the edit raises the second by 100.
+        var t = e.Level.Thresholds.ToArray();
+        string raised = (int.Parse(t[1]) + 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        e.Type("Threshold 1", raised);
         Assert.Contains("(unsaved)", e.TextOf("Editor Title"));
         e.Click("Save Button");
         string saved = File.ReadAllText(e.WorldPath);
-        int at = Shipped.IndexOf("[ 1000, 2000, 3200 ]", StringComparison.Ordinal);
-        Assert.Equal(Shipped[..at] + "[ 1000, 2100, 3200 ]" + Shipped[(at + 20)..], saved);
+        string shown = $"[ {t[0]}, {t[1]}, {t[2]} ]";
+        int at = Shipped.IndexOf(shown, StringComparison.Ordinal);
+        Assert.Equal(Shipped[..at] + $"[ {t[0]}, {raised}, {t[2]} ]" + Shipped[(at + shown.Length)..], saved);
         Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
 
         // Copy, move and delete levels; the world keeps the copy's text as it was.
@@ -252,14 +257,15 @@ public class EditorTests
 
         // Someone else writes the file: the editor will not overwrite it, and one press of Reload keeps the edits.
         File.WriteAllText(e.WorldPath, Shipped);
-        e.Type("Threshold 1", "2200");
+        string again = (int.Parse(t[1]) + 200).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        e.Type("Threshold 1", again);
         e.Click("Save Button");
         Assert.Equal(Shipped, File.ReadAllText(e.WorldPath));
         Assert.Contains("changed on disk", e.TextOf("Status Text"));
         e.Click("Reload Button");
-        Assert.Equal("2200", e.Level.Thresholds[1]);
+        Assert.Equal(again, e.Level.Thresholds[1]);
         e.Click("Reload Button");
-        Assert.Equal("2000", e.Model.Levels[3].Thresholds[1]);
+        Assert.Equal(t[1], e.Model.Levels[3].Thresholds[1]);
         Assert.False(e.Model.Unsaved);
     }
 

@@ -94,7 +94,7 @@ public class LabTests
         Assert.All(picked, s => Assert.True(SwapSearch.Takes(b, s)));
         Assert.Contains(picked, s => s.Dir is "left" or "down");
         Assert.Contains(picked, s => !lines.Contains(s));
-        Assert.Equal(new[] { "random", "greedy", "lookahead", "specials", "any" }, LabBots.Names);
+        Assert.Equal(new[] { "random", "greedy", "lookahead", "goals", "specials", "any" }, LabBots.Names);
     }
 
     [Fact]
@@ -166,8 +166,9 @@ public class LabTests
         Assert.Equal(LoadWorld().levels.Length, lines.Length);
         for (int i = 0; i < lines.Length; i++)
         {
-            Assert.Matches("^\\{\"event\":\"summary\",\"level\":" + (i + 1) + ",\"plays\":12,\"win_rate\":[0-9.]+,\"muffins\":\\[\\d+,\\d+,\\d+,\\d+\\],"
+            Assert.Matches("^\\{\"event\":\"summary\",\"level\":" + (i + 1) + ",\"plays\":12,\"bot\":\"greedy\",\"win_rate\":[0-9.]+,\"win_rate_ci95\":\\[[0-9.]+,[0-9.]+\\],\"muffins\":\\[\\d+,\\d+,\\d+,\\d+\\],"
                 + "\"score_mean\":[0-9.]+,\"score_p10\":\\d+,\"score_p50\":\\d+,\"score_p90\":\\d+,\"left_mean\":([0-9.]+|null),"
+                + "\"best5_left\":[0-9.]+,\"near_miss_rate\":[0-9.]+,\"luck_index\":([0-9.]+|null),"
                 + "\"shuffles_mean\":[0-9.]+,\"plays_per_second\":[0-9.]+,\"game_seconds_per_wall_second\":[0-9.]+\\}$", lines[i]);
             using var doc = JsonDocument.Parse(lines[i]);
             Assert.Equal(12, doc.RootElement.GetProperty("muffins").EnumerateArray().Sum(m => m.GetInt32()));
@@ -216,7 +217,8 @@ public class LabTests
         var r = Sim("--level", "4", "--plays", "2", "--bot", "random");
         Assert.Equal(0, r.Code);
         Assert.Contains("level 4: 2 plays, bot random", r.Out);
-        Assert.Matches("win rate [0-9.]+%   muffins 0:\\d+ 1:\\d+ 2:\\d+ 3:\\d+", r.Out);
+        Assert.Matches("win rate [0-9.]+% \\(95% [0-9.]+–[0-9.]+%\\)   muffins 0:\\d+ 1:\\d+ 2:\\d+ 3:\\d+", r.Out);
+        Assert.Matches("in the best 5% [0-9.]+   near misses [0-9.]+%   luck index ([0-9.]+|-)", r.Out);
         Assert.Matches("score mean \\d+   p10 \\d+   p50 \\d+   p90 \\d+", r.Out);
         Assert.Contains("shuffles per play", r.Out);
         Assert.Contains("plays/s on 2 threads", r.Out);

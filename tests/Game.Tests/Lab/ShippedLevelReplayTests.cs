@@ -15,6 +15,10 @@ public class ShippedLevelReplayTests
             .Select(m => m.Split(','))
             .Select(p => new SwapSearch.Swap(int.Parse(p[0]), int.Parse(p[1]), p[2]))
             .ToList();
+        // Recorded before the levels were tuned to shorter limits: the limit never steers a play
+        // before it runs out, so with room for every move the replay is the same game.
+        var limit = world.At(level - 1)!.endGameRequirements;
+        limit.counterValue = Math.Max(limit.counterValue, script.Count + 1);
         var played = new LabPlay { World = world, Level = level, Seed = seed, Bot = new ScriptBot(script), Scripted = true }.Run();
         Assert.Null(played.Violation);
         Assert.Equal(script.Count, played.Moves);

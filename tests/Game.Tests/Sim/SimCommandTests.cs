@@ -48,7 +48,12 @@ public class SimCommandTests
     [InlineData(new[] { "--seed", "1" }, "--level is required")]
     [InlineData(new[] { "--level", "99" }, "level 99 does not exist")]
     [InlineData(new[] { "--level", "4", "--moves", "1,2,sideways" }, "bad swipe '1,2,sideways'")]
-    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is random, greedy, lookahead, specials or any")]
+    [InlineData(new[] { "--level", "4", "--bot", "clever" }, "--bot is one or more of random, greedy, lookahead, goals, specials, any")]
+    [InlineData(new[] { "--level", "4", "--bot", "goals,clever" }, "--bot is one or more of")]
+    [InlineData(new[] { "--level", "4", "--precision", "0" }, "--precision needs a half-width between 0 and 0.5")]
+    [InlineData(new[] { "--level", "4", "--think", "-1" }, "--think needs seconds from 0 to 60")]
+    [InlineData(new[] { "--level", "4", "--bot", "goals", "--plot", "curve.svg" }, "--plot needs a file name ending in .png")]
+    [InlineData(new[] { "--level", "4", "--moves", "1,2,up", "--plays", "3" }, "--moves plays one game")]
     [InlineData(new[] { "--level", "4", "--threads", "0" }, "--threads needs a number from 1")]
     [InlineData(new[] { "--level", "one" }, "--level needs a level number from 1, or all")]
     public void bad_arguments_get_a_clear_message(string[] args, string message)
