@@ -163,6 +163,39 @@ public class FocusTests : IDisposable
     }
 
     [Fact]
+    public void In_a_panel_tab_goes_from_field_to_field_on_to_its_buttons_and_round_never_out_of_the_panel()
+    {
+        var outside = Add<Button>(_canvas, "outside", 500, 100);
+        var panel = new GameObject(Rt, "panel");
+        panel.SetParent(_canvas, false);
+        panel.AddComponent<UIRect>().At(0f, 0f, 250, 500, 400, 700);
+        panel.AddComponent<FocusScope>().focusFirstEmptyOnShow = true;
+        var email = Add<InputField>(panel, "email", 200, 100, 360, 70);
+        var password = Add<InputField>(panel, "password", 200, 200, 360, 70);
+        var login = Add<Button>(panel, "login", 200, 320);
+        panel.SetActive(false);
+        _host.Frames(1);
+        panel.SetActive(true); // the panel puts the keys in its first empty field
+        _host.Frames(1);
+        Assert.True(email.isFocused);
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++) { _host.TapKey(Key.Tab); seen.Add(At); }
+        Assert.Equal(new[] { "password", "login", "email", "password" }, seen);
+        Assert.True(password.isFocused);
+        _host.TapKey(Key.Tab);
+        _host.TapKey(Key.Enter);
+        Assert.Equal(new[] { "login" }, _pressed);
+        _host.Chord(Key.Shift, Key.Tab);
+        _host.Chord(Key.Shift, Key.Tab);
+        _host.Chord(Key.Shift, Key.Tab);
+        Assert.Equal("login", At);
+        // Nothing of the panel to the right: on in the panel's order, not out to the button beside it.
+        _host.TapKey(Key.Right);
+        Assert.Equal("email", At);
+        Assert.DoesNotContain(outside, new[] { Focus.current });
+    }
+
+    [Fact]
     public void A_popup_takes_the_focus_on_its_preferred_button_gives_it_back_when_it_closes_and_a_notice_leaves_it()
     {
         var first = Add<Button>(_canvas, "first", 100, 100);

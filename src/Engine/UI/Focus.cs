@@ -106,12 +106,16 @@ public sealed class UiFocus
         _covered.Remove(r);
     }
 
-    /// <summary>A press with the pointer moves the focus too (hidden until keys are used), so keys carry on from there.</summary>
-    internal void Follow(Selectable s)
+    /// <summary>
+    /// A press with the pointer moves the focus too (hidden until keys are used), so keys carry on
+    /// from there; a field taking the keys by itself (its panel opening) does as well, but then what
+    /// the panel covers still gets them back when it closes.
+    /// </summary>
+    internal void Follow(Selectable s, bool byPointer = true)
     {
         if (current == s) return;
         current = s;
-        _covered.Clear();
+        if (byPointer) _covered.Clear();
     }
 
     /// <summary>
@@ -151,12 +155,14 @@ public sealed class UiFocus
             _shown = false;
             return;
         }
+        // A field that is typing shows where the keys are already, with its caret.
+        bool typing = current is InputField { isFocused: true };
         Collect();
         Upkeep();
         bool wasShown = _shown;
         _shown = input.navigating;
         // The first key after the mouse only shows where the focus is.
-        if (!wasShown || steps.Count == 0) return;
+        if (steps.Count == 0 || (!wasShown && !typing)) return;
         for (int i = 0; i < steps.Count; i++)
         {
             var (action, fromPad) = steps[i];
@@ -331,10 +337,30 @@ public sealed class UiFocus
 
     private Component? Neighbour(Component from, bool forward)
     {
-        int i = IndexOf(from), n = _order.Count;
-        if (n == 0) return null;
-        if (i < 0) return _order[0].Target;
-        return _order[((forward ? i + 1 : i - 1) % n + n) % n].Target;
+        if (IndexOf(from) < 0) return _order.Count > 0 ? _order[0].Target : null;
+        var scope = ScopeOf(from);
+        int i = -1, n = 0;
+        foreach (var e in _order)
+        {
+            if (scope != null && !Inside(e.Target, scope)) continue;
+            if (e.Target == from) i = n;
+            n++;
+        }
+        int want = ((forward ? i + 1 : i - 1) % n + n) % n;
+        foreach (var e in _order)
+        {
+            if (scope != null && !Inside(e.Target, scope)) continue;
+            if (want-- == 0) return e.Target;
+        }
+        return null;
+    }
+
+    /// <summary>The panel the keys go round (a <see cref="FocusScope"/> above the place), or null.</summary>
+    private static GameObject? ScopeOf(Component c)
+    {
+        for (var o = c.gameObject; o != null; o = o.Parent)
+            if (o.GetComponent<FocusScope>() is { } s && s.isActiveAndEnabled) return o;
+        return null;
     }
 
     /// <summary>The nearest place in the direction (distance along it, and twice the distance across); else the next or last in reading order.</summary>
@@ -346,9 +372,10 @@ public sealed class UiFocus
         var axis = dir switch { NavAction.Up => new Vector2(0, -1), NavAction.Down => new Vector2(0, 1), NavAction.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
         Component? best = null;
         float bestScore = float.MaxValue;
+        var scope = ScopeOf(from);
         foreach (var e in _order)
         {
-            if (e.Target == from) continue;
+            if (e.Target == from || (scope != null && !Inside(e.Target, scope))) continue;
             var d = e.Centre - c;
             float along = Vector2.Dot(d, axis);
             if (along < 1f) continue;

@@ -32,49 +32,23 @@ public sealed class BackHandler : Behaviour
     }
 }
 
-/// <summary>
-/// Moving the keyboard's attention between the text fields of one panel: Tab goes to the next
-/// field, Shift+Tab to the one before, in the order the panel lays them out (its object order).
-/// A panel marks itself with a <see cref="FocusScope"/>; without one, the fields of the whole canvas
-/// take part.
-/// </summary>
+/// <summary>The text fields under an object, in object order (a panel's own order).</summary>
 public static class FocusNavigation
 {
-    public static InputField? Next(InputField from, bool backwards)
-    {
-        var root = Scope(from.gameObject);
-        var fields = new List<InputField>();
-        Collect(root, fields);
-        int i = fields.IndexOf(from);
-        if (fields.Count < 2 || i < 0) return null;
-        int n = fields.Count;
-        return fields[((backwards ? i - 1 : i + 1) % n + n) % n];
-    }
-
-    private static GameObject Scope(GameObject o)
-    {
-        GameObject top = o;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p.GetComponent<FocusScope>() != null) return p;
-            top = p;
-        }
-        return top;
-    }
-
-    internal static void CollectFields(GameObject o, List<InputField> into) => Collect(o, into);
-
-    private static void Collect(GameObject o, List<InputField> into)
+    internal static void CollectFields(GameObject o, List<InputField> into)
     {
         if (!o.activeSelf || o.destroyed) return;
         var f = o.GetComponent<InputField>();
         if (f != null && f.isActiveAndEnabled && f.interactable) into.Add(f);
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i], into);
+        for (int i = 0; i < ch.Count; i++) CollectFields(ch[i], into);
     }
 }
 
-/// <summary>Marks a panel whose text fields Tab moves between (and no further).</summary>
+/// <summary>
+/// Marks a panel the keys go round: from anything inside it, Tab, Shift+Tab and the directions stay
+/// among its fields and buttons (in reading order) and never step out to another panel.
+/// </summary>
 public sealed class FocusScope : Behaviour
 {
     /// <summary>Put the keyboard in the panel's first empty field whenever the panel is shown.</summary>

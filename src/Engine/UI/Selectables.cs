@@ -181,8 +181,9 @@ public enum ContentType { Standard, EmailAddress, Password }
 /// <summary>
 /// A one-line text field. Typed characters go in at the caret; Backspace and Delete take one out
 /// on either side of it (held down, they repeat), the arrows, Home and End move it, Enter submits,
-/// Tab and Shift+Tab go to the next or the last field of the panel, and Ctrl+V pastes the first
-/// line of the clipboard. Text longer than the box scrolls to keep the caret in view.
+/// Tab and Shift+Tab go on to the next or the last thing of the panel to press or fill in (the
+/// focus's reading order, see <see cref="UiFocus"/>), and Ctrl+V pastes the first line of the
+/// clipboard. Text longer than the box scrolls to keep the caret in view.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -234,7 +235,7 @@ public sealed class InputField : Selectable
         isFocused = true;
         Input.focusedField = this;
         _caret = _text.Length;
-        Input.focus.Follow(this);
+        Input.focus.Follow(this, byPointer: false);
         Refresh();
     }
 
@@ -282,13 +283,6 @@ public sealed class InputField : Selectable
             case Key.Home: caretPosition = 0; break;
             case Key.End: caretPosition = _text.Length; break;
             case Key.Enter: onSubmit.Invoke(_text); break;
-            case Key.Tab:
-                // To the panel's next (or, with Shift, last) field; with no other field here, Tab
-                // goes on to the next thing to press as it does outside a field.
-                var next = FocusNavigation.Next(this, backwards: Input.GetKey(Key.Shift));
-                if (next == null) return false;
-                next.Focus();
-                return true;
             case Key.V when Input.GetKey(Key.Control): Paste(); break;
         }
         return false;

@@ -65,6 +65,7 @@ public static partial class OnlinePanels
         status.label = p.statusText;
         status.panelLabel = SceneKit.Label(confirmFrame, "", 0.5f, 0f, 560, 90, 28, SceneKit.Chocolate, y: 150, name: "Signed In Text");
         p.emailChoiceButton = SceneKit.Button(confirmFrame, "Email Login Button", "E-mail Login", 0.5f, 0f, 0, 270, 440, 100, choice.onclickLoginFB, SceneKit.Strawberry, 38);
+        p.emailChoiceButton.preferredFocus = true;
         p.gamesChoiceButton = SceneKit.Button(confirmFrame, "Games Login Button", "Games Service", 0.5f, 0f, 0, 390, 440, 100, choice.onclicksigninGPGS, SceneKit.Mint, 38);
         choice.btnFBLogin = p.emailChoiceButton.gameObject;
         choice.btnGpgsLogin = p.gamesChoiceButton.gameObject;
@@ -136,14 +137,16 @@ public static partial class OnlinePanels
         q.deviceText = SceneKit.Label(frame, "", 0.5f, 0f, 260, 110, 32, SceneKit.Chocolate, x: 135, y: 320, name: "Device Progress");
         q.restoreButton = SceneKit.Button(frame, "Restore Button", "Restore", 0.5f, 1f, -135, -80, 240, 100, q.Restore, SceneKit.Strawberry, 38);
         q.keepButton = SceneKit.Button(frame, "Keep Button", "Keep mine", 0.5f, 1f, 135, -80, 240, 100, q.Keep, SceneKit.Mint, 38);
+        q.keepButton.preferredFocus = true; // the keys start on the choice that loses nothing
         Closes(root, frame, q.Keep);
         root.SetActive(false);
         return q;
     }
 
     /// <summary>
-    /// A panel of text fields that behaves like a form: Tab stays among its fields, the keyboard
-    /// starts in the first empty one, Enter in any of them submits, and typing clears an old error.
+    /// A panel of text fields that behaves like a form: Tab goes round its fields and buttons and
+    /// stays in it, the keyboard starts in the first empty field, Enter in any of them submits, and
+    /// typing clears an old error.
     /// </summary>
     private static void Form(GameObject panel, Action submit, Text? warning, params InputField?[] fields)
     {
@@ -286,7 +289,7 @@ public static partial class OnlinePanels
             screen.rows.Add(entry);
         }
         screen.ownText = SceneKit.Label(frame, "", 0.5f, 1f, 580, 50, 30, SceneKit.Chocolate, y: -130, name: "Own Score Text");
-        SceneKit.Button(frame, "Done Button", "Done", 0.5f, 1f, 0, -62, 300, 90, screen.Close, SceneKit.Strawberry, 40);
+        SceneKit.Button(frame, "Done Button", "Done", 0.5f, 1f, 0, -62, 300, 90, screen.Close, SceneKit.Strawberry, 40).preferredFocus = true;
         Closes(root, frame, screen.Close);
         return screen;
     }

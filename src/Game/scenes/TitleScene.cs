@@ -63,7 +63,7 @@ public static class TitleScene
         SceneKit.Label(panel, "Leave Pastry Match?", 0.5f, 0f, 500, 70, 46, SceneKit.Chocolate, y: 70, name: "Quit Title");
         SceneKit.Label(panel, "Your progress is saved.", 0.5f, 0f, 500, 50, 30, SceneKit.Chocolate.WithAlpha(0.8f), y: 140);
         void Stay() => root.SetActive(false);
-        SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, -130, -80, 220, 100, Stay, SceneKit.Mint, 42);
+        SceneKit.Button(panel, "Stay Button", "Stay", 0.5f, 1f, -130, -80, 220, 100, Stay, SceneKit.Mint, 42).preferredFocus = true;
         SceneKit.Button(panel, "Quit Button", "Quit", 0.5f, 1f, 130, -80, 220, 100, rt.Quit, SceneKit.Strawberry, 42);
         SceneKit.Dismissable(root, dim, panel, Stay);
         root.SetActive(false);
