@@ -1,13 +1,10 @@
 namespace PastryMatch;
 
-/// <summary>How one bot did on the level: the figures the editor shows after a test.</summary>
-public sealed record BotFigures(string Bot, int Plays, int Wins, double Low, double High, int[] Muffins, double? LeftMean, bool TimeLevel)
-{
-    public double WinRate => Plays == 0 ? 0 : Wins / (double)Plays;
-}
+/// <summary>How one bot did on the level: the lab's summary of its plays, and whether what is left is seconds.</summary>
+public sealed record BotFigures(string Bot, LabSummary Summary, bool TimeLevel);
 
-/// <summary>What a test found: a line per bot, and where the level sits on the world's curve (when known).</summary>
-public sealed record LabFigures(int Level, IReadOnlyList<BotFigures> Bots, string? Curve);
+/// <summary>What a test found: a summary per bot, the goal-aware bot first.</summary>
+public sealed record LabFigures(int Level, IReadOnlyList<BotFigures> Bots);
 
 /// <summary>Work under way on worker threads (a test, a tuning); the editor reads it every frame and never waits on it.</summary>
 public sealed class EditorJob<T> where T : class
@@ -59,13 +56,14 @@ public interface ILevelLab
 }
 
 /// <summary>
-/// The level lab on every core: a casual bot and a careful one play the level a few hundred times
-/// between them in the background, through the real level scene, and the figures come back with a
-/// 95 % interval on each win rate.
+/// The level lab on every core: the goal-aware bot (the one the difficulty curve is measured with)
+/// and the casual greedy one play the level a few hundred times between them in the background,
+/// through the real level scene, thinking on time levels as people do; the lab's summaries come
+/// back with a 95 % interval on each win rate.
 /// </summary>
 public sealed class EditorLab : ILevelLab
 {
-    public IReadOnlyList<string> Bots { get; init; } = new[] { "greedy", "lookahead" };
+    public IReadOnlyList<string> Bots { get; init; } = new[] { LevelTuner.Bot, "greedy" };
     public int PlaysPerBot { get; init; } = 150;
     public int Threads { get; init; } = Environment.ProcessorCount;
     public int Seed { get; init; } = 1;
@@ -91,30 +89,9 @@ public sealed class EditorLab : ILevelLab
                 CheckInvariants = false,
                 Progress = _ => job.Report(Interlocked.Increment(ref done) / (double)total),
             }.Run();
-            bots.Add(Figures(bot, run.Results, timed));
+            bots.Add(new BotFigures(bot, LabSummary.Of(worldLevel, run.Results, run.WallSeconds, Math.Clamp(Threads, 1, PlaysPerBot)), timed));
         }
-        return new LabFigures(worldLevel, bots, null);
-    }
-
-    public static BotFigures Figures(string bot, IReadOnlyList<PlayResult> results, bool timed)
-    {
-        int wins = results.Count(r => r.Result == PlayEnd.win);
-        var muffins = new int[4];
-        foreach (var r in results) muffins[Math.Clamp(r.Muffins, 0, 3)]++;
-        var (low, high) = Wilson(wins, results.Count);
-        double? left = wins == 0 ? null : results.Where(r => r.Result == PlayEnd.win).Average(r => r.Left);
-        return new BotFigures(bot, results.Count, wins, low, high, muffins, left, timed);
-    }
-
-    /// <summary>The 95 % Wilson score interval of a share: honest at 0 and 1 and on few plays, unlike the plain ± rule.</summary>
-    public static (double Low, double High) Wilson(int successes, int n)
-    {
-        if (n == 0) return (0, 1);
-        const double z = 1.959963984540054;
-        double p = successes / (double)n, z2 = z * z;
-        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
-        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
-        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+        return new LabFigures(worldLevel, bots);
     }
 }
 

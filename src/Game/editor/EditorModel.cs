@@ -86,7 +86,7 @@ public sealed class EditorModel
         }
         Text = wt;
         for (int i = 0; i < wt.Count; i++)
-            Levels.Add(wt.Level(i) is { } level ? LevelDraft.Read(level, wt, i) : LevelDraft.Read(new JsonObject(), wt, i));
+            Levels.Add(wt.Level(i) is { } level ? LevelDraft.Read(level, wt, i) : LevelDraft.Read(new JsonObject(), wt, i, wt.ItemText(i)));
         _saved = Levels.ToArray();
         int faulty = Enumerable.Range(0, Levels.Count).Count(i => FaultsOf(i).Count > 0);
         Status = faulty == 0 ? $"{FileLabel}: {Levels.Count} levels" : $"{FileLabel}: {Levels.Count} levels, {faulty} with faults";
@@ -109,7 +109,7 @@ public sealed class EditorModel
     public IReadOnlyList<DraftFault> FaultsOf(LevelDraft d)
     {
         var json = d.ToJson();
-        string key = json.ToJsonString();
+        string key = d.JsonText();
         if (_faultCache.TryGetValue(key, out var known)) return known;
         // The loader itself, on a world of this one level: the editor's faults are the game's refusals.
         var load = LevelLoader.LoadText("{\"levels\":[" + key + "]}", FileLabel, GameLevelTemplates.Instance);
@@ -159,7 +159,7 @@ public sealed class EditorModel
         if (Current is not { } old) return false;
         var copy = old.Clone();
         if (!change(copy)) return false;
-        if (JsonNode.DeepEquals(copy.ToJson(), old.ToJson()) && copy.Width == old.Width && copy.Height == old.Height) return true;
+        if (copy.JsonText() == old.JsonText()) return true;
         bool joins = coalesce != null && coalesce == _coalesce && _undo.Count > 0;
         if (!joins) Push();
         _coalesce = coalesce;
@@ -243,7 +243,7 @@ public sealed class EditorModel
     public string RenderText()
     {
         var frame = Text ?? WorldText.TryParse("{\n  \"levels\": [\n  ]\n}\n", out _)!;
-        return frame.Render(Levels.Select(d => new LevelText(d.ToJson(), d.From, d.FromIndex)).ToList());
+        return frame.Render(Levels.Select(d => d.RawEntry != null && !d.Touched && d.From != null ? d.From.Keep(d.FromIndex) : new LevelText(d.ToJson(), d.From, d.FromIndex)).ToList());
     }
 
     /// <summary>The levels as the game loads them; null with the loader's messages when it would refuse them.</summary>

@@ -15,8 +15,29 @@ public sealed class EditorSession : IDisposable
 
     public EditorSession(EditorModel model, bool withTuner) : this(model)
     {
-        // The level's place on the difficulty curve: how many levels before it in the edited world are not tutorials.
-        if (withTuner) Tuner = new EditorTuner(n => n < 1 || n > Model.Levels.Count || Model.Levels[n - 1].IsTutorial ? null : Model.Levels.Take(n - 1).Count(l => !l.IsTutorial));
+        if (withTuner) Tuner = new EditorTuner(n => DifficultyCurve.Place(CurveWorld(), n));
+    }
+
+    /// <summary>
+    /// The world being edited as the difficulty curve sees it: a level's place counts the levels before
+    /// it that are not tutorials, so only that flag of each level is needed, faults or not.
+    /// </summary>
+    public World CurveWorld() => new() { levels = Model.Levels.Select(d => (Level?)new Level { isTutorial = d.IsTutorial }).ToArray() };
+
+    /// <summary>Where a tested level sits on the world's difficulty curve, and whether the goal-aware bot's win rate keeps to it.</summary>
+    public string CurveLine(LabFigures f)
+    {
+        var world = CurveWorld();
+        if (DifficultyCurve.Place(world, f.Level) is not int k || DifficultyCurve.Band(world, f.Level) is not var (low, target, high))
+            return "Curve: a tutorial, guided and off the difficulty curve.";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string where = f.Bots.FirstOrDefault(b => b.Bot == LevelTuner.Bot)?.Summary is not { } g ? ""
+            : g.WinLow >= low && g.WinHigh <= high ? "; the goal-aware bot keeps to it"
+            : g.WinLow > high ? "; the goal-aware bot finds it easier"
+            : g.WinHigh < low ? "; the goal-aware bot finds it harder"
+            : "; the goal-aware bot's interval crosses the band's edge";
+        return string.Format(inv, "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %){6}.",
+            k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100, where);
     }
     public EditorJob<LabFigures>? Job { get; set; }
     public EditorJob<TuneProposal>? Tune { get; set; }
@@ -45,7 +66,7 @@ public sealed class EditorSession : IDisposable
     {
         var m = Model;
         if (m.Current is not { } d) return (null, "", "There is no level to play.");
-        string json = d.ToJson().ToJsonString();
+        string json = d.JsonText();
         var load = LevelLoader.LoadText("{\"levels\":[" + json + "]}", m.FileLabel, GameLevelTemplates.Instance);
         if (!load.Ok) return (null, json, $"Level {m.Selected + 1} has faults; mend them first.");
         var world = new World { levels = new Level?[m.Levels.Count] };

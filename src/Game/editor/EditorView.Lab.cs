@@ -49,6 +49,7 @@ public sealed partial class EditorView
         var (world, json, message) = session.CurrentLevelWorld();
         if (world == null) { Model.Status = message; Refresh(); return; }
         session.Tune?.Cancel();
+        // Like a test, the level alone; the tuner takes its place on the curve from the world being edited.
         session.Tune = tuner.Start("{\"levels\":[" + json + "]}", 1, Model.Selected + 1, json);
         Model.Status = $"Tuning level {Model.Selected + 1}…";
         Refresh();
@@ -120,15 +121,18 @@ public sealed partial class EditorView
         else if (job.Result is { } f)
         {
             bool stale = job.Level - 1 != Model.Selected || Model.Current?.ToJson().ToJsonString() != job.LevelJson;
-            int plays = f.Bots.Count == 0 ? 0 : f.Bots.Max(b => b.Plays);
+            int plays = f.Bots.Count == 0 ? 0 : f.Bots.Max(b => b.Summary.Plays);
             lines.Add($"Level {f.Level}{(stale ? ", as it was when tested" : "")}: {plays} plays per bot");
+            var inv = CultureInfo.InvariantCulture;
             foreach (var b in f.Bots)
             {
-                string left = b.LeftMean is double l ? $"{l.ToString("0.0", CultureInfo.InvariantCulture)} {(b.TimeLevel ? "s" : "moves")} left" : "no wins";
-                lines.Add($"{BotName(b.Bot)}: {Percent(b.WinRate)} won ({Whole(b.Low)}–{Percent(b.High)}), {left}");
-                lines.Add("   muffins " + string.Join("  ", Enumerable.Range(0, 4).Select(k => $"{k}★ {Percent(b.Plays == 0 ? 0 : b.Muffins[k] / (double)b.Plays)}")));
+                var m = b.Summary;
+                string unit = b.TimeLevel ? "s" : "moves";
+                string left = m.LeftMean is double l ? string.Format(inv, "{0:0.0} {1} left, best 5 % {2:0.0}", l, unit, m.Best5Left) : "no wins";
+                lines.Add($"{BotName(b.Bot)}: {Percent(m.WinRate)} won ({Whole(m.WinLow)}–{Percent(m.WinHigh)}), {left}");
+                lines.Add("   muffins " + string.Join("  ", Enumerable.Range(0, 4).Select(k => $"{k}★ {Percent(m.Plays == 0 ? 0 : m.Muffins[k] / (double)m.Plays)}")) + $", near misses {Percent(m.NearMissRate)}");
             }
-            if (f.Curve != null) lines.Add(f.Curve);
+            lines.Add(session.CurveLine(f));
         }
         if (tune is { Finished: false }) lines.Add($"Tuning level {tune.Level}… {Percent(tune.Fraction)}");
         else if (tune is { Result: { } p })

@@ -62,13 +62,12 @@ public sealed partial class EditorView
             var go = At(colourRow, "Colour " + tag, 4 + i * 46, 2, 40, rowH);
             SceneKit.Box(go, Color.White, 10, SceneKit.Caramel, 3);
             var toggle = go.AddComponent<Toggle>();
-            var icon = Icon(go, "Icon", Art.Piece(tag), 3, 0, rowH);
+            Icon(go, "Icon", Art.Piece(tag), 3, 0, rowH);
             var tick = At(go, "On", 0, 0, 40, rowH);
             var tickImg = SceneKit.Box(tick, Color.Clear, 10, SceneKit.Mint, 5);
             tickImg.raycastTarget = false;
             toggle.graphic = tick;
             toggle.onValueChanged.AddListener(on => { if (!_refreshing) Do(() => Model.Edit(d => { d.SetColour(tag, on); return true; })); });
-            _ = icon;
             _colours[tag] = toggle;
         }
 

@@ -25,6 +25,15 @@ public sealed class LevelDraft
     public WorldText? From { get; init; }
     public int FromIndex { get; init; }
 
+    /// <summary>The entry's text when the file's entry is not a level object at all; kept as it is until the designer edits it.</summary>
+    public string? RawEntry { get; init; }
+
+    /// <summary>Whether the designer changed anything the draft writes.</summary>
+    public bool Touched => _touched.Count > 0;
+
+    /// <summary>The level's JSON as the loader should see it: the file's own entry while it is untouched and not an object.</summary>
+    public string JsonText() => RawEntry != null && !Touched ? RawEntry : ToJson().ToJsonString();
+
     public int Width, Height;
     public List<TileType> Layout = new();
     /// <summary>Tutorial levels only: the authored opening piece of a cell, by its letter.</summary>
@@ -55,9 +64,9 @@ public sealed class LevelDraft
     }
 
     /// <summary>Reads what can be read; what cannot keeps a harmless value and the loader's fault says why.</summary>
-    public static LevelDraft Read(JsonObject level, WorldText? from, int index)
+    public static LevelDraft Read(JsonObject level, WorldText? from, int index, string? rawEntry = null)
     {
-        var d = new LevelDraft { Source = level, From = from, FromIndex = index };
+        var d = new LevelDraft { Source = level, From = from, FromIndex = index, RawEntry = rawEntry };
         d.Width = Math.Clamp(Int(level["width"]) ?? 7, 1, MaxSide);
         d.Height = Math.Clamp(Int(level["height"]) ?? 8, 1, MaxSide);
         if (level["boardLayout"] is JsonArray layout)
@@ -123,7 +132,7 @@ public sealed class LevelDraft
 
     public LevelDraft Clone() => new()
     {
-        Source = Source, From = From, FromIndex = FromIndex,
+        Source = Source, From = From, FromIndex = FromIndex, RawEntry = RawEntry,
         Width = Width, Height = Height,
         Layout = new List<TileType>(Layout),
         Pieces = new Dictionary<(int, int), char>(Pieces),

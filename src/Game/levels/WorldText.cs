@@ -127,7 +127,8 @@ public sealed class WorldText
         return (null, null);
     }
 
-    private string ItemText(int index) => Slice(_levels.Items![index].Start, _levels.Items[index].End);
+    /// <summary>The text of entry <paramref name="index"/> of the levels array, exactly as the file has it.</summary>
+    public string ItemText(int index) => Slice(_levels.Items![index].Start, _levels.Items[index].End);
 
     // ---------------------------------------------------------------- writing one value
 

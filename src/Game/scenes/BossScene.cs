@@ -155,6 +155,17 @@ public static class BossScene
         winPanel.SetActive(false);
         tryAgainPanel.SetActive(false);
 
+        // Escape is Back here too: before the run it leaves for the map (nothing is at stake yet),
+        // on an end panel it does what the panel's map button does; a run under way has no pause
+        // to open, so the key does nothing then.
+        var startAnim = startPanel.GetComponent<Animator>();
+        BackHandler.On(canvas, () =>
+        {
+            if (winPanel.activeSelf) winButton.Click();
+            else if (tryAgainPanel.activeSelf) mapButton.Click();
+            else if (startAnim == null || !startAnim.GetBool("Out")) rt.Scenes.LoadScene(SceneNames.World);
+        }, sceneLevel: true);
+
         var end = new GameObject(rt, "Special End Game");
         var special = end.AddComponent<SpecialEndGameManager>();
         special.youWinPanel = winPanel;

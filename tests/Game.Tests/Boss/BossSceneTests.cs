@@ -6,6 +6,25 @@ namespace PastryMatch.Tests.Boss;
 public class BossSceneTests
 {
     [Fact]
+    public void escape_leaves_for_the_map_before_the_run_and_is_ignored_once_it_runs()
+    {
+        using (var f = new BossFixture())
+        {
+            f.Host.Advance(0.6);
+            f.Host.TapKey(Key.Escape);
+            f.Host.Frames(2);
+            Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
+        }
+        using var run = new BossFixture();
+        run.Host.Advance(0.6);
+        run.Host.Click(run.ButtonOn(run.StartPanel.gameObject, "Button Start"));
+        run.Host.Advance(0.5);
+        run.Host.TapKey(Key.Escape);
+        run.Host.Frames(2);
+        Assert.Equal(SceneNames.Boss, run.Rt.Scenes.activeScene.name);
+    }
+
+    [Fact]
     public void the_start_panel_stops_time_half_a_second_in_and_its_button_keeps_time_running_from_then_on()
     {
         using var f = new BossFixture(frameSeconds: 0.01);

@@ -208,6 +208,32 @@ public class EditorTests
     }
 
     [Fact]
+    public void piece_colours_paint_a_tutorial_board_and_an_ordinary_level_says_why_it_takes_none()
+    {
+        using var e = new Editor(Shipped);
+        Assert.True(e.Level.IsTutorial);
+        char before = e.Level.Piece(5, 5)!.Value;
+        var brush = before == 'R' ? Brush.Blue : Brush.Red;
+        e.Brush(brush);
+        e.Paint((5, 5));
+        Assert.Equal(LevelDraft.ColourLetter(brush), e.Level.Piece(5, 5));
+        var rows = e.Level.ToJson()["boardTutorial"]!.AsArray().Select(r => r!.GetValue<string>()).ToArray();
+        Assert.Equal(LevelDraft.ColourLetter(brush), rows[0][5]);
+        Assert.Equal(6, rows.Length);
+        e.Click("Undo Button");
+        Assert.Equal(before, e.Level.Piece(5, 5));
+
+        e.Click("Level Row 3");                         // an ordinary level: the colours are greyed and paint nothing
+        Assert.False(e.Find<Button>("Brush Red").interactable);
+        int layout = e.Level.Layout.Count;
+        e.Session.Brush = Brush.Red;
+        e.Paint((1, 1));
+        Assert.Equal(layout, e.Level.Layout.Count);
+        Assert.Null(e.Level.Piece(1, 1));
+        Assert.Contains("random fill", e.TextOf("Status Text"));
+    }
+
+    [Fact]
     public void a_hand_made_contradiction_shows_on_its_cell_and_painting_mends_it()
     {
         var world = JsonNode.Parse(Shipped)!;
@@ -226,6 +252,26 @@ public class EditorTests
         e.Paint((4, 4));                                // the cell shows a hole: the stroke takes it off and the jar stays
         Assert.Empty(e.Model.FaultsOf(9));
         Assert.False(e.CellFaulty(4, 4));
+    }
+
+    [Fact]
+    public void an_entry_that_is_no_level_shows_the_loaders_fault_and_stays_as_written_until_edited()
+    {
+        var world = JsonNode.Parse(Shipped)!;
+        string second = world["levels"]![1]!.ToJsonString();
+        string text = "{ \"levels\": [ 7, " + second + " ] }";
+        using var e = new Editor(text);
+        Assert.Equal(2, e.Model.Levels.Count);
+        Assert.Equal("level", Assert.Single(e.Model.FaultsOf(0)).Field);
+        Assert.Contains("must be an object", e.TextOf("Faults Text"));
+        // The file is refused by the game already, so saving other work is allowed, and the entry stays.
+        e.Click("Level Row 1");
+        e.Type("Threshold 0", "650");
+        e.Click("Save Button");
+        string saved = File.ReadAllText(e.WorldPath);
+        Assert.StartsWith("{ \"levels\": [ 7, ", saved);
+        Assert.Contains("with faults", e.TextOf("Status Text"));
+        Assert.Equal(650, JsonNode.Parse(saved)!["levels"]![1]!["scoreGoals"]![0]!.GetValue<int>());
     }
 
     [Fact]
@@ -295,7 +341,12 @@ public class EditorTests
             {
                 job.Report(0.5);
                 Release.Wait(job.Token);
-                return new LabFigures(worldLevel, new[] { new BotFigures("greedy", 10, 4, 0.17, 0.69, new[] { 1, 2, 3, 4 }, 3.5, false) }, null);
+                var plays = Enumerable.Range(0, 10).Select(i => new PlayResult
+                {
+                    // Four wins on 1, 2, 3 and 3 muffins; a loss earns none.
+                    Result = i < 4 ? PlayEnd.win : PlayEnd.lose, Left = i < 4 ? 2 + i : 0, Muffins = i < 4 ? Math.Min(3, i + 1) : 0,
+                }).ToList();
+                return new LabFigures(worldLevel, new[] { new BotFigures("goals", LabSummary.Of(worldLevel, plays, 1, 1), false) });
             }, "scripted lab");
     }
 
@@ -325,8 +376,16 @@ public class EditorTests
         lab.Release.Set();
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
-        Assert.Contains("casual bot: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
-        Assert.Contains("3★ 40 %", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware bot: 40 % won (17–69 %), 3.5 moves left, best 5 % 5.0", e.TextOf("Lab Text"));
+        Assert.Contains("0★ 60 %  1★ 10 %  2★ 10 %  3★ 20 %", e.TextOf("Lab Text"));
+        // The level's place and band come from the shipped world's tutorials and the curve, whatever their retuning.
+        var world = e.Session.CurveWorld();
+        int k = DifficultyCurve.Place(world, 7)!.Value;
+        var (low, target, high) = DifficultyCurve.Band(world, 7)!.Value;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %)",
+            k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100), e.TextOf("Lab Text"));
+        Assert.Contains("the goal-aware bot's interval crosses the band's edge", e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
         Assert.Contains("as it was when tested", e.TextOf("Lab Text"));
@@ -338,6 +397,41 @@ public class EditorTests
         Assert.True(job.Cancelled);
     }
 
+    private sealed class ScriptedTuner : ILevelTuner
+    {
+        public int Level;
+        public EditorJob<TuneProposal> Start(string worldJson, int level, int worldLevel, string levelJson)
+        {
+            Level = worldLevel;
+            return new EditorJob<TuneProposal> { LevelJson = levelJson, Level = worldLevel }.Run(_ => new TuneProposal(23, new[] { 900, 1900, 3300 }, "in its band"), "scripted tuner");
+        }
+    }
+
+    [Fact]
+    public void tune_proposes_a_limit_and_thresholds_that_accept_puts_in_one_step_and_reject_leaves_out()
+    {
+        var tuner = new ScriptedTuner();
+        using var e = new Editor(Shipped);
+        e.Session.Tuner = tuner;
+        e.Click("Level Row 3");
+        string before = e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds);
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        Assert.Contains($"Tuner for level 4: 23 moves (now {e.Level.Counter}), muffins 900 / 1900 / 3300 (now {string.Join(" / ", e.Level.Thresholds)})", e.TextOf("Lab Text"));
+        Assert.Equal(4, tuner.Level);
+        e.Click("Tune Accept");
+        Assert.Equal("23 900 1900 3300", e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Throws<InvalidOperationException>(() => e.Find<Button>("Tune Accept"));
+        e.Click("Undo Button");
+        Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        e.Click("Tune Reject");
+        Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Null(e.Session.Tune);
+    }
+
     [Fact]
     public void the_real_lab_plays_the_level_on_worker_threads_and_reports_every_bot()
     {
@@ -347,9 +441,10 @@ public class EditorTests
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         var f = e.Session.Job!.Result ?? throw new Xunit.Sdk.XunitException(e.Session.Job.Error);
         Assert.Equal(7, f.Level);
-        Assert.Equal(new[] { "greedy", "lookahead" }, f.Bots.Select(b => b.Bot));
-        Assert.All(f.Bots, b => Assert.Equal(2, b.Plays));
-        Assert.Contains("careful bot: ", e.TextOf("Lab Text"));
+        Assert.Equal(new[] { "goals", "greedy" }, f.Bots.Select(b => b.Bot));
+        Assert.All(f.Bots, b => Assert.Equal(2, b.Summary.Plays));
+        Assert.Contains("goal-aware bot: ", e.TextOf("Lab Text"));
+        Assert.Contains("casual bot: ", e.TextOf("Lab Text"));
     }
 
     [Fact]
