@@ -49,12 +49,8 @@ public class TimedBenchmarkSmokeTests
         string bench = typeof(PastryMatch.Bench.Program).Assembly.Location;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(bench)! };
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
             // No display: a virtual one (test.sh installs xvfb on a machine without it).
-            psi.FileName = "xvfb-run";
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("dotnet");
-        }
+            VirtualDisplay.Wrap(psi, "dotnet");
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(bench);
         foreach (var a in args) psi.ArgumentList.Add(a);

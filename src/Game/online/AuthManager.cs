@@ -41,6 +41,7 @@ public partial class AuthManager : Behaviour
     protected override void Awake()
     {
         var services = OnlineServices.For(Runtime);
+        _services = services;
         services.Attach();
         // The check runs on a worker thread; its answer is taken on the main thread.
         ContinueOnGameThread(services.CheckDependenciesAsync(),
@@ -64,6 +65,21 @@ public partial class AuthManager : Behaviour
         }
     }
 
+    private OnlineServices? _services;
+
+    /// <summary>
+    /// The last readiness check found no service: ask again before answering a press. The server may
+    /// have been down or too busy when the title opened and be back now; without this the player could
+    /// not log in until the game was restarted.
+    /// </summary>
+    private IEnumerator CheckAgainIfDown()
+    {
+        if (auth != null || !ReadinessChecked || _services is not { } services) yield break;
+        var again = services.CheckDependenciesAsync();
+        yield return new WaitUntil(() => again.IsCompleted);
+        OnDependencies(again.IsCompletedSuccessfully ? again.Result : DependencyStatus.UnavailableOther, services);
+    }
+
     public void LoginButton() => StartCoroutine(Login(emailLoginField?.text ?? "", passwordLoginField?.text ?? ""));
 
     public void RegisterButton() =>
@@ -71,6 +87,7 @@ public partial class AuthManager : Behaviour
 
     public IEnumerator Login(string _email, string _password)
     {
+        yield return CheckAgainIfDown();
         if (auth == null)
         {
             // Pressed before the services answered, or they never will: say which, try again later.
@@ -115,6 +132,7 @@ public partial class AuthManager : Behaviour
             Show(warningRegisterText, "Password Does Not Match!");
             yield break;
         }
+        yield return CheckAgainIfDown();
         if (auth == null)
         {
             Debug.Warning("Failed to register task with the account service, which is not ready yet");

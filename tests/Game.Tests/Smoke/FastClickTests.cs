@@ -44,11 +44,7 @@ public class FastClickTests
             bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
             if (haveDisplay) psi.FileName = "bash";
-            else
-            {
-                psi.FileName = "xvfb-run";
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash" }) psi.ArgumentList.Add(a);
-            }
+            else VirtualDisplay.Wrap(psi, "bash", "1280x1024x24");
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add(script);
             using var p = Process.Start(psi)!;

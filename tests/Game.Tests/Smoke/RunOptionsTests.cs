@@ -36,7 +36,7 @@ public class RunOptionsTests
     }
 
     [Fact]
-    public void a_second_copy_on_one_data_folder_says_so_and_exits_1_and_a_killed_copy_leaves_no_lock_behind()
+    public async Task a_second_copy_on_one_data_folder_says_so_and_exits_1_and_a_killed_copy_leaves_no_lock_behind()
     {
         string dir = Path.Combine(Path.GetTempPath(), "pastry-lock-" + Guid.NewGuid().ToString("N"));
         string data = Path.Combine(dir, "data");
@@ -47,7 +47,17 @@ public class RunOptionsTests
         {
             // The first copy: a real game in its own process, playing at the title.
             first = WindowSmokeTests.StartGame(dir, "--data-dir", data, "--window", "400x640");
-            Assert.True(WaitFor(() => !CanLock(folder), 60), "the first copy never took the data folder's lock");
+            var firstOut = first.StandardOutput.ReadToEndAsync();
+            var firstErr = first.StandardError.ReadToEndAsync();
+            // Wait for its title rather than probing the lock: a probe holds the lock for an instant, and a
+            // copy that starts in that instant rightly takes the folder for taken and leaves.
+            var started = first;
+            string log = Path.Combine(data, "log.txt");
+            WaitFor(() => started.HasExited || (File.Exists(log) && ReadShared(log).Contains("Scene Title opened", StringComparison.Ordinal)), 60);
+            bool locked = !first.HasExited && !CanLock(folder);
+            if (!locked)
+                Assert.Fail("the first copy never took the data folder's lock"
+                    + (first.HasExited ? $" (it exited with {first.ExitCode}):\n{await firstOut}{await firstErr}" : ""));
 
             // The second copy stops before it opens a window (the screenshot options end it quickly if it did not).
             var err = new StringWriter();
@@ -68,6 +78,16 @@ public class RunOptionsTests
             first?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     private static bool CanLock(DataDirectory folder)

@@ -56,14 +56,9 @@ public class WindowSmokeTests
         string game = typeof(Program).Assembly.Location;
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        // No display: run under a virtual one. CI installs xvfb; a missing xvfb-run fails here, loudly.
         if (haveDisplay) psi.FileName = "dotnet";
-        else
-        {
-            // No display: run under a virtual one. CI installs xvfb; a missing xvfb-run fails here, loudly.
-            psi.FileName = "xvfb-run";
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("dotnet");
-        }
+        else VirtualDisplay.Wrap(psi, "dotnet");
         psi.ArgumentList.Add(game);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
