@@ -39,6 +39,7 @@ shot level-360x560    2.6 --level 4 --show play --window 360x560
 shot boss           2.0 --scene Boss
 shot boss-run       9.0 --scene Boss --show run
 shot boss-fight     5.2 --scene Boss --show fight
+shot boss-leave     2.5 --scene Boss --show leave
 # The tutorial: the first level of the world is the first lesson.
 shot tutorial       2.6 --level 1 --show play
 # Watching a recorded play (the corpus's window play of a time level): a swipe's touch, the pause as

@@ -61,7 +61,9 @@ public sealed class PlayerController : Behaviour
     {
         bool keys = KeysHere(_keys);
         movement = Time.time < steerAgainAt || !keys ? 0f : Input.GetAxis("Horizontal") * movementSpeed;
-        if (!keys) return;
+        // Time held (the start panel, the pause, the leave question): a key pressed then must not
+        // fire a hop or a dive the moment the run goes on.
+        if (!keys || Time.timeScale == 0f) return;
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadButtonDown(PadButton.South)) _hopWanted = true;
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) _diveWanted = true;
     }

@@ -15,11 +15,17 @@ public sealed class SpecialEndGameManager : Behaviour
     public GameObject? followCamera;
     public GameObject? UICamera;
     public GameObject? bossCamera;
+    /// <summary>The run's pause: gone with the run.</summary>
+    public GameObject? pauseButton;
 
     private bool _stored;
 
+    /// <summary>The fight is won or lost and its end stored: leaving now costs nothing more.</summary>
+    public bool HasEnded { get; private set; }
+
     public void LoseGame()
     {
+        HasEnded = true;
         if (!_stored && FlowRecord.Live(this) is { } live)
         {
             _stored = true;
@@ -31,6 +37,7 @@ public sealed class SpecialEndGameManager : Behaviour
 
     public void WinGame()
     {
+        HasEnded = true;
         if (!_stored)
         {
             _stored = true;
@@ -52,6 +59,7 @@ public sealed class SpecialEndGameManager : Behaviour
         followCamera?.SetActive(false);
         bossCamera?.SetActive(false);
         UICamera?.SetActive(true);
+        pauseButton?.SetActive(false);
         if (panel.Exists())
         {
             panel.SetActive(true);

@@ -55,8 +55,16 @@ public sealed class ShowStage : Behaviour
                     yield return null;
                     yield return new WaitForSecondsRealtime(0.4f);
                 }
-                FindObjectOfType<Special_StartGame>()?.StartGame();
+                PressBossStart(FindObjectOfType<Special_StartGame>());
                 gameObject.AddComponent<BossBotDriver>().bot = BossBots.Create("fighter", 1);
+                break;
+            case "leave" when FindObjectOfType<Special_StartGame>() is { } bossStart:
+                // The boss level: its Start as the player taps it, a moment of the run, then Escape.
+                PressBossStart(bossStart);
+                yield return new WaitForSecondsRealtime(1.0f);
+                GameData.Ensure(Runtime);
+                yield return null;
+                FindObjectOfType<LevelExit>()?.Back();
                 break;
             case "play" or "win" or "lose" or "pause" or "leave" or "tap":
                 // The start panel's own button, as the player taps it (the level is under way from then on).
@@ -79,6 +87,15 @@ public sealed class ShowStage : Behaviour
                 if (stage == "tap") TapMiddlePiece();
                 break;
         }
+    }
+
+    /// <summary>The boss level's Start, as the player taps it (the run's pause and ways out begin with it).</summary>
+    private static void PressBossStart(Special_StartGame? start)
+    {
+        if (start == null) return;
+        var button = start.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Button Start");
+        if (button != null) button.Click();
+        else start.StartGame();
     }
 
     private void Win()

@@ -443,7 +443,7 @@ public static class FlowSceneParts
     }
 
     /// <summary>"Leave the level? You lose a life." with Stay and Leave, above every other panel, hidden.</summary>
-    private static GameObject BuildLeaveQuestion(GameRuntime rt, LevelExit exit)
+    internal static GameObject BuildLeaveQuestion(GameRuntime rt, LevelExit exit)
     {
         var canvas = SceneKit.Canvas(rt, "Leave Canvas", sortingOrder: 60);
         var container = SceneKit.Dim(canvas, "Leave Container", 0.55f);

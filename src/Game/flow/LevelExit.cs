@@ -5,6 +5,7 @@ namespace PastryMatch;
 /// not begun (the start panel is still up) or has ended costs nothing to leave: an ended level has
 /// stored its end already. Leaving a level in progress costs a life, so it asks first ("Leave the
 /// level? You lose a life") unless lives are unlimited just now, when it leaves at once for free.
+/// The boss level leaves the same way: it has no board, so leaving its run spends the life alone.
 /// </summary>
 public sealed class LevelExit : Behaviour
 {
@@ -29,8 +30,8 @@ public sealed class LevelExit : Behaviour
         get
         {
             if (!begun) return false;
-            var end = FindObjectOfType<EndGameManager>();
-            return end == null || !end.HasEnded;
+            if (FindObjectOfType<EndGameManager>() is { } end) return !end.HasEnded;
+            return FindObjectOfType<SpecialEndGameManager>() is not { HasEnded: true };
         }
     }
 
@@ -72,7 +73,12 @@ public sealed class LevelExit : Behaviour
     private void LeaveInProgress()
     {
         Time.timeScale = 1f;
-        FindObjectOfType<Board>()?.StoreProgressOnLeave();
+        if (FindObjectOfType<Board>() is { } board) board.StoreProgressOnLeave();
+        else if (FlowRecord.Live(this) is { saveData: { } record } live)
+        {
+            LifeRules.Spend(record, PlayerPrefs, Runtime.Clock);
+            live.Save();
+        }
         SceneManager.LoadScene(SceneNames.World);
     }
 

@@ -59,14 +59,19 @@ public sealed partial class Circle : Behaviour
         findMatches = FindObjectOfType<FindMatches>();
         anim = GetComponent<Animator>();
         _renderer = GetComponent<SpriteRenderer>();
+        // New pieces come in over the board's top edge; nothing of them shows above it, from the
+        // frame they are made in (Start comes a frame later, after the first picture is drawn).
+        ClipAtTopEdge();
     }
 
     /// <summary>How far over the board's top edge a piece may still show (room for a swelling top row).</summary>
     public const float ClipSlack = 0.08f;
 
-    protected override void Start()
+    // The board's size is read again here: a piece made while the board was being laid out saw it early.
+    protected override void Start() => ClipAtTopEdge();
+
+    private void ClipAtTopEdge()
     {
-        // New pieces come in over the board's top edge; nothing of them shows above it.
         if (board != null && _renderer != null) _renderer.clipAbove = board.height - 0.5f + ClipSlack;
     }
 

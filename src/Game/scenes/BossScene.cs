@@ -29,6 +29,9 @@ public static class BossScene
         level.AddComponent<TouchSteering>();
         // The keys and the gamepad steer the runner whenever no panel's button has them.
         level.AddComponent<KeyRegion>();
+        // The ways out, as in every level: free before the run and after the end, a question during it.
+        var exit = level.AddComponent<LevelExit>();
+        exit.question = FlowSceneParts.BuildLeaveQuestion(rt, exit);
 
         bool atGate = BossCheckpoint.Find(rt) != null;
 
@@ -132,6 +135,11 @@ public static class BossScene
         // ---- panels
         var canvas = SceneKit.Canvas(rt, "Canvas", 10, new Vector2(1280, 720));
         Hud(canvas, runner, boss, BossLevelLayout.RunnerStart.X);
+        // The pause: time stands still, and its Leave goes through the level's question.
+        var pause = SettingsPanel.Build(rt, pausesGame: true, leave: exit.Back);
+        // Only the run has it: the start and end panels are the player's whole screen, keys and pad included.
+        var pauseButton = SettingsPanel.OpenButton(canvas, pause, 1f, 0f, -56, 48, 72, "pause", "Pause Button").gameObject;
+        pauseButton.SetActive(false);
         var fade = FadePanel(canvas);
         var startPanel = StartPanel(canvas, atGate, out var startButton);
         var starter = startPanel.AddComponent<Special_StartGame>();
@@ -140,6 +148,8 @@ public static class BossScene
         starter.followCamera = followCamera.gameObject;
         starter.UICamera = uiCamera.gameObject;
         startButton.onClick.AddListener(starter.StartGame);
+        startButton.onClick.AddListener(exit.Begin);
+        startButton.onClick.AddListener(() => pauseButton.SetActive(true));
         startButton.preferredFocus = true;
 
         var winPanel = EndPanel(canvas, "You Win Panel", "The Sour Cake is beaten!", "Sweet victory: the bakery is safe.", Art.BossDead);
@@ -155,15 +165,13 @@ public static class BossScene
         winPanel.SetActive(false);
         tryAgainPanel.SetActive(false);
 
-        // Escape is Back here too: before the run it leaves for the map (nothing is at stake yet),
-        // on an end panel it does what the panel's map button does; a run under way has no pause
-        // to open, so the key does nothing then.
-        var startAnim = startPanel.GetComponent<Animator>();
+        // Escape is Back here too: on an end panel it does what the panel's map button does, else it
+        // is the level's own way out (free before the run, the life question during it).
         BackHandler.On(canvas, () =>
         {
             if (winPanel.activeSelf) winButton.Click();
             else if (tryAgainPanel.activeSelf) mapButton.Click();
-            else if (startAnim == null || !startAnim.GetBool("Out")) rt.Scenes.LoadScene(SceneNames.World);
+            else exit.Back();
         }, sceneLevel: true);
 
         var end = new GameObject(rt, "Special End Game");
@@ -175,6 +183,7 @@ public static class BossScene
         special.followCamera = followCamera.gameObject;
         special.UICamera = uiCamera.gameObject;
         special.bossCamera = bossCamera.gameObject;
+        special.pauseButton = pauseButton;
     }
 
     // ------------------------------------------------------------ world pieces
@@ -486,7 +495,7 @@ public static class BossScene
         foreach (var img in new[] { fillImage, gateImage, markerImage }) img.raycastTarget = false;
         track.GetComponent<Image>()!.raycastTarget = false;
 
-        var marks = SceneKit.Rect(hud, "Boss Marks", 1f, 0f, -170, 44, 300, 64);
+        var marks = SceneKit.Rect(hud, "Boss Marks", 1f, 0f, -260, 44, 300, 64);
         view.bossMarks = marks;
         var face = SceneKit.Rect(marks, "Boss Face", 0f, 0.5f, 34, 0, 60, 60);
         var faceImage = face.AddComponent<Image>();
@@ -528,7 +537,7 @@ public static class BossScene
                 ? "The Sour Cake is waiting behind the gate. Dodge its candy and hit it three times."
                 : "Bounce from cake to cake to the gingerbread gate, then beat the boss with three sugar stars. Three hearts: a fall or a hit costs one.",
             0.5f, 0f, 660, 120, 27, y: 168);
-        SceneKit.Label(panel, "Move: arrow keys, A / D or the stick.   Jump in the air: Up, W or the pad's A.   Drop: Down or S.   Shoot: Space, the pad's X or the star button.",
+        SceneKit.Label(panel, "Move: arrow keys, A / D or the stick.   Jump in the air: Up, W or the pad's A.   Drop: Down or S.   Shoot: Space, the pad's X or the star button.   Esc: back to the map (during the run it asks first).",
             0.5f, 0f, 680, 90, 22, SceneKit.Chocolate.WithAlpha(0.8f), y: 272);
         startButton = SceneKit.Button(panel, "Button Start", "Start", 0.5f, 1f, 0, -70, 300, 88, () => { }, SceneKit.Mint, 42);
         var anim = panel.AddComponent<Animator>();

@@ -6,23 +6,72 @@ namespace PastryMatch.Tests.Boss;
 public class BossSceneTests
 {
     [Fact]
-    public void escape_leaves_for_the_map_before_the_run_and_is_ignored_once_it_runs()
+    public void escape_leaves_for_free_before_the_run_and_asks_during_it_stay_runs_on_and_leave_costs_a_life()
     {
         using (var f = new BossFixture())
         {
+            var before = GameData.Create(f.Rt, 8);
+            f.Rt.FlushPending();
+            int full = before.saveData.life;
             f.Host.Advance(0.6);
             f.Host.TapKey(Key.Escape);
             f.Host.Frames(2);
             Assert.Equal(SceneNames.World, f.Rt.Scenes.activeScene.name);
+            Assert.Equal(full, before.saveData.life);
         }
         using var run = new BossFixture();
-        run.Host.Advance(0.6);
-        run.Host.Click(run.ButtonOn(run.StartPanel.gameObject, "Button Start"));
+        var data = GameData.Create(run.Rt, 8);
+        run.Rt.FlushPending();
+        int lives = data.saveData.life;
+        run.PressStart();
+        run.HoldRight(true);
         run.Host.Advance(0.5);
+        run.HoldRight(false);
+
         run.Host.TapKey(Key.Escape);
-        run.Host.Frames(2);
+        var question = Named(run, "Leave Container");
+        Assert.True(question.activeSelf);
+        Assert.Equal(0f, run.Rt.Time.timeScale);
+        var held = run.RunnerAt;
+        run.Host.Advance(1.0);
+        Assert.Equal(held, run.RunnerAt);
         Assert.Equal(SceneNames.Boss, run.Rt.Scenes.activeScene.name);
+
+        // Escape again is "stay": the run goes on as it was.
+        run.Host.TapKey(Key.Escape);
+        Assert.False(question.activeSelf);
+        run.Host.Frames(1);
+        Assert.Equal(1f, run.Rt.Time.timeScale);
+        Assert.Equal(lives, data.saveData.life);
+
+        // The visible way out: the pause's Leave, through the same question.
+        run.Host.Click(Named(run, "Pause Button").GetComponent<Button>()!);
+        Assert.True(run.Rt.FindObjectOfType<SettingsPanel>()!.IsOpen);
+        Assert.Equal(0f, run.Rt.Time.timeScale);
+        run.Host.Click(Named(run, "Leave Button").GetComponent<Button>()!);
+        Assert.True(question.activeSelf);
+        run.Host.Click(Named(run, "Leave Level Button").GetComponent<Button>()!);
+        Assert.Equal(SceneNames.World, run.Rt.Scenes.activeScene.name);
+        Assert.Equal(lives - 1, data.saveData.life);
+        Assert.Equal(1f, run.Rt.Time.timeScale);
     }
+
+    [Fact]
+    public void keys_pressed_while_the_leave_question_holds_the_run_do_nothing_when_it_runs_on()
+    {
+        using var f = new BossFixture();
+        f.PressStart();
+        f.Host.Advance(1.0);
+        f.Host.TapKey(Key.Escape);
+        int shots = f.Rt.AllObjects.Count(o => !o.destroyed && o.activeInHierarchy && o.tag == "Projectile");
+        f.Host.TapKey(Key.Space);
+        f.Host.TapKey(Key.Up);
+        f.Host.TapKey(Key.Escape);
+        f.Host.Frames(3);
+        Assert.Equal(shots, f.Rt.AllObjects.Count(o => !o.destroyed && o.activeInHierarchy && o.tag == "Projectile"));
+    }
+
+    private static GameObject Named(BossFixture f, string name) => f.Rt.AllObjects.First(o => !o.destroyed && o.name == name);
 
     [Fact]
     public void the_start_panel_stops_time_half_a_second_in_and_its_button_keeps_time_running_from_then_on()

@@ -122,4 +122,27 @@ public class FeelTests
         Assert.True(f.Host.RunUntil(() => reds.All(c => !c.gameObject.Exists()), 2));
         Assert.Equal(MainScene.RefillDelay, f.Host.Elapsed - found, 0.05);
     }
+    [Fact]
+    public void pieces_coming_in_from_above_show_nothing_over_the_boards_top_edge()
+    {
+        using var f = new BoardFixture(BoardFixture.BottomLine, refillDelay: MainScene.RefillDelay);
+        Rest(f);
+        float top = f.Board.height - 0.5f;
+        f.Host.Swipe(new Vector2(2, 0), new Vector2(2, 0.9f));
+        int seenAbove = 0;
+        for (double t = 0; f.Board.currentState != GameState.move && t < 20; t += f.Host.FrameSeconds)
+        {
+            f.Host.Frames(1);
+            foreach (var c in f.Rt.FindObjectsOfType<Circle>())
+            {
+                var look = c.GetComponent<SpriteRenderer>()!;
+                if (!look.isVisible || c.transform.position.Y + 0.5f <= top) continue;
+                // A piece whose picture reaches over the edge is cut there (a swelling top row may show a hair more).
+                Assert.NotNull(look.clipAbove);
+                Assert.InRange(look.clipAbove!.Value, top, top + Circle.ClipSlack);
+                if (c.transform.position.Y > top) seenAbove++;
+            }
+        }
+        Assert.True(seenAbove > 0, "no piece came in from above the board");
+    }
 }
