@@ -167,6 +167,8 @@ public class TuneTests
         // Place 5 starts the second run of the saw.
         double t = DifficultyCurve.Target(5);
         Assert.Contains(FormattableString.Invariant($"target {Math.Max(0, t - DifficultyCurve.HalfBand) * 100:0}–{Math.Min(1, t + DifficultyCurve.HalfBand) * 100:0}%"), job.Result.Note);
+        // An early place keeps a share for a casual player, and the designer is told how it went.
+        Assert.Contains("Casual bot about", job.Result.Note);
         Assert.Contains("tutorial", refused.Error);
     }
 }
