@@ -74,6 +74,32 @@ public class FieldAndBackTests
     }
 
     [Fact]
+    public void a_long_line_stays_inside_its_field_with_the_caret_in_view_and_shows_its_start_once_the_player_moves_on()
+    {
+        var (host, canvas) = Canvas();
+        using var _ = host;
+        var field = Field(canvas, "field", 0);
+        var label = new GameObject(host.Runtime, "label");
+        label.SetParent(field.gameObject, false);
+        label.AddComponent<UIRect>();
+        field.textComponent = label.AddComponent<Text>();
+        var other = Field(canvas, "other", 100);
+        host.Frames(1);
+        field.Focus();
+        host.Type("a.very.long.address@pastry.example");
+        var t = field.textComponent;
+        Assert.True(Desktop.FieldLine.Applies(t));
+        // Box 300 wide from x 100, the line 600 wide, the caret at its end: the line moves left by
+        // just what keeps the caret 10 inside the right edge.
+        Assert.Equal(100 - (600 - 290), Desktop.FieldLine.Left(100, 300, 600, 600, centred: false, pad: 10));
+        other.Focus();
+        Assert.Equal(-1, t.caretIndex);
+        Assert.True(Desktop.FieldLine.Applies(t), "a field without the caret draws its line past its box");
+        Assert.Equal(100, Desktop.FieldLine.Left(100, 300, 600, 0, centred: true, pad: 10));
+        Assert.Equal(150, Desktop.FieldLine.Left(100, 300, 200, 0, centred: true, pad: 10));
+    }
+
+    [Fact]
     public void tab_and_shift_tab_go_round_the_fields_of_one_panel_and_enter_submits()
     {
         var (host, canvas) = Canvas();

@@ -307,6 +307,7 @@ public sealed class InputField : Selectable
         {
             textComponent.text = DisplayText;
             textComponent.wrap = false;
+            textComponent.fieldLine = true;
             textComponent.caretIndex = isFocused ? _caret : -1;
         }
         if (placeholder != null) placeholder.enabled = _text.Length == 0 && !isFocused;
