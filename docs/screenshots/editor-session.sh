@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes a level from nothing in the level editor through real input (xdotool mouse and keys on an X
 # display), saves it, checks it with `levels validate`, plays it in the game's level scene, comes
-# back and tests it with the lab; writes editor.png, editor-play.png and editor-test.png here.
+# back, tests it with the lab, takes the tuner's proposal and saves again, then makes the window
+# tall; writes editor.png, editor-play.png, editor-test.png, editor-tune.png and editor-portrait.png here.
 # The clicks are at the places the editor's default wide layout (a 960 × 540 window) puts things:
 # a changed layout needs new numbers here.
 # Usage: docs/screenshots/editor-session.sh   (needs dotnet, xdotool and ImageMagick's import; a
@@ -37,7 +38,7 @@ field 856 195 1
 clk 899 165; for _ in 1 2 3 4 5 6; do clk 730 225; done   # goal 2: breakable tiles
 field 856 225 4
 clk 785 134; field 846 134 90                        # a time limit of 90 s
-field 734 315 500; field 800 315 900; field 867 315 1500
+field 738 315 500; field 819 315 900; field 900 315 1500
 shot editor.png
 clk 576 25                                           # Save
 dotnet run --project "$repo/src/Game" -c Release --no-build -- levels validate "$work"
@@ -50,3 +51,11 @@ clk 828 25                                           # Test
 for _ in $(seq 1 120); do grep -q "Tested level" "$work/data/editor/log.txt" 2>/dev/null && break; sleep 1; done
 sleep 2
 shot editor-test.png
+clk 913 25                                           # Tune: a limit and thresholds proposed
+for _ in $(seq 1 180); do grep -q "The tuner proposes\|Tuning level" "$work/data/editor/log.txt" 2>/dev/null && break; sleep 1; done
+shot editor-tune.png
+clk 676 483                                          # Accept, then Save again
+clk 576 25
+dotnet run --project "$repo/src/Game" -c Release --no-build -- levels validate "$work"
+xdotool windowsize "$wid" 540 960; sleep 2           # a tall window: the panels stack
+shot editor-portrait.png

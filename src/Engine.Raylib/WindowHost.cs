@@ -159,6 +159,7 @@ public sealed class WindowHost
                     {
                         var (w, h) = placement.SizeFor(orientation);
                         Raylib.SetWindowSize(w, h);
+                        KeepOnMonitor(w, h);
                         settling = 15;
                     }
                 }
@@ -245,6 +246,17 @@ public sealed class WindowHost
     {
         var (w, h) = WindowPlacement.MinSizeFor(o);
         Raylib.SetWindowMinSize(w, h);
+    }
+
+    /// <summary>A window widened or heightened in place can hang off its monitor's edge: move it back in.</summary>
+    private static void KeepOnMonitor(int w, int h)
+    {
+        if (Raylib.GetMonitorCount() == 0) return;
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var pos = Raylib.GetWindowPosition();
+        var (x, y) = WindowPlacement.KeepOn((int)pos.X, (int)pos.Y, w, h, ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        if (x != (int)pos.X || y != (int)pos.Y) Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>Back to last time's size and corner, fitted to the monitor the window opened on.</summary>

@@ -53,6 +53,18 @@ public sealed class WindowPlacement
         return this;
     }
 
+    /// <summary>
+    /// The corner that keeps a window of the given size on its monitor after it changes shape: moved
+    /// left and up only as far as needed, and never past the monitor's top-left corner. A monitor of
+    /// unknown size leaves the corner alone.
+    /// </summary>
+    public static (int X, int Y) KeepOn(int x, int y, int width, int height, (int Left, int Top, int Width, int Height) monitor)
+    {
+        if (monitor.Width <= 0 || monitor.Height <= 0) return (x, y);
+        return (Math.Max(monitor.Left, Math.Min(x, monitor.Left + monitor.Width - width)),
+                Math.Max(monitor.Top, Math.Min(y, monitor.Top + monitor.Height - height)));
+    }
+
     private static (int, int) FitSize(int w, int h, (int W, int H) min, int desktopW, int desktopH, (int W, int H) fallback)
     {
         if (w <= 0 || h <= 0) (w, h) = fallback;

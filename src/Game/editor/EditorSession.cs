@@ -30,15 +30,15 @@ public sealed class EditorSession : IDisposable
         var world = CurveWorld();
         if (DifficultyCurve.Place(world, f.Level) is not int k || DifficultyCurve.Band(world, f.Level) is not var (low, target, high))
             return "Curve: a tutorial, guided and off the difficulty curve.";
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        string where = f.Bots.FirstOrDefault(b => b.Bot == LevelTuner.Bot)?.Summary is not { } g ? ""
-            : g.WinLow >= low && g.WinHigh <= high ? "; the goal-aware bot keeps to it"
-            : g.WinLow > high ? "; the goal-aware bot finds it easier"
-            : g.WinHigh < low ? "; the goal-aware bot finds it harder"
-            : "; the goal-aware bot's interval crosses the band's edge";
-        return string.Format(inv, "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %){6}.",
-            k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100, where);
+        string verdict = f.Bots.FirstOrDefault(b => b.Bot == LevelTuner.Bot)?.Summary is not { } g ? ""
+            : g.WinLow >= low && g.WinHigh <= high ? ": goal-aware in the band"
+            : g.WinLow > high ? ": goal-aware above the band (easier)"
+            : g.WinHigh < low ? ": goal-aware below the band (harder)"
+            : ": goal-aware's interval crosses the band's edge";
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "Curve: place {0} after the tutorials (step {1} of {2}), aims at {3:0} % ({4:0}–{5:0} %){6}.",
+            k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100, verdict);
     }
+
     public EditorJob<LabFigures>? Job { get; set; }
     public EditorJob<TuneProposal>? Tune { get; set; }
     /// <summary>The world the level scene plays while the designer tries a level.</summary>

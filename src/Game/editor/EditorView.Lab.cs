@@ -15,8 +15,9 @@ public sealed partial class EditorView
     {
         var size = SizeOf(panel);
         SceneKit.Box(panel, SceneKit.Cream, 20, SceneKit.Chocolate, 4).raycastTarget = false;
-        _labTitle = Lbl(panel, "Lab Title", "Lab", 12, 6, size.X - 24, 26, 22);
-        var bar = At(panel, "Test Progress Bar", 12, 36, size.X - 24, 12);
+        // Title and bar share the top row so the figures get the height of the panel.
+        _labTitle = Lbl(panel, "Lab Title", "Lab", 12, 6, 130, 26, 22);
+        var bar = At(panel, "Test Progress Bar", 146, 13, size.X - 158, 12);
         SceneKit.Box(bar, SceneKit.Chocolate.WithAlpha(0.15f), 6).raycastTarget = false;
         var fill = SceneKit.Fill(bar, "Test Progress");
         _progress = SceneKit.Box(fill, SceneKit.Strawberry, 6);
@@ -24,8 +25,9 @@ public sealed partial class EditorView
         _progress.filled = true;
         _progress.fillMethod = FillMethod.Horizontal;
         _progress.fillAmount = 0;
+        // While a proposal waits for Accept or Reject it is all the text shows, so the buttons cover nothing.
         float buttonsH = 36;
-        _labText = Lbl(panel, "Lab Text", "", 12, 54, size.X - 24, size.Y - 54 - buttonsH - 14, 17, TextAnchor.UpperLeft);
+        _labText = Lbl(panel, "Lab Text", "", 12, 38, size.X - 24, size.Y - 38 - 8, 16, TextAnchor.UpperLeft);
         _accept = Btn(panel, "Tune Accept", "Accept", 12, size.Y - buttonsH - 8, 120, buttonsH, () => Do(AcceptTune), SceneKit.Mint, 20);
         _reject = Btn(panel, "Tune Reject", "Reject", 140, size.Y - buttonsH - 8, 120, buttonsH, () => Do(RejectTune), SceneKit.Caramel, 20);
     }
@@ -94,6 +96,7 @@ public sealed partial class EditorView
         {
             _shownTune = tune;
             Model.Status = tune.Error != null ? $"Tuning level {tune.Level} failed: {tune.Error}" : $"The tuner proposes new figures for level {tune.Level}: Accept or Reject.";
+            Runtime.Log.Info(Model.Status);
             Refresh();
         }
         else if (job is { Finished: false } || tune is { Finished: false }) RefreshLab();
@@ -103,10 +106,10 @@ public sealed partial class EditorView
 
     public static string BotName(string bot) => bot switch
     {
-        "greedy" => "casual bot",
-        "lookahead" => "careful bot",
-        "goals" => "goal-aware bot",
-        _ => bot + " bot",
+        "greedy" => "casual",
+        "lookahead" => "careful",
+        "goals" => "goal-aware",
+        _ => bot,
     };
 
     private void RefreshLab()
@@ -115,25 +118,8 @@ public sealed partial class EditorView
         var job = session.Job;
         var tune = session.Tune;
         var lines = new List<string>();
-        if (job == null) lines.Add("Test plays the chosen level a few hundred times with the lab's bots, on every core, and shows how it plays.");
-        else if (!job.Finished) lines.Add($"Testing level {job.Level}… {Percent(job.Fraction)}");
-        else if (job.Error != null) lines.Add($"The test failed: {job.Error}");
-        else if (job.Result is { } f)
-        {
-            bool stale = job.Level - 1 != Model.Selected || Model.Current?.ToJson().ToJsonString() != job.LevelJson;
-            int plays = f.Bots.Count == 0 ? 0 : f.Bots.Max(b => b.Summary.Plays);
-            lines.Add($"Level {f.Level}{(stale ? ", as it was when tested" : "")}: {plays} plays per bot");
-            var inv = CultureInfo.InvariantCulture;
-            foreach (var b in f.Bots)
-            {
-                var m = b.Summary;
-                string unit = b.TimeLevel ? "s" : "moves";
-                string left = m.LeftMean is double l ? string.Format(inv, "{0:0.0} {1} left, best 5 % {2:0.0}", l, unit, m.Best5Left) : "no wins";
-                lines.Add($"{BotName(b.Bot)}: {Percent(m.WinRate)} won ({Whole(m.WinLow)}–{Percent(m.WinHigh)}), {left}");
-                lines.Add("   muffins " + string.Join("  ", Enumerable.Range(0, 4).Select(k => $"{k}★ {Percent(m.Plays == 0 ? 0 : m.Muffins[k] / (double)m.Plays)}")) + $", near misses {Percent(m.NearMissRate)}");
-            }
-            lines.Add(session.CurveLine(f));
-        }
+        bool proposal = tune is { Finished: true, Result: not null };
+        if (!proposal) TestLines(job, lines);
         if (tune is { Finished: false }) lines.Add($"Tuning level {tune.Level}… {Percent(tune.Fraction)}");
         else if (tune is { Result: { } p })
         {
@@ -143,9 +129,30 @@ public sealed partial class EditorView
         }
         else if (tune is { Error: { } e }) lines.Add($"Tuning failed: {e}");
         _labText.text = string.Join("\n", lines);
-        bool proposal = tune is { Finished: true, Result: not null };
         _accept!.gameObject.SetActive(proposal);
         _reject!.gameObject.SetActive(proposal);
         _labTitle!.text = job is { Finished: false } ? "Lab · testing" : "Lab";
+    }
+
+    /// <summary>What the last test found, in lines short enough for the panel: a line of win rate and what is left, a line of muffins, per bot.</summary>
+    private void TestLines(EditorJob<LabFigures>? job, List<string> lines)
+    {
+        if (job == null) lines.Add("Test plays the chosen level a few hundred times with the lab's bots, on every core, and shows how it plays.");
+        else if (!job.Finished) lines.Add($"Testing level {job.Level}… {Percent(job.Fraction)}");
+        else if (job.Error != null) lines.Add($"The test failed: {job.Error}");
+        else if (job.Result is { } f)
+        {
+            bool stale = job.Level - 1 != Model.Selected || Model.Current?.ToJson().ToJsonString() != job.LevelJson;
+            int plays = f.Bots.Count == 0 ? 0 : f.Bots.Max(b => b.Summary.Plays);
+            lines.Add($"Level {f.Level}{(stale ? ", as it was when tested" : "")}: {plays} plays per bot");
+            foreach (var b in f.Bots)
+            {
+                var m = b.Summary;
+                string left = m.LeftMean is double l ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} {1} left", l, b.TimeLevel ? "s" : "moves") : "no wins";
+                lines.Add($"{BotName(b.Bot)}: {Percent(m.WinRate)} won ({Whole(m.WinLow)}–{Percent(m.WinHigh)}), {left}");
+                lines.Add("   muffins " + string.Join("  ", Enumerable.Range(0, 4).Select(k => $"{k}★ {Percent(m.Plays == 0 ? 0 : m.Muffins[k] / (double)m.Plays)}")));
+            }
+            lines.Add(session.CurveLine(f));
+        }
     }
 }

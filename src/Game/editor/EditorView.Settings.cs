@@ -109,7 +109,7 @@ public sealed partial class EditorView
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            _thresholds[i] = Field(panel, "Threshold " + i, 104 + i * 90, Y(8), 84, rowH, v => Do(() => Model.Edit(d => { d.SetThreshold(k, v); return true; }, "threshold " + k)));
+            _thresholds[i] = Field(panel, "Threshold " + i, 104 + i * 108, Y(8), 100, rowH, v => Do(() => Model.Edit(d => { d.SetThreshold(k, v); return true; }, "threshold " + k)));
             Mark($"scoreGoals[{i}]", Rim(_thresholds[i]!));
         }
     }

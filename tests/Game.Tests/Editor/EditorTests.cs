@@ -292,12 +292,21 @@ public class EditorTests
         Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
 
         // Copy, move and delete levels; the world keeps the copy's text as it was.
+        int count = e.Model.Levels.Count;
         e.Click("Copy Level Button");
-        Assert.Equal(34, e.Model.Levels.Count);
+        Assert.Equal(count + 1, e.Model.Levels.Count);
         e.Click("Level Up Button");
         Assert.Equal(3, e.Model.Selected);
         e.Click("Delete Level Button");
-        Assert.Equal(33, e.Model.Levels.Count);
+        Assert.Equal(count, e.Model.Levels.Count);
+        e.Click("Save Button");
+        Assert.Equal(saved, File.ReadAllText(e.WorldPath));
+        // A new level goes in after the chosen one, moves down, and goes again: the file is as it was.
+        e.Click("Add Level Button");
+        Assert.Equal((count + 1, 4), (e.Model.Levels.Count, e.Model.Selected));
+        e.Click("Level Down Button");
+        Assert.Equal(5, e.Model.Selected);
+        e.Click("Delete Level Button");
         e.Click("Save Button");
         Assert.Equal(saved, File.ReadAllText(e.WorldPath));
 
@@ -329,7 +338,7 @@ public class EditorTests
         File.WriteAllText(e.WorldPath, Shipped);
         e.Click("Reload Button");
         Assert.True(e.Model.CanEdit);
-        Assert.Equal(33, e.Model.Levels.Count);
+        Assert.Equal(LevelLoader.LoadText(Shipped, "shipped", GameLevelTemplates.Instance).World!.levels.Length, e.Model.Levels.Count);
     }
 
     /// <summary>A lab that reports at once, for the tests that are about the editor, not the bots.</summary>
@@ -376,16 +385,16 @@ public class EditorTests
         lab.Release.Set();
         WaitFor(e.Host, () => e.Session.Job!.Finished);
         Assert.Contains("Level 7: 10 plays per bot", e.TextOf("Lab Text"));
-        Assert.Contains("goal-aware bot: 40 % won (17–69 %), 3.5 moves left, best 5 % 5.0", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware: 40 % won (17–69 %), 3.5 moves left", e.TextOf("Lab Text"));
         Assert.Contains("0★ 60 %  1★ 10 %  2★ 10 %  3★ 20 %", e.TextOf("Lab Text"));
         // The level's place and band come from the shipped world's tutorials and the curve, whatever their retuning.
         var world = e.Session.CurveWorld();
         int k = DifficultyCurve.Place(world, 7)!.Value;
         var (low, target, high) = DifficultyCurve.Band(world, 7)!.Value;
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Curve: place {0} after the tutorials (step {1} of {2} of its run) aims at {3:0} % ({4:0}–{5:0} %)",
+            "Curve: place {0} after the tutorials (step {1} of {2}), aims at {3:0} % ({4:0}–{5:0} %)",
             k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100), e.TextOf("Lab Text"));
-        Assert.Contains("the goal-aware bot's interval crosses the band's edge", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware's interval crosses the band's edge", e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
         Assert.Contains("as it was when tested", e.TextOf("Lab Text"));
@@ -433,6 +442,21 @@ public class EditorTests
     }
 
     [Fact]
+    public void tune_on_a_tutorial_says_it_is_off_the_curve_and_changes_nothing()
+    {
+        using var e = new Editor(Shipped);
+        int tutorial = e.Model.Levels.ToList().FindIndex(l => l.IsTutorial);
+        Assert.True(tutorial >= 0, "the shipped world starts with tutorials");
+        e.Click($"Level Row {tutorial}");
+        string before = e.Level.ToJson().ToJsonString();
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        Assert.Contains("tutorial", e.TextOf("Lab Text"));
+        Assert.Throws<InvalidOperationException>(() => e.Find<Button>("Tune Accept"));
+        Assert.Equal(before, e.Level.ToJson().ToJsonString());
+    }
+
+    [Fact]
     public void the_real_lab_plays_the_level_on_worker_threads_and_reports_every_bot()
     {
         using var e = new Editor(Shipped, lab: new EditorLab { PlaysPerBot = 2, Threads = 2 });
@@ -443,8 +467,8 @@ public class EditorTests
         Assert.Equal(7, f.Level);
         Assert.Equal(new[] { "goals", "greedy" }, f.Bots.Select(b => b.Bot));
         Assert.All(f.Bots, b => Assert.Equal(2, b.Summary.Plays));
-        Assert.Contains("goal-aware bot: ", e.TextOf("Lab Text"));
-        Assert.Contains("casual bot: ", e.TextOf("Lab Text"));
+        Assert.Contains("goal-aware: ", e.TextOf("Lab Text"));
+        Assert.Contains("casual: ", e.TextOf("Lab Text"));
     }
 
     [Fact]

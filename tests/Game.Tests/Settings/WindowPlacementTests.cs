@@ -69,4 +69,18 @@ public class WindowPlacementTests : IDisposable
         p.Fit(1920, 1080, (0, 0, 3840, 1080));
         Assert.Equal(kept, p.X != null);
     }
+
+    // A portrait window opened in the middle of a 1280 × 1024 monitor turns landscape (the editor, a
+    // wide scene): widened in place it would hang off the right edge, so it moves back in.
+    [Theory]
+    [InlineData(370, 32, 960, 540, 320, 32)]      // sticks out on the right: moved left just enough
+    [InlineData(100, 600, 960, 540, 100, 484)]    // sticks out at the bottom: moved up
+    [InlineData(100, 32, 960, 540, 100, 32)]      // fits: stays where the player put it
+    [InlineData(370, 32, 1600, 540, 0, 32)]       // wider than the monitor: its left edge on the monitor's
+    [InlineData(2500, 32, 960, 540, 2240, 32)]    // on the second monitor (1280 to 3200): kept on that one
+    public void a_window_that_changes_shape_stays_on_its_monitor(int x, int y, int w, int h, int ex, int ey)
+    {
+        var monitor = x >= 1280 ? (1280, 0, 1920, 1080) : (0, 0, 1280, 1024);
+        Assert.Equal((ex, ey), WindowPlacement.KeepOn(x, y, w, h, monitor));
+    }
 }
