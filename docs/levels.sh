@@ -18,7 +18,7 @@ trap 'rm -f "$out"' EXIT
 dotnet build "$repo/src/Game" -c Release -v quiet -nologo >/dev/null
 dotnet run --project "$repo/src/Game" -c Release --no-build -- sim --level all --bot "$bots" --precision "$precision" --plays "$max" \
   --seed 7 --threads "$threads" --json --plot "$repo/docs/levels.png" > "$out" 2>/dev/null
-python3 - "$repo/content/world.json" "$out" "$precision" "$max" "$bots" "$repo/docs/levels.md" <<'PY'
+python3 - "$repo/content/world.json" "$out" "$precision" "$max" "$bots" "$repo/docs/levels.md" "$repo/src/Game/lab/DifficultyCurve.cs" <<'PY'
 import json, re, sys
 lines = []
 emit = lines.append
@@ -29,15 +29,18 @@ for line in open(sys.argv[2]):
     try: e = json.loads(line)
     except ValueError: continue
     if e.get("event") == "summary": runs[(e["level"], e["bot"])] = e
-# The difficulty curve (DifficultyCurve.cs): a sawtooth over the levels after the tutorials.
-RUN, START, STEP, PER_RUN, HALF = 5, 0.90, 0.075, 0.02, 0.10
+# The difficulty curve, read from DifficultyCurve.cs so the table never disagrees with the tuner:
+# a sawtooth over the levels after the tutorials.
+curve = open(sys.argv[7]).read()
+const = lambda name: float(re.search(r"const (?:int|double) " + name + r" = ([0-9.]+);", curve).group(1))
+RUN, START, STEP, PER_RUN, HALF = int(const("Run")), const("Start"), const("StepInRun"), const("StepPerRun"), const("HalfBand")
 short = {"Red Circle": "red", "Blue Circle": "blue", "Green Circle": "green", "Brown Circle": "brown", "Plain Yellow": "yellow",
          "Breakable Tile": "breakable", "Lock Tile": "lock", "Concrete": "concrete", "Collectable": "jam jar", "FortuneCookie": "fortune cookie"}
 pct = lambda x: f"{100 * x:.0f}%"
 head = ["#", "limit", "goals", "features", "band"] + [f"{b} win (95%)" for b in bots] + ["best 5% left", "near misses", "luck", "3 muffins / wins"]
 emit("| " + " | ".join(head) + " |")
 emit("|" + "---|" * len(head))
-k, inside, outside, muffin_faults = 0, 0, [], []
+k, inside, outside, muffin_faults, no_three = 0, 0, [], [], []
 for i, lv in enumerate(world, 1):
     kinds = sorted({t["tileKind"] for t in lv["boardLayout"]})
     feats = []
@@ -69,6 +72,7 @@ for i, lv in enumerate(world, 1):
         wins = round(g["win_rate"] * g["plays"])
         three = g["muffins"][3]
         if three > wins: muffin_faults.append(i)
+        if three == 0: no_three.append(i)
         extra = [f'{g["best5_left"]:.1f}', pct(g["near_miss_rate"]), "-" if g["luck_index"] is None else f'{g["luck_index"]:.2f}', f"{three} / {wins}"]
     else:
         extra = ["-"] * 4
@@ -77,6 +81,7 @@ emit(f"\nSeed 7; each bot played each level until its 95% interval was within ±
 emit(f"Goal-aware bot inside its band, interval and all: {inside} of {k} levels after the tutorials"
       + (f"; outside: {', '.join(map(str, outside))}." if outside else "."))
 emit("Levels where three-muffin plays outnumber wins: " + (", ".join(map(str, muffin_faults)) if muffin_faults else "none") + ".")
+emit("Levels without a three-muffin play: " + (", ".join(map(str, no_three)) if no_three else "none") + ".")
 text = "\n".join(lines)
 print(text)
 md = open(sys.argv[6]).read()

@@ -70,7 +70,7 @@ public static class TuneCommand
         {
             var r = LevelTuner.Tune(json, label, n, options, progress);
             progress.Done();
-            if (r == null) { stdout.WriteLine($"level {n}: tutorial, left as it is"); continue; }
+            if (r == null) continue;
             results.Add(r);
             stdout.WriteLine(Describe(r));
         }
@@ -114,10 +114,14 @@ public static class TuneCommand
         var inv = CultureInfo.InvariantCulture;
         string unit = r.Type == GameType.Time ? "s" : " moves";
         string goals = r.OldNeeded.SequenceEqual(r.NewNeeded) ? "" : $"; goals ask [{string.Join(", ", r.OldNeeded)}] -> [{string.Join(", ", r.NewNeeded)}]";
-        return string.Format(inv, "level {0}: {1}{2} -> {3}{2}{14}; muffins [{4}] -> [{5}]; goals bot {6:0.0}% (95% {7:0.0}–{8:0.0}%), band {9:0}–{10:0}%{11}; three muffins {12} plays, {13} wins",
+        string band = r.Band.Low == 0 && r.Band.High == 1 ? "tutorial, limit kept" : string.Format(inv, "band {0:0}–{1:0}%{2}", r.Band.Low * 100, r.Band.High * 100, r.InBand ? "" : " (OUTSIDE)");
+        string casual = r.CasualShare <= 0 ? "" : r.CasualLimit is int least
+            ? string.Format(inv, "; {0} bot {1:0}% (floor {2:0}% from {3}{4})", LevelTuner.CasualBot, 100 * (r.CasualRate ?? 0), 100 * r.CasualShare, least, unit)
+            : string.Format(inv, "; {0} bot {1:0}% (floor {2:0}% not kept)", LevelTuner.CasualBot, 100 * (r.CasualRate ?? 0), 100 * r.CasualShare);
+        return string.Format(inv, "level {0}: {1}{2} -> {3}{2}{12}; muffins [{4}] -> [{5}]; goals bot {6:0.0}% (95% {7:0.0}–{8:0.0}%), {9}{13}; three muffins {10} plays, {11} wins",
             r.Level, r.OldLimit, unit, r.NewLimit, string.Join(", ", r.OldScoreGoals), string.Join(", ", r.NewScoreGoals),
-            r.Check.WinRate * 100, r.Check.WinLow * 100, r.Check.WinHigh * 100, r.Band.Low * 100, r.Band.High * 100, r.InBand ? "" : " (OUTSIDE)",
-            r.ThreeMuffinPlays, r.ThreeMuffinWins, goals);
+            r.Check.WinRate * 100, r.Check.WinLow * 100, r.Check.WinHigh * 100, band,
+            r.ThreeMuffinPlays, r.ThreeMuffinWins, goals, casual);
     }
 
     /// <summary>One line per stage on the console, redrawn as plays finish, then left standing.</summary>

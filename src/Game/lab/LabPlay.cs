@@ -218,8 +218,17 @@ public sealed class LabPlay
         }
         if (Left()) return;
         result.Result = board.currentState switch { GameState.win => PlayEnd.win, GameState.lose => PlayEnd.lose, _ => PlayEnd.stopped };
-        result.Score = rt.FindObjectOfType<ScoreManager>()?.score ?? 0;
-        result.Muffins = rt.FindObjectOfType<ScoreManager>()?.muffinAchived ?? 0;
+        // A win on a moves level ends with the sweet finish: the moves left go off as specials and
+        // score before the panel. The lab measures what the player is shown and keeps, so it waits
+        // for the panel too; muffins and thresholds read from these scores then count the finish.
+        if (result.Result == PlayEnd.win && limit?.youWinPanel is { } panel
+            && !host.RunUntil(() => Left() || panel.activeSelf, WinCelebration.MaxWaitSeconds + SettleSeconds))
+            result.Violation ??= $"the win panel did not show within {WinCelebration.MaxWaitSeconds + SettleSeconds} s of game time after the win";
+        if (Left()) return;
+        var score = rt.FindObjectOfType<ScoreManager>();
+        result.Score = score?.score ?? 0;
+        // The rating the level stores: the muffins once they have all lit.
+        result.Muffins = score?.Rating ?? 0;
         if (result.Result == PlayEnd.win) result.Left = counterBeforeEnd;
         if (limit != null) result.Used = limit.requirements.counterValue - (result.Result == PlayEnd.win ? counterBeforeEnd : limit.currentCounterValue);
         result.GoalsShort = (rt.FindObjectOfType<GoalManager>()?.levelGoals ?? Array.Empty<BlankGoal>()).Sum(g => Math.Max(0, g.numberNeeded - g.numberCollected));

@@ -46,7 +46,11 @@ public sealed record TuneResult(
     double ThreeMuffinsEarned,
     /// <summary>Plays of the check that would show three muffins with the new thresholds, and of them wins.</summary>
     int ThreeMuffinPlays,
-    int ThreeMuffinWins)
+    int ThreeMuffinWins,
+    /// <summary>The casual bot's share the level keeps, the least limit its probe gave that share at (null when out of its reach), and its predicted share at the chosen limit.</summary>
+    double CasualShare = 0,
+    int? CasualLimit = null,
+    double? CasualRate = null)
 {
     /// <summary>The whole 95 % interval of the goal-aware bot's win rate lies in the band.</summary>
     public bool InBand => Check.WinLow >= Band.Low - 1e-9 && Check.WinHigh <= Band.High + 1e-9;
@@ -65,13 +69,18 @@ public sealed record LevelChange(int Level, int Limit, int[] ScoreGoals, int[]? 
 /// win in the top third of the wins' scores. The bot plays the same game up to the limit whatever the
 /// limit is (nothing it or the board does looks at the counter before it runs out), so one probe with
 /// a generous limit tells, for every limit at once, which plays would have been won; checks at the
-/// chosen limit then confirm it with fresh seeds. Used by `levels tune`, and meant for an editor: the
+/// chosen limit then confirm it with fresh seeds. On the first levels a probe of the casual bot sets
+/// a floor under the limit (<see cref="DifficultyCurve.CasualShare"/>), so a new player is not
+/// walled where the careful one strolls. Used by `levels tune`, and meant for an editor: the
 /// search reports its progress and returns its findings; <see cref="Apply"/> writes them into the
 /// world's text.
 /// </summary>
 public static class LevelTuner
 {
     public const string Bot = "goals";
+
+    /// <summary>The casual player the first levels keep a share of wins for.</summary>
+    public const string CasualBot = "greedy";
 
     /// <summary>Thresholds are rounded to this many points, as a designer would write them.</summary>
     public const int ScoreStep = 10;
@@ -86,15 +95,20 @@ public static class LevelTuner
     public const int MinLimit = 3;
 
 
-    /// <summary>Tunes one level (number from 1); null for a tutorial, which the curve leaves alone.</summary>
+    /// <summary>
+    /// Tunes one level (number from 1); null when the world has no such level. A tutorial is off the
+    /// curve: its board and limit stay as they are, and only its muffin thresholds are set from plays.
+    /// </summary>
     public static TuneResult? Tune(string worldJson, string label, int level, TuneOptions o, IProgress<TuneProgress>? progress = null)
     {
         var world = Load(worldJson, label);
-        if (world.At(level - 1) is not { isTutorial: false }) return null;
-        int place = o.Place ?? DifficultyCurve.Place(world, level)!.Value;
-        double target = DifficultyCurve.Target(place);
-        var band = (Low: Math.Max(0, target - DifficultyCurve.HalfBand), Target: target, High: Math.Min(1, target + DifficultyCurve.HalfBand));
-        var record = world.At(level - 1)!;
+        if (world.At(level - 1) is not { } record) return null;
+        int? place = record.isTutorial ? null : o.Place ?? DifficultyCurve.Place(world, level)!.Value;
+        // A tutorial is meant to be won: any win rate is in its band.
+        double target = place is int k ? DifficultyCurve.Target(k) : 1;
+        var band = place == null ? (Low: 0.0, Target: 1.0, High: 1.0)
+            : (Low: Math.Max(0, target - DifficultyCurve.HalfBand), Target: target, High: Math.Min(1, target + DifficultyCurve.HalfBand));
+        double casualShare = place is int p ? DifficultyCurve.CasualShare(p) : 0;
         var type = record.endGameRequirements.gameType;
         int old = record.endGameRequirements.counterValue;
         var oldGoals = record.scoreGoals.ToArray();
@@ -104,16 +118,26 @@ public static class LevelTuner
         var needed = oldNeeded;
         PlayResult[] check;
         int limit = old;
-        if (o.KeepLimits) check = Run(worldJson, label, new LevelChange(level, old, oldGoals), o.CheckPlays, checkSeed, o, progress, $"checking {old} {Unit(type)}");
+        Casual? casual = null;
+        if (o.KeepLimits || place == null) check = Run(worldJson, label, new LevelChange(level, old, oldGoals), o.CheckPlays, checkSeed, o, progress, $"checking {old} {Unit(type)}");
         else
         {
-            (limit, check) = SearchLimit(worldJson, label, level, record, band, checkSeed, o, progress);
-            if (o.FineGoals) (limit, needed, check) = SearchGoals(worldJson, label, level, record, limit, check, band, checkSeed, o, progress);
+            (limit, check, casual) = SearchLimit(worldJson, label, level, record, band, casualShare, checkSeed, o, progress);
+            // A limit held up by the casual floor is easy on purpose: asking more would undo it.
+            bool floorHolds = casual?.Limit is int least && limit <= least;
+            if (o.FineGoals && !floorHolds) (limit, needed, check) = SearchGoals(worldJson, label, level, record, limit, check, band, checkSeed, o, progress);
         }
         var summary = LabSummary.Of(level, check, 1, 1);
         var goals = ScoreGoals(check);
         var (threePlays, threeWins, earned) = ThreeMuffins(check, goals);
-        return new TuneResult(level, type, old, limit, oldGoals, goals, oldNeeded, needed, summary, band, earned, threePlays, threeWins);
+        return new TuneResult(level, type, old, limit, oldGoals, goals, oldNeeded, needed, summary, band, earned, threePlays, threeWins,
+            casualShare, casual?.Limit, casual?.RateAt(limit));
+    }
+
+    /// <summary>What the casual bot's probe tells: the moves or seconds each of its plays needed to win.</summary>
+    private sealed record Casual(int[] Needed, int? Limit)
+    {
+        public double RateAt(int limit) => Needed.Count(n => n <= limit) / (double)Math.Max(1, Needed.Length);
     }
 
     /// <summary>A check this near the target needs no finer step.</summary>
@@ -156,8 +180,11 @@ public static class LevelTuner
         return (best.Limit, best.Needed, best.Check);
     }
 
-    /// <summary>The limit whose check lands nearest the target inside the band, and that check's plays.</summary>
-    private static (int Limit, PlayResult[] Check) SearchLimit(string worldJson, string label, int level, Level record, (double Low, double Target, double High) band, int checkSeed, TuneOptions o, IProgress<TuneProgress>? progress)
+    /// <summary>
+    /// The limit whose check lands nearest the target inside the band, and no lower than the casual
+    /// floor asks (where the casual bot can reach its share at all within the probe's limit), and that check's plays.
+    /// </summary>
+    private static (int Limit, PlayResult[] Check, Casual? Casual) SearchLimit(string worldJson, string label, int level, Level record, (double Low, double Target, double High) band, double casualShare, int checkSeed, TuneOptions o, IProgress<TuneProgress>? progress)
     {
         var type = record.endGameRequirements.gameType;
         int old = record.endGameRequirements.counterValue;
@@ -170,24 +197,43 @@ public static class LevelTuner
         int Closest(double rate) => Enumerable.Range(MinLimit, cap - MinLimit + 1).OrderBy(l => Math.Abs(Predicted(l) - rate)).ThenBy(l => l).First();
         int limit = Closest(band.Target);
 
+        // The casual floor: the least limit at which the casual bot wins its share in its own probe.
+        Casual? casual = null;
+        int floor = MinLimit;
+        if (casualShare > 0)
+        {
+            var casualPlays = Run(worldJson, label, new LevelChange(level, cap, record.scoreGoals), o.ProbePlays, o.Seed, o, progress, $"probing the casual bot with {cap} {Unit(type)}", CasualBot);
+            var casualNeeded = casualPlays.Select(Needed).Order().ToArray();
+            casual = new Casual(casualNeeded, null);
+            int reach = Enumerable.Range(MinLimit, cap - MinLimit + 1).FirstOrDefault(l => casual.RateAt(l) >= casualShare - 1e-9);
+            if (reach > 0) casual = casual with { Limit = reach };
+            floor = casual.Limit ?? MinLimit;
+            limit = Math.Max(limit, floor);
+        }
+
         // Checks on seeds the probe never saw. A check that misses the band moves the limit by what
         // the probe predicts, less the check's own bias, and at least a step.
         var tried = new Dictionary<int, LabSummary>();
         var plays = new Dictionary<int, PlayResult[]>();
+        bool InBand(LabSummary s) => s.WinLow >= band.Low - 1e-9 && s.WinHigh <= band.High + 1e-9;
         for (int i = 0; i < o.MaxChecks && !tried.ContainsKey(limit); i++)
         {
             plays[limit] = Run(worldJson, label, new LevelChange(level, limit, record.scoreGoals), o.CheckPlays, checkSeed, o, progress, $"checking {limit} {Unit(type)}");
             var s = tried[limit] = LabSummary.Of(level, plays[limit], 1, 1);
-            if (s.WinLow >= band.Low && s.WinHigh <= band.High && Math.Abs(s.WinRate - band.Target) <= FineTolerance) break;
+            bool easy = s.WinRate > band.Target;
+            if (InBand(s) && (Math.Abs(s.WinRate - band.Target) <= FineTolerance || (easy && limit <= floor))) break;
+            // The band comes first: a floor that makes the level too easy for it gives way.
+            if (easy && limit <= floor && !InBand(s)) floor = MinLimit;
             int next = Closest(band.Target + Predicted(limit) - s.WinRate);
-            int least = s.WinRate < band.Target ? 1 : -1;
+            int least = easy ? -1 : 1;
             if (Math.Sign(next - limit) != least) next = limit + least;
-            limit = Math.Max(MinLimit, next);
+            limit = Math.Max(Math.Max(MinLimit, floor), next);
         }
-        // The limit tried whose interval sits in the band, nearest the target; else the nearest.
-        limit = tried.OrderByDescending(t => t.Value.WinLow >= band.Low && t.Value.WinHigh <= band.High)
+        // The limit tried whose interval sits in the band, at the floor or above, nearest the target; else the nearest.
+        limit = tried.OrderByDescending(t => InBand(t.Value)).ThenByDescending(t => t.Key >= floor)
             .ThenBy(t => Math.Abs(t.Value.WinRate - band.Target)).ThenBy(t => t.Key).First().Key;
-        return (limit, plays[limit]);
+        if (casual != null && floor == MinLimit) casual = casual with { Limit = null };
+        return (limit, plays[limit], casual);
     }
 
     private static string Unit(GameType t) => t == GameType.Time ? "s" : "moves";
@@ -198,14 +244,14 @@ public static class LevelTuner
         return load.World ?? throw new InvalidOperationException(load.Message);
     }
 
-    private static PlayResult[] Run(string worldJson, string label, LevelChange change, int plays, int seed, TuneOptions o, IProgress<TuneProgress>? progress, string stage)
+    private static PlayResult[] Run(string worldJson, string label, LevelChange change, int plays, int seed, TuneOptions o, IProgress<TuneProgress>? progress, string stage, string bot = Bot)
     {
         int level = change.Level;
         var json = Apply(worldJson, new[] { change });
         progress?.Report(new TuneProgress(level, stage, 0, plays));
         return new LabRun
         {
-            WorldJson = json, WorldLabel = label, Level = level, Plays = plays, Bot = Bot, Seed = seed, Threads = o.Threads,
+            WorldJson = json, WorldLabel = label, Level = level, Plays = plays, Bot = bot, Seed = seed, Threads = o.Threads,
             Think = o.Think, CheckInvariants = false, Clock = o.Clock, Cancel = o.Cancel,
             Progress = progress == null ? null : done => progress.Report(new TuneProgress(level, stage, done, plays)),
         }.Run().Results;

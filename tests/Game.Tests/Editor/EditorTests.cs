@@ -394,7 +394,10 @@ public class EditorTests
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Curve: place {0} after the tutorials (step {1} of {2}), aims at {3:0} % ({4:0}–{5:0} %)",
             k + 1, k % DifficultyCurve.Run + 1, DifficultyCurve.Run, target * 100, low * 100, high * 100), e.TextOf("Lab Text"));
-        Assert.Contains("goal-aware's interval crosses the band's edge", e.TextOf("Lab Text"));
+        // The scripted interval (about 17–69 %) against the band of today's curve, whatever it is.
+        string verdict = 0.69 < low ? "goal-aware below the band (harder)" : 0.17 > high ? "goal-aware above the band (easier)"
+            : 0.17 >= low && 0.69 <= high ? "goal-aware in the band" : "goal-aware's interval crosses the band's edge";
+        Assert.Contains(verdict, e.TextOf("Lab Text"));
         // A change after the test: the figures say they are for the level as it was.
         e.Type("Limit Field", "21");
         Assert.Contains("as it was when tested", e.TextOf("Lab Text"));

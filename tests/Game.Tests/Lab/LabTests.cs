@@ -71,6 +71,36 @@ public class LabTests
     }
 
     [Fact]
+    public void a_win_with_moves_left_is_measured_after_the_sweet_finish_as_the_player_is_shown_it()
+    {
+        var world = LoadWorld();
+        int level = Enumerable.Range(1, world.levels.Length)
+            .First(n => world.At(n - 1) is { isTutorial: false, endGameRequirements.gameType: GameType.Moves });
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            int shown = -1, rating = -1, fired = 0;
+            var r = new LabPlay
+            {
+                World = world, Level = level, Seed = seed, Bot = LabBots.Create("goals", seed), CheckInvariants = false,
+                // Played on as the window would: the finish, then the panel with the score and muffins it stores.
+                AfterEnd = (host, _) =>
+                {
+                    var end = host.Runtime.FindObjectOfType<EndGameManager>()!;
+                    Assert.True(host.RunUntil(() => end.youWinPanel!.activeSelf, 60), "no win panel");
+                    var score = host.Runtime.FindObjectOfType<ScoreManager>()!;
+                    (shown, rating, fired) = (score.score, score.Rating, host.Runtime.FindObjectOfType<WinCelebration>()!.BonusFired);
+                },
+            }.Run();
+            if (r.Result != PlayEnd.win || r.Left == 0) continue;
+            Assert.Null(r.Violation);
+            Assert.Equal(Math.Min(r.Left, WinCelebration.MaxBonusSpecials), fired);
+            Assert.Equal((shown, rating), (r.Score, r.Muffins));
+            return;
+        }
+        Assert.Fail($"the goal-aware bot never won level {level} with moves to spare");
+    }
+
+    [Fact]
     public void the_specials_bot_swipes_a_special_whenever_it_can_and_the_any_bot_also_swipes_what_makes_nothing()
     {
         // (2, 4) right lines up three reds; the cookie at (1, 2) lines up nothing.

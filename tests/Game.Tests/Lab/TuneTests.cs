@@ -98,6 +98,43 @@ public class TuneTests
         finally { File.Delete(file); }
     }
 
+    private static TuneOptions Quick(int plays) => new() { ProbePlays = plays, CheckPlays = plays, Threads = 4, Clock = new ManualClock(new DateTime(2026, 1, 1)) };
+
+    private static LabSummary Measure(string json, int level, string bot, int plays, int seed) => LabSummary.Of(level, new LabRun
+    {
+        WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = seed, Threads = 4,
+        CheckInvariants = false, Clock = new ManualClock(new DateTime(2026, 1, 1)),
+    }.Run().Results, 1, 1);
+
+    [Fact]
+    public void the_first_level_after_the_tutorials_keeps_a_fair_share_of_wins_for_a_casual_player()
+    {
+        var world = LevelLoader.LoadText(WorldJson, "world.json", GameLevelTemplates.Instance).World!;
+        int first = Enumerable.Range(1, world.levels.Length).First(n => !world.At(n - 1)!.isTutorial);
+        var r = LevelTuner.Tune(WorldJson, "world.json", first, Quick(120))!;
+        Assert.True(r.CasualLimit is int least && r.NewLimit >= least, TuneCommand.Describe(r));
+        Assert.True(r.InBand, TuneCommand.Describe(r));
+        // Measured afresh at the new limit, on seeds the tuning never saw: the casual bot wins its share.
+        var tuned = LevelTuner.Apply(WorldJson, new[] { r.Change });
+        var casual = Measure(tuned, first, LevelTuner.CasualBot, 150, 555);
+        Assert.True(casual.WinHigh >= DifficultyCurve.CasualShare(0), $"{LevelTuner.CasualBot} wins {casual.WinRate:P0} at {r.NewLimit}: {TuneCommand.Describe(r)}");
+    }
+
+    [Fact]
+    public void a_tutorial_keeps_its_board_and_limit_and_its_best_wins_reach_three_muffins()
+    {
+        var world = LevelLoader.LoadText(WorldJson, "world.json", GameLevelTemplates.Instance).World!;
+        int tutorial = Enumerable.Range(1, world.levels.Length).Last(n => world.At(n - 1)!.isTutorial);
+        var r = LevelTuner.Tune(WorldJson, "world.json", tutorial, Quick(60))!;
+        Assert.Equal((r.OldLimit, r.OldNeeded), (r.NewLimit, r.NewNeeded));
+        Assert.True(r.InBand);
+        var tuned = LevelTuner.Apply(WorldJson, new[] { r.Change });
+        Assert.Equal(WorldJson.Split('\n').Length, tuned.Split('\n').Length);
+        // A tutorial is won nearly always: its three muffins go to its best plays, on seeds the tuning never saw.
+        var fresh = Measure(tuned, tutorial, LevelTuner.Bot, 60, 77);
+        Assert.InRange(fresh.Muffins[3], 1, fresh.Plays / 2);
+    }
+
     [Fact]
     public void the_curve_is_a_sawtooth_that_leaves_the_tutorials_out()
     {
@@ -125,8 +162,9 @@ public class TuneTests
         Assert.Equal(1, job.Fraction);
         Assert.True(job.Result!.Counter >= LevelTuner.MinLimit);
         Assert.True(job.Result.Thresholds[0] < job.Result.Thresholds[1] && job.Result.Thresholds[1] < job.Result.Thresholds[2]);
-        // Place 5 starts the second run of the saw: 88 % ± 10.
-        Assert.Contains("target 78–98%", job.Result.Note);
+        // Place 5 starts the second run of the saw.
+        double t = DifficultyCurve.Target(5);
+        Assert.Contains(FormattableString.Invariant($"target {Math.Max(0, t - DifficultyCurve.HalfBand) * 100:0}–{Math.Min(1, t + DifficultyCurve.HalfBand) * 100:0}%"), job.Result.Note);
         Assert.Contains("tutorial", refused.Error);
     }
 }
