@@ -74,7 +74,7 @@ public class FieldAndBackTests
     }
 
     [Fact]
-    public void a_long_line_stays_inside_its_field_with_the_caret_in_view_and_shows_its_start_once_the_player_moves_on()
+    public void a_fields_hint_stays_until_the_first_letter_and_a_long_line_stays_inside_its_box_with_the_caret_in_view_or_from_its_start()
     {
         var (host, canvas) = Canvas();
         using var _ = host;
@@ -83,10 +83,16 @@ public class FieldAndBackTests
         label.SetParent(field.gameObject, false);
         label.AddComponent<UIRect>();
         field.textComponent = label.AddComponent<Text>();
+        var hint = new GameObject(host.Runtime, "hint");
+        hint.SetParent(field.gameObject, false);
+        hint.AddComponent<UIRect>();
+        field.placeholder = hint.AddComponent<Text>();
         var other = Field(canvas, "other", 100);
         host.Frames(1);
         field.Focus();
+        Assert.True(field.placeholder.enabled, "a field that has the caret but nothing typed does not say what goes in it");
         host.Type("a.very.long.address@pastry.example");
+        Assert.False(field.placeholder.enabled);
         var t = field.textComponent;
         Assert.True(Desktop.FieldLine.Applies(t));
         // Box 300 wide from x 100, the line 600 wide, the caret at its end: the line moves left by
