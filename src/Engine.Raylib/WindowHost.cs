@@ -341,6 +341,12 @@ public sealed class WindowHost
             foreach (var (rk, ek) in KeyMap)
                 if ((int)rk == k) input.KeysDown.Add(ek);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Clicks.Add(Raylib.GetMousePosition());
+        for (int pad = 0; pad < PadSlots; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (rb, eb) in PadMap)
+                if (Raylib.IsGamepadButtonPressed(pad, rb)) input.PadDown.Add(eb);
+        }
         while (Raylib.GetCharPressed() != 0) { } // typed text belongs to nobody while a replay runs
     }
 

@@ -11,10 +11,14 @@ public sealed class DriverInput
     /// <summary>Screen points where the primary button was released this display frame.</summary>
     public List<Vector2> Clicks { get; } = new();
 
+    /// <summary>Gamepad buttons that went down this display frame (a player with a pad alone).</summary>
+    public List<PadButton> PadDown { get; } = new();
+
     public void Clear()
     {
         KeysDown.Clear();
         Clicks.Clear();
+        PadDown.Clear();
     }
 }
 

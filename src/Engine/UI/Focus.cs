@@ -17,6 +17,12 @@ public interface IFocusNavigator
 
     /// <summary>Scrolls so the selectable that now has the focus is in view.</summary>
     void Reveal(Selectable target);
+
+    /// <summary>
+    /// True when the selectable, scrolled out of view, would be pressable once <see cref="Reveal"/>
+    /// brought it back (nothing covers the scrolling part): Tab still reaches it then.
+    /// </summary>
+    bool CanReveal(Selectable target) => false;
 }
 
 /// <summary>
@@ -111,11 +117,13 @@ public sealed class UiFocus
     /// from there; a field taking the keys by itself (its panel opening) does as well, but then what
     /// the panel covers still gets them back when it closes.
     /// </summary>
-    internal void Follow(Selectable s, bool byPointer = true)
+    public void Follow(Selectable s, bool byPointer = true)
     {
         if (current == s) return;
-        current = s;
         if (byPointer) _covered.Clear();
+        // A panel opening with the keys in its field covers what had them: they go back there after it.
+        else if (current != null && !_covered.Contains(current)) _covered.Add(current);
+        current = s;
     }
 
     /// <summary>
@@ -240,10 +248,11 @@ public sealed class UiFocus
             }
             if (current != null && StillThere(current))
             {
-                var over = CoverOf(current);
+                var over = CoverOf(current, out bool outOfView);
                 // Handed over by a panel on its way out: wait for it to go, unless something else opens.
                 if (current == _handedTo && (over == null || _shownAtHandover.Contains(over))) return;
-                var into = over == null ? null : Default(within: over);
+                // Scrolled away, the focus stays put unless a popup's dimming now lies over the screen.
+                var into = over == null ? null : (outOfView ? null : Default(within: over)) ?? InFrontOf(over);
                 if (into == null) return;
                 if (!_covered.Contains(current)) _covered.Add(current);
                 current = null;
@@ -271,9 +280,13 @@ public sealed class UiFocus
         }
     }
 
-    /// <summary>The panel lying over a place: the top object, under its canvas, of what a press there would hit.</summary>
-    private GameObject? CoverOf(Component c)
+    /// <summary>
+    /// The panel lying over a place: the top object, under its canvas, of what a press there would
+    /// hit. A place scrolled out of the window is judged at the nearest point inside it.
+    /// </summary>
+    private GameObject? CoverOf(Component c, out bool outOfView)
     {
+        outOfView = false;
         RectF r;
         if (c is KeyRegion region) r = region.ScreenArea;
         else if (c.gameObject.GetComponent<UIRect>() is { } ui && ui.canvas is { } cv)
@@ -284,10 +297,29 @@ public sealed class UiFocus
         }
         else return null;
         var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        if (!new RectF(0, 0, _rt.Screen.width, _rt.Screen.height).Contains(at)) return null;
+        if (!new RectF(0, 0, _rt.Screen.width, _rt.Screen.height).Contains(at))
+        {
+            outOfView = true;
+            at = new Vector2(Math.Clamp(at.X, 0, _rt.Screen.width - 1), Math.Clamp(at.Y, 0, _rt.Screen.height - 1));
+        }
         var o = _rt.Input.UiHit(at)?.gameObject;
         while (o?.Parent != null && o.Parent.GetComponent<Canvas>() == null) o = o.Parent;
         return o;
+    }
+
+    /// <summary>
+    /// A popup's dimming lies behind the popup as its own object with nothing to press: the keys go
+    /// to what stands in front of it.
+    /// </summary>
+    private Component? InFrontOf(GameObject dimming)
+    {
+        if (dimming.GetComponent<ClickCatcher>() == null || dimming.Parent is not { } parent) return null;
+        var siblings = parent.Children;
+        int at = -1;
+        for (int i = 0; i < siblings.Count; i++) if (siblings[i] == dimming) at = i;
+        for (int i = at + 1; at >= 0 && i < siblings.Count; i++)
+            if (Default(within: siblings[i]) is { } into) return into;
+        return null;
     }
 
     private static bool Inside(Component c, GameObject root)
@@ -421,6 +453,7 @@ public sealed class UiFocus
             if (screen.Contains(e.Centre) && _rt.Input.UiHit(e.Centre) == null) _scratch.Add(e);
         }
         ReadingOrder(_scratch, _order);
+        KeepScrollingTogether(_order);
     }
 
     private void Visit(GameObject o, float k, float alpha, RectF screen)
@@ -436,7 +469,9 @@ public sealed class UiFocus
             {
                 var r = rect.Rect;
                 var e = new Entry(s, new RectF(r.X * k, r.Y * k, r.Width * k, r.Height * k), s.preferredFocus);
-                if (screen.Contains(e.Centre) && Reaches(s, e.Centre)) _scratch.Add(e);
+                // Scrolled away or under a fixed bar, a scrolling part's selectable is still reached
+                // when its part can bring it back into view.
+                if ((screen.Contains(e.Centre) && Reaches(s, e.Centre)) || NavigatorOf(s)?.CanReveal(s) == true) _scratch.Add(e);
             }
         }
         var ch = o.Children;
@@ -450,6 +485,34 @@ public sealed class UiFocus
         for (var o = hit?.gameObject; o != null; o = o.Parent)
             if (o == s.gameObject) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The selectables of a scrolling part (one with a navigator: the map's levels) move together as
+    /// it scrolls, so they keep one place in the order, where the part's visible middle stands; else
+    /// Tab, scrolling to the next one, would land among the fixed buttons again and go round in a loop.
+    /// </summary>
+    private void KeepScrollingTogether(List<Entry> order)
+    {
+        GameObject? part = null;
+        for (int i = 0; i < order.Count && part == null; i++)
+            if (order[i].Target is Selectable s && NavigatorOf(s) is Component nav) part = nav.gameObject;
+        if (part?.GetComponent<UIRect>() is not { canvas: { } cv } area) return;
+        _scratch.Clear();
+        int w = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i].Target is Selectable s && NavigatorOf(s) is Component nav && nav.gameObject == part) _scratch.Add(order[i]);
+            else order[w++] = order[i];
+        }
+        order.RemoveRange(w, order.Count - w);
+        var r = area.Rect;
+        float k = cv.scaleFactor, top = Math.Max(r.Y * k, 0), bottom = Math.Min((r.Y + r.Height) * k, _rt.Screen.height);
+        float middle = (top + bottom) / 2;
+        int at = 0;
+        while (at < order.Count && order[at].Centre.Y <= middle) at++;
+        order.InsertRange(at, _scratch);
+        _scratch.Clear();
     }
 
     /// <summary>Top to bottom in rows (centres within half a height of a row's first), left to right in each.</summary>

@@ -87,8 +87,26 @@ public sealed partial class EditorView
     {
         _board = panel;
         SceneKit.Box(panel, SceneKit.Chocolate.WithAlpha(0.18f), 16);
-        panel.AddComponent<PaintGrid>().view = this;
+        var grid = panel.AddComponent<PaintGrid>();
+        grid.view = this;
+        // The keys' cell: a gold rim round it, drawn over the cell's own look.
+        var mark = SceneKit.Rect(panel, "Paint Cursor", 0f, 0f, 0, 0, 10, 10);
+        var rim = SceneKit.Box(mark, Color.White.WithAlpha(0f), 6, Color.Hex(0xFFC020), 6);
+        rim.raycastTarget = false;
+        grid.mark = mark.GetComponent<UIRect>();
+        mark.SetActive(false);
         _cells = null;
+    }
+
+    /// <summary>The open level's board size, or null with no level open.</summary>
+    public (int W, int H)? Size => Model.Current is { } d ? (d.Width, d.Height) : null;
+
+    /// <summary>A cell's square in reference pixels (row 0 at the bottom, as the game counts).</summary>
+    public RectF CellRect(int x, int y)
+    {
+        var d = Model.Current!;
+        var (size, origin) = Geometry(d);
+        return new RectF(origin.X + x * size, origin.Y + (d.Height - 1 - y) * size, size, size);
     }
 
     /// <summary>Cell size and the top-left corner of the grid inside the board, in reference pixels.</summary>

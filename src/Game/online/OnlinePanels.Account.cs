@@ -20,7 +20,10 @@ public static partial class OnlinePanels
         auth.warningPasswordText = SceneKit.Label(passwordFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 455, name: "Warning Text");
         auth.confirmPasswordText = SceneKit.Label(passwordFrame, "", 0.5f, 0f, 540, 50, 30, Confirm, y: 500, name: "Confirm Text");
         SceneKit.Button(passwordFrame, "Change Password Button", "Change", 0.5f, 0f, 0, 610, 360, 104, auth.ChangePasswordButton, SceneKit.Strawberry, 44);
-        CloseButton(passwordFrame, () => password.SetActive(false));
+        // Like the login form: the keys start in the first empty field, Enter changes, the back key
+        // closes. Its answer empties the fields, so typing leaves the answer standing.
+        Form(password, auth.ChangePasswordButton, null, auth.oldPasswordField, auth.newPasswordField, auth.newPasswordVerifyField);
+        Closes(password, passwordFrame, () => password.SetActive(false));
         auth.password_ui = password;
 
         // Delete the account: said plainly, and the password once more.
@@ -30,8 +33,10 @@ public static partial class OnlinePanels
             0.5f, 0f, 540, 120, 28, SceneKit.Chocolate, y: 190, name: "Delete Notice");
         auth.deletePasswordField = PasswordInput(deleteFrame, "Delete Password Field", "Password", 320);
         auth.warningDeleteText = SceneKit.Label(deleteFrame, "", 0.5f, 0f, 540, 50, 30, Warning, y: 405, name: "Warning Text");
-        SceneKit.Button(deleteFrame, "Delete Account Button", "Delete for good", 0.5f, 0f, 0, 510, 400, 104, auth.DeleteAccountButton, SceneKit.Strawberry, 40);
-        CloseButton(deleteFrame, () => delete.SetActive(false));
+        var deleteButton = SceneKit.Button(deleteFrame, "Delete Account Button", "Delete for good", 0.5f, 0f, 0, 510, 400, 104, auth.DeleteAccountButton, SceneKit.Strawberry, 40);
+        // Enter in the password field only goes on to the button: deleting for good takes its own press.
+        Form(delete, () => canvas.Runtime.Input.focus.Set(deleteButton), null, auth.deletePasswordField);
+        Closes(delete, deleteFrame, () => delete.SetActive(false));
         auth.delete_ui = delete;
 
         // The row on the account window, and its message line.

@@ -7,7 +7,8 @@ namespace PastryMatch;
 /// Shows a recorded play in the window: the level runs at 1×, 2× or 4× from the recording, each
 /// swipe drawn as a hand sliding from the piece to its neighbour. The viewer's keys and clicks
 /// steer the showing and never reach the level: Space pauses, → plays up to the next move and
-/// stops, ↑ and ↓ change the speed, Enter starts again, Escape closes.
+/// stops, ↑ and ↓ change the speed, Enter starts again, Escape closes; a gamepad does the same
+/// with A, the D-pad, Y and B.
 /// </summary>
 public sealed class ReplayViewer : IFrameDriver
 {
@@ -59,6 +60,11 @@ public sealed class ReplayViewer : IFrameDriver
     public void Drive(double realSeconds, DriverInput input)
     {
         foreach (var k in input.KeysDown) Key(k);
+        foreach (var b in input.PadDown)
+        {
+            _padUsed = true;
+            if (PadKey(b) is { } k) Key(k);
+        }
         foreach (var at in input.Clicks) _overlay?.Click(at)?.Invoke();
         if (_run.Ended && _coasted >= CoastFrames) Paused = true;
         if (!Paused) Advance(realSeconds);
@@ -77,6 +83,21 @@ public sealed class ReplayViewer : IFrameDriver
             case PastryMatch.Engine.Key.Escape: _close(); break;
         }
     }
+
+    // The hints name the pad's buttons once the pad is what the viewer uses.
+    private bool _padUsed;
+
+    /// <summary>The pad's buttons do what the keys do: A pauses, the D-pad steps and sets the speed, Y starts again, B or Start closes.</summary>
+    private static Key? PadKey(PadButton b) => b switch
+    {
+        PadButton.South => PastryMatch.Engine.Key.Space,
+        PadButton.DpadRight => PastryMatch.Engine.Key.Right,
+        PadButton.DpadUp => PastryMatch.Engine.Key.Up,
+        PadButton.DpadDown => PastryMatch.Engine.Key.Down,
+        PadButton.North => PastryMatch.Engine.Key.Enter,
+        PadButton.East or PadButton.Start => PastryMatch.Engine.Key.Escape,
+        _ => null,
+    };
 
     public void TogglePause()
     {
@@ -147,8 +168,8 @@ public sealed class ReplayViewer : IFrameDriver
         _overlay.Show(
             $"Replay · level {h.Level} · move {_run.SwipesDone}/{_run.Replay.Swipes} · {state}",
             _run.Difference != null ? "This replay went differently: " + _run.Difference
-            : _run.Ended ? "Enter or Play: from the start · Esc: close"
-            : "Space pause · Right next move · Up faster",
+            : _run.Ended ? (_padUsed ? "A: from the start · B: close" : "Enter or Play: from the start · Esc: close")
+            : _padUsed ? "A pause · Right next move · Up faster · B close" : "Space pause · Right next move · Up faster",
             Paused || _run.Ended, Speed);
     }
 

@@ -145,6 +145,49 @@ public class EditorTests
     }
 
     [Fact]
+    public void The_board_is_painted_with_the_keys_alone_a_cell_cursor_moved_by_the_arrows_and_enter()
+    {
+        using var e = new Editor(world: null);
+        var rt = e.Host.Runtime;
+        var grid = rt.FindObjectOfType<PaintGrid>()!;
+        e.Brush(Brush.Hole);
+        // Tab goes round the editor's controls; the board is one of them.
+        e.Host.TapKey(Key.Tab);
+        for (int i = 0; i < 200 && rt.Input.focus.current != grid; i++) e.Host.TapKey(Key.Tab);
+        Assert.Same(grid, rt.Input.focus.current);
+        var mark = rt.Find("Paint Cursor")!;
+        Assert.True(mark.activeSelf);
+        grid.cursor = (0, 0);
+        e.Host.TapKey(Key.Right);
+        e.Host.TapKey(Key.Right);
+        e.Host.TapKey(Key.Up);
+        Assert.Equal((2, 1), grid.cursor);
+        e.Host.TapKey(Key.Enter);
+        Assert.True(e.Level.Has(2, 1, TileKind.Blank));
+        // Enter again on the mark takes it off, as a stroke that starts on it does.
+        e.Host.TapKey(Key.Enter);
+        Assert.False(e.Level.Has(2, 1, TileKind.Blank));
+        e.Host.TapKey(Key.Enter);
+        // The rim stands round the cell under the cursor, where a press would paint.
+        var r = mark.GetComponent<UIRect>()!.Rect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) * mark.GetComponent<UIRect>()!.canvas!.scaleFactor;
+        Assert.Equal(((int, int)?)(2, 1), e.View.CellAt(centre));
+        // Down past the bottom row leaves the board for what lies below it; the mouse hides the rim.
+        e.Host.TapKey(Key.Down);
+        e.Host.TapKey(Key.Down);
+        Assert.NotSame(grid, rt.Input.focus.current);
+        Assert.False(mark.activeSelf);
+        e.Host.MoveScreen(new Vector2(5, 5));
+        e.Host.MoveScreen(new Vector2(50, 50));
+        e.Host.Frames(1);
+        Assert.Null(rt.Input.focus.ringTarget);
+        // One history step per cell painted by keys: undo takes the hole away again.
+        Assert.True(e.Level.Has(2, 1, TileKind.Blank));
+        e.Click("Undo Button");
+        Assert.False(e.Level.Has(2, 1, TileKind.Blank));
+    }
+
+    [Fact]
     public void undo_takes_back_a_whole_stroke_redo_puts_it_back_and_undo_past_the_start_changes_nothing()
     {
         using var e = new Editor(Shipped);

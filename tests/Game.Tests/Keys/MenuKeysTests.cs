@@ -64,4 +64,70 @@ public class MenuKeysTests
         host.TapPad(PadButton.East);
         Assert.True(host.RunUntil(() => rt.Scenes.activeScene.name == SceneNames.Title, 5), "back on the title");
     }
+
+    [Fact]
+    public void Each_level_s_popup_takes_the_keys_wherever_its_button_lies_and_gives_them_back()
+    {
+        using var host = new HeadlessHost(seed: 2);
+        var rt = host.Runtime;
+        GameBoot.Configure(rt);
+        var data = GameData.Create(rt);
+        for (int i = 0; i < 5; i++) data.saveData!.isActive[i] = true;
+        rt.FlushPending();
+        host.LoadScene(SceneNames.World);
+        host.Frames(2);
+        var scroller = rt.FindObjectOfType<MapScroller>()!;
+        host.TapKey(Key.Down); // shows the keys, on the furthest level
+        for (int level = 5; level >= 1; level--)
+        {
+            Assert.Same(scroller.LevelButtonOf(level), rt.Input.focus.current);
+            host.TapKey(Key.Enter);
+            host.Advance(0.5);
+            Assert.Equal("Play Button", rt.Input.focus.ringTarget?.gameObject.name);
+            host.TapKey(Key.Escape);
+            host.Advance(0.6);
+            Assert.Same(scroller.LevelButtonOf(level), rt.Input.focus.ringTarget);
+            host.TapKey(Key.Down);
+        }
+
+
+        // Opened by the mouse, the popup still has the keys the moment the player turns to them.
+        foreach (int level in new[] { 1, 5 })
+        {
+            host.Click(scroller.LevelButtonOf(level)!);
+            host.Advance(0.5);
+            host.TapKey(Key.Down);
+            Assert.Equal("Play Button", rt.Input.focus.ringTarget?.gameObject.name);
+            host.TapKey(Key.Escape);
+            host.Advance(0.6);
+            Assert.Same(scroller.LevelButtonOf(level), rt.Input.focus.ringTarget);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_in_the_coin_shop_closes_the_shop_and_stays_on_the_map(bool pad)
+    {
+        using var host = new HeadlessHost(seed: 2);
+        var rt = host.Runtime;
+        GameBoot.Configure(rt);
+        GameData.Create(rt, 5);
+        rt.FlushPending();
+        if (pad) host.ConnectPad();
+        host.LoadScene(SceneNames.World);
+        host.Frames(2);
+        var shop = rt.FindObjectOfType<BoosterShop>()!;
+        var counter = rt.Find("Coin Shop Button")!.GetComponent<Button>()!;
+        host.TapKey(Key.Tab); // shows the keys
+        while (rt.Input.focus.current != counter) host.TapKey(Key.Tab);
+        host.TapKey(Key.Enter);
+        Assert.True(shop.IsOpen);
+        Assert.Equal("Shop Close Button", At(rt));
+        if (pad) host.TapPad(PadButton.East); else host.TapKey(Key.Escape);
+        host.Advance(0.6);
+        Assert.False(shop.IsOpen);
+        Assert.Equal(SceneNames.World, rt.Scenes.activeScene.name);
+        Assert.Same(counter, rt.Input.focus.ringTarget);
+    }
 }

@@ -271,6 +271,39 @@ public class ReplayTests
     }
 
     [Fact]
+    public void the_viewer_answers_a_gamepad_alone_so_a_player_without_keys_can_pause_step_and_close_it()
+    {
+        var replay = RecordLabPlay(level: 4, seed: 7, moves: 2, out _);
+        using var host = new HeadlessHost();
+        var run = new ReplayRun(replay, RecordedPlay.LoadWorld(), host.Runtime) { StopAtDifference = false };
+        var viewer = new ReplayViewer(run, host.Runtime.Quit);
+        viewer.Begin();
+        var input = new DriverInput();
+        void Drive(int frames, params PadButton[] buttons)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                input.Clear();
+                if (i == 0) input.PadDown.AddRange(buttons);
+                viewer.Drive(1.0 / 60.0, input);
+            }
+        }
+
+        Drive(1, PadButton.South);
+        Assert.True(viewer.Paused);
+        Drive(1, PadButton.DpadRight);
+        Drive(4000);
+        Assert.Equal(1, run.SwipesDone);
+        Assert.True(viewer.Paused);
+        Drive(1, PadButton.DpadUp);
+        Assert.Equal(2, viewer.Speed);
+        Drive(1, PadButton.DpadDown);
+        Assert.Equal(1, viewer.Speed);
+        Drive(1, PadButton.East);
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
     public void the_lab_records_each_play_on_request_and_each_recording_replays()
     {
         string dir = TempDir();

@@ -147,6 +147,9 @@ public sealed class MapScroller : Behaviour, IFocusNavigator
         else if (centre > view - margin) ScrollBy(view - margin - centre);
     }
 
+    public bool CanReveal(Selectable target) =>
+        LevelOf(target) != 0 && StartsOnMap(new Vector2(Runtime.Screen.width / 2f, Runtime.Screen.height / 2f));
+
     private bool PopupShown()
     {
         foreach (var p in FindObjectsOfType<Popup>()) if (!p.IsClosing) return true;

@@ -57,10 +57,6 @@ public sealed class BoosterShop : Behaviour
         if (Coins.Balance(PlayerPrefs) != _shownCoins) Refresh();
     }
 
-    protected override void LateUpdate()
-    {
-        if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
-    }
 
     private void Refresh()
     {
@@ -104,6 +100,8 @@ public sealed class BoosterShop : Behaviour
         SceneKit.Label(panel, "Claim rewards on the map to earn coins.", 0.5f, 1f, 580, 40, 26, SceneKit.Chocolate, y: -175, name: "Shop Hint");
         SceneKit.Label(panel, "Esc: close", 0.5f, 1f, 580, 36, 24, SceneKit.Chocolate, y: -140, name: "Escape Hint");
         SceneKit.WithIcon(SceneKit.Button(panel, "Shop Close Button", "Done", 0.5f, 1f, 0, -75, 280, 100, shop.Close, SceneKit.Mint, 44), "check");
+        // The back key closes the shop first (the map's own back waits under it), so does a press beside it.
+        SceneKit.Dismissable(container, container, panel, shop.Close);
         container.SetActive(false);
         shop.container = container;
         return shop;
