@@ -6,7 +6,7 @@ public enum Key
 {
     None, Escape, Left, Right, Up, Down, A, D, W, S, Space, Enter, Backspace, Tab, F11, Delete, Home, End,
     /// <summary>Either shift key, either control key (the letter keys below matter with Control).</summary>
-    Shift, Control, V, C, X,
+    Shift, Control, V, C, X, Z, Y,
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 
 namespace PastryMatch;
 
@@ -60,6 +61,13 @@ public sealed partial class EditorView
     private void AcceptTune()
     {
         if (session.Tune is not { Result: { } p } t) return;
+        // Levels added, deleted or moved since, or a board repainted: the proposal belongs to no level here now.
+        if (Model.Levels.ElementAtOrDefault(t.Level - 1) is not { } d0 || WithoutTunedFigures(d0.ToJson().ToJsonString()) != WithoutTunedFigures(t.LevelJson))
+        {
+            session.Tune = null;
+            Model.Status = $"Level {t.Level} is not the level that was tuned any more; nothing was changed. Tune again.";
+            return;
+        }
         if (t.Level - 1 != Model.Selected) Model.Select(t.Level - 1);
         Model.Edit(d =>
         {
@@ -69,6 +77,15 @@ public sealed partial class EditorView
         });
         session.Tune = null;
         Model.Status = $"Took the tuner's limit and thresholds for level {t.Level} (Undo takes them back).";
+    }
+
+    /// <summary>A level's JSON without what Accept puts in (the limit and the thresholds): the designer may have retyped those since.</summary>
+    private static string? WithoutTunedFigures(string levelJson)
+    {
+        if (JsonNode.Parse(levelJson) is not JsonObject o) return null;
+        o.Remove("scoreGoals");
+        (o["endGameRequirements"] as JsonObject)?.Remove("counterValue");
+        return o.ToJsonString();
     }
 
     private void RejectTune()

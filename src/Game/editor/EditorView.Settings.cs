@@ -210,8 +210,8 @@ public sealed partial class EditorView
     }
 
     /// <summary>Shows the model's value, but never under the designer's cursor while they type.</summary>
-    private static void SetField(InputField f, string value)
+    private void SetField(InputField f, string value)
     {
-        if (!f.isFocused && f.text != value) f.text = value;
+        if ((!f.isFocused || _walking) && f.text != value) f.text = value;
     }
 }

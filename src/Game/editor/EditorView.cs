@@ -45,10 +45,32 @@ public sealed partial class EditorView : Behaviour
         var screen = new Vector2(Runtime.Screen.width, Runtime.Screen.height);
         if (screen != _builtFor) Layout();
         UpdateJobs();
+        Shortcuts();
         // The wheel pages the level list when the pointer is over it.
         if (Input.mouseScrollDelta != 0 && _list != null && Contains(_list, Input.mousePosition))
             Page(Input.mouseScrollDelta > 0 ? -1 : 1);
     }
+
+    /// <summary>
+    /// The keys every editor has: Control+Z undoes, Control+Y or Control+Shift+Z redoes, Control+S
+    /// saves. They work from inside a field too; what was typed there so far is one step.
+    /// </summary>
+    private void Shortcuts()
+    {
+        if (!Input.GetKey(Key.Control)) return;
+        bool redo = Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift));
+        if (redo || Input.GetKeyDown(Key.Z))
+        {
+            // The field being typed in shows what the step brought back, as every other field does.
+            _walking = true;
+            try { Do(() => { Model.EndStep(); if (redo) Model.Redo(); else Model.Undo(); }); }
+            finally { _walking = false; }
+        }
+        else if (Input.GetKeyDown(Key.S)) Do(() => { Model.EndStep(); Model.Save(); });
+    }
+
+    /// <summary>True while Undo or Redo runs from the keys: the focused field is rewritten too.</summary>
+    private bool _walking;
 
     private bool Contains(GameObject o, Vector2 screen)
         => o.GetComponent<UIRect>()!.Rect.Contains(_canvas.ScreenToCanvas(screen));

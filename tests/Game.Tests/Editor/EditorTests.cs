@@ -219,6 +219,56 @@ public class EditorTests
     }
 
     [Fact]
+    public void lock_and_concrete_take_turns_on_a_cell_a_stroke_on_the_mark_takes_it_off_and_random_refills_a_hole()
+    {
+        using var e = new Editor(world: null);
+        TileKind[] At(int x, int y) => e.Level.Layout.Where(t => t.x == x && t.y == y).Select(t => t.tileKind).Order().ToArray();
+        e.Brush(Brush.Breakable); e.Paint((2, 2));
+        e.Brush(Brush.Lock); e.Paint((2, 2));
+        Assert.Equal(new[] { TileKind.Breakable, TileKind.Lock }.Order(), At(2, 2));
+        e.Brush(Brush.Concrete); e.Paint((2, 2));       // one cover at a time: concrete replaces the lock
+        Assert.Equal(new[] { TileKind.Breakable, TileKind.Concrete }.Order(), At(2, 2));
+        Assert.Empty(e.Model.FaultsOf(0));
+        e.Paint((2, 2));                                // starts on its own mark: takes it off
+        Assert.Equal(new[] { TileKind.Breakable }, At(2, 2));
+        e.Brush(Brush.Hole); e.Paint((4, 4));
+        Assert.Equal(new[] { TileKind.Blank }, At(4, 4));
+        e.Brush(Brush.Random); e.Paint((4, 4));
+        Assert.Empty(At(4, 4));
+        Assert.Empty(e.Model.FaultsOf(0));
+    }
+
+    [Fact]
+    public void control_z_y_and_s_undo_redo_and_save_as_in_any_editor_even_from_a_field()
+    {
+        using var e = new Editor(Shipped);
+        e.Click("Level Row 3");
+        string limit = e.Level.Counter;
+        e.Type("Limit Field", "77");
+        e.Host.Chord(Key.Control, Key.Z);
+        Assert.Equal(limit, e.Level.Counter);
+        Assert.Equal(limit, e.Find<InputField>("Limit Field").text);
+        e.Host.Chord(Key.Control, Key.Y);
+        Assert.Equal("77", e.Level.Counter);
+        e.Host.Chord(Key.Control, Key.Shift, Key.Z);    // nothing left to redo: stays
+        Assert.Equal("77", e.Level.Counter);
+        e.Host.Chord(Key.Control, Key.Z);
+        e.Host.Chord(Key.Control, Key.Shift, Key.Z);
+        Assert.Equal("77", e.Level.Counter);
+        // Still typing in the field: the keys that were typed are the step Control+Z takes back, and no 's' is typed.
+        string t2 = e.Level.Thresholds[2];               // the top one: a digit more keeps them rising
+        e.Press(e.Find<InputField>("Threshold 2"));
+        e.Host.Type("5");
+        e.Host.Chord(Key.Control, Key.S);
+        Assert.DoesNotContain("(unsaved)", e.TextOf("Editor Title"));
+        Assert.Contains("\"counterValue\": 77", File.ReadAllText(e.WorldPath));
+        Assert.Equal(t2 + "5", e.Level.Thresholds[2]);
+        e.Host.Chord(Key.Control, Key.Z);
+        Assert.Equal(t2, e.Level.Thresholds[2]);
+        Assert.Equal(t2, e.Find<InputField>("Threshold 2").text);
+    }
+
+    [Fact]
     public void a_fault_shows_on_what_it_names_and_a_faulty_level_is_never_saved_over_a_good_file()
     {
         using var e = new Editor(Shipped);
@@ -484,6 +534,24 @@ public class EditorTests
         WaitFor(e.Host, () => e.Session.Tune!.Finished);
         e.Click("Tune Reject");
         Assert.Equal(before, e.Level.Counter + " " + string.Join(" ", e.Level.Thresholds));
+        Assert.Null(e.Session.Tune);
+    }
+
+    [Fact]
+    public void a_proposal_for_a_level_since_deleted_is_not_put_into_the_level_that_took_its_place()
+    {
+        var tuner = new ScriptedTuner();
+        using var e = new Editor(Shipped);
+        e.Session.Tuner = tuner;
+        e.Click("Level Row 3");
+        e.Click("Tune Button");
+        WaitFor(e.Host, () => e.Session.Tune!.Finished);
+        e.Click("Delete Level Button");                 // level 5 is now the fourth
+        e.Click("Level Row 3");
+        string next = e.Level.ToJson().ToJsonString();
+        e.Click("Tune Accept");
+        Assert.Equal(next, e.Model.Levels[3].ToJson().ToJsonString());
+        Assert.Contains("Tune again", e.TextOf("Status Text"));
         Assert.Null(e.Session.Tune);
     }
 
