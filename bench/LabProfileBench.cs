@@ -109,20 +109,59 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         lock (Bytes) Bytes[type] = Bytes.GetValueOrDefault(type) + amount;
     }
 
+    /// <summary>A third argument counts one part of each play only: "host" (the engine made, before the
+    /// level opens), "scene" (the level opened, to its first move), "moves" (first move to the end, the
+    /// host's disposal included); by default the whole play.</summary>
     public static int Run(string[] args)
     {
         int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 200;
         int level = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 4;
+        string part = args.Length > 2 ? args[2] : "all";
+        if (part is not ("all" or "host" or "scene" or "moves"))
+        {
+            Console.Error.WriteLine($"laballoc: unknown part \"{part}\" (all, host, scene or moves)");
+            return 2;
+        }
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
-        var lab = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = "random", Threads = 1, Clock = new BenchClock() };
-        for (int i = 1; i <= 5; i++) lab.Play(i);
         using var sampler = new AllocationSampler();
+        long counted = 0, mark = 0;
+        void On(string from)
+        {
+            if (part != from) return;
+            mark = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+        }
+        void Off(string upTo)
+        {
+            if (part != upTo) return;
+            sampler.Stop();
+            counted += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
+        bool measuring = false;
+        var lab = new LabRun
+        {
+            WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = "random", Threads = 1, Clock = new BenchClock(),
+            Dress = (_, play) => !measuring || part == "all" ? play : new LabPlay
+            {
+                World = play.World, Level = play.Level, Seed = play.Seed, Bot = play.Bot, CheckInvariants = play.CheckInvariants,
+                Setup = _ => { Off("host"); On("scene"); },
+                OnMove = (n, _, _) => { if (n == 1) { Off("scene"); On("moves"); } },
+            },
+        };
+        for (int i = 1; i <= 5; i++) lab.Play(i);
         Thread.Sleep(500);
-        sampler.Start();
-        for (int i = 1; i <= plays; i++) lab.Play(i);
-        sampler.Stop();
+        measuring = true;
+        if (part == "all") On("all");
+        for (int i = 1; i <= plays; i++)
+        {
+            On("host");
+            lab.Play(i);
+            Off("moves");
+        }
+        Off("all");
         var tally = sampler.Snapshot();
         long total = tally.Values.Sum();
+        Console.WriteLine($"level {level}, {plays} plays, part {part}: {counted / (double)plays / 1e3:0.0} kB a play");
         foreach (var (type, bytes) in tally.OrderByDescending(kv => kv.Value).Take(40))
             Console.WriteLine($"{bytes / (double)plays / 1e3,9:0.0} kB/play {100.0 * bytes / total,5:0.0}%  {type}");
         return 0;

@@ -94,6 +94,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void routines_sharing_one_wait_each_wake_at_their_own_time()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var owner = new GameObject(host.Runtime, "owner").AddComponent<RoutineRunner>();
+        host.Runtime.FlushPending();
+        var woke = new List<(string, double)>();
+        IEnumerator Waits(string name, float first, float second)
+        {
+            yield return WaitForSeconds.Shared(first);
+            woke.Add((name, Math.Round(host.Runtime.Time.time, 2)));
+            yield return WaitForSeconds.Shared(second);
+            woke.Add((name, Math.Round(host.Runtime.Time.time, 2)));
+        }
+        owner.StartCoroutine(Waits("a", 0.5f, 0.1f));
+        owner.StartCoroutine(Waits("b", 0.2f, 1f));
+        host.Advance(2);
+        Assert.Equal(new[] { ("b", 0.2), ("a", 0.5), ("a", 0.6), ("b", 1.2) }, woke);
+    }
+
+    [Fact]
     public void routines_resume_exactly_on_the_frame_their_wait_ends()
     {
         using var host = new HeadlessHost();
@@ -328,5 +348,40 @@ public class LifecycleTests
             Assert.False(new Prefs(file).HasKey("a")); // damaged file: defaults, no crash
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void components_keep_their_order_past_a_removal_and_past_four()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "many");
+        var added = Enumerable.Range(0, 6).Select(i => go.AddComponent(new Recorder { Id = i.ToString() })).ToArray();
+        host.Frames(1);
+        Assert.Equal(added, go.Components);
+        added[1].Destroy(added[1]);
+        added[4].Destroy(added[4]);
+        Assert.Equal(new[] { "0", "2", "3", "5" }, go.Components.Select(c => ((Recorder)c).Id));
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.Components[4]);
+        Assert.Equal(new[] { "4OnDisable", "4OnDestroy" }, added[4].Calls.TakeLast(2));
+    }
+
+    [Fact]
+    public void animator_parameters_read_back_as_written_and_start_again_from_nothing()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "animated");
+        var anim = go.AddComponent<Animator>();
+        for (int i = 0; i < 9; i++) anim.SetInteger("p" + i, i + 1);
+        anim.SetBool("p3", false);
+        anim.SetFloat("f", 0.5f);
+        Assert.Equal(new[] { 1, 2, 3, 0, 5, 6, 7, 8, 9 }, Enumerable.Range(0, 9).Select(i => anim.GetInteger(new string(("p" + i).ToCharArray()))));
+        Assert.Equal(0.5f, anim.GetFloat("f"));
+        Assert.False(anim.GetBool("never written"));
+        anim.runtimeAnimatorController = new AnimatorController().State(new AnimationClip("Idle", 1f, null), isDefault: true);
+        anim.SetBool("p0", true);
+        host.Runtime.FlushPending();
+        anim.Restart();
+        Assert.Equal(0, anim.GetInteger("p0"));
+        Assert.Equal(0f, anim.GetFloat("f"));
     }
 }

@@ -64,8 +64,11 @@ public sealed class AnimatorController
 /// <summary>Plays an <see cref="AnimatorController"/> on its object, driven by bool/int/float parameters and triggers.</summary>
 public sealed class Animator : Component
 {
+    // Parameters in the order first written, made with the first: an animator has a handful at most,
+    // and the dictionary each one had was most of what a piece allocated when its line was found.
+    private (string Name, float Value)[]? _params;
+    private int _paramCount;
     // Made when first written: most animators (every piece and burst) never get a trigger.
-    private Dictionary<string, float>? _params;
     private HashSet<string>? _triggers;
     private AnimatorController? _controller;
     // The clip of the current state as last looked up: every animator ticks every frame, and the
@@ -91,11 +94,11 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     public void SetBool(string name, bool value) => SetParam(name, value ? 1 : 0);
-    public bool GetBool(string name) => _params != null && _params.TryGetValue(name, out var v) && v != 0;
+    public bool GetBool(string name) => Param(name) != 0;
     public void SetInteger(string name, int value) => SetParam(name, value);
-    public int GetInteger(string name) => _params != null && _params.TryGetValue(name, out var v) ? (int)v : 0;
+    public int GetInteger(string name) => (int)Param(name);
     public void SetFloat(string name, float value) => SetParam(name, value);
-    public float GetFloat(string name) => _params != null && _params.TryGetValue(name, out var v) ? v : 0;
+    public float GetFloat(string name) => Param(name);
     public void SetTrigger(string name) { if ((_triggers ??= new(StringComparer.Ordinal)).Add(name)) InputsChanged(); }
     public bool HasTrigger(string name) => _triggers != null && _triggers.Contains(name);
     public void ResetTrigger(string name) { if (_triggers != null && _triggers.Remove(name)) InputsChanged(); }
@@ -110,10 +113,33 @@ public sealed class Animator : Component
 
     private void SetParam(string name, float value)
     {
-        _params ??= new(StringComparer.Ordinal);
-        if (_params.TryGetValue(name, out var old) && old.Equals(value)) return;
-        _params[name] = value;
+        int i = ParamIndex(name);
+        if (i >= 0)
+        {
+            if (_params![i].Value.Equals(value)) return;
+            _params[i].Value = value;
+        }
+        else
+        {
+            _params ??= new (string, float)[4];
+            if (_paramCount == _params.Length) Array.Resize(ref _params, _paramCount * 2);
+            _params[_paramCount++] = (name, value);
+        }
         InputsChanged();
+    }
+
+    /// <summary>A parameter's value; 0 for one never written.</summary>
+    private float Param(string name)
+    {
+        int i = ParamIndex(name);
+        return i < 0 ? 0 : _params![i].Value;
+    }
+
+    private int ParamIndex(string name)
+    {
+        for (int i = 0; i < _paramCount; i++)
+            if (string.Equals(_params![i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     private void InputsChanged()
@@ -161,7 +187,8 @@ public sealed class Animator : Component
     /// <summary>Back to the first state with no parameters set, as when the object was made.</summary>
     internal void Restart()
     {
-        _params?.Clear();
+        if (_params != null) Array.Clear(_params, 0, _paramCount);
+        _paramCount = 0;
         _triggers?.Clear();
         InputsChanged();
         CurrentState = "";

@@ -14,6 +14,20 @@ public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; set; }
+
+    [ThreadStatic] private static WaitForSeconds? _shared;
+
+    /// <summary>
+    /// A wait to yield at once. The scheduler reads a wait the moment it is yielded, so the routines
+    /// of a thread can all yield this one object instead of a new one per wait (the board's routines
+    /// wait hundreds of times a play). Keep nothing of it: the next call changes it.
+    /// </summary>
+    public static WaitForSeconds Shared(float seconds)
+    {
+        var w = _shared ??= new WaitForSeconds(0);
+        w.Seconds = seconds;
+        return w;
+    }
 }
 
 /// <summary>Wait this many seconds of real (unscaled) time.</summary>

@@ -10,7 +10,10 @@ namespace PastryMatch.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components = new(4);
+    // The components in an array of the object's own, not a list: a list object more for each of
+    // the hundreds of objects a level makes (and a lab play makes a level thousands of times).
+    private Component[] _components = new Component[4];
+    private int _componentCount;
     // Made with the first child: most objects (pieces, crumbs, labels) never have one.
     private List<GameObject>? _childList;
     private static readonly List<GameObject> NoChildren = new();
@@ -62,7 +65,15 @@ public sealed class GameObject
 
     public IReadOnlyList<GameObject> Children => _children;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(this);
+
+    internal Component ComponentAt(int index)
+    {
+        if ((uint)index >= (uint)_componentCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _components[index];
+    }
+
+    internal int ComponentCount => _componentCount;
 
     /// <summary>Survives scene changes (set by DontDestroyOnLoad).</summary>
     public bool DontDestroyOnLoad;
@@ -120,20 +131,27 @@ public sealed class GameObject
     private void AttachComponent(Component c)
     {
         c.gameObject = this;
-        _components.Add(c);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, _componentCount * 2);
+        _components[_componentCount++] = c;
         Runtime.SceneChanged();
         if (Live) Runtime.OnComponentAdded(c);
     }
 
     internal void RemoveComponent(Component c)
     {
-        _components.Remove(c);
+        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        if (i >= 0)
+        {
+            _componentCount--;
+            Array.Copy(_components, i + 1, _components, i, _componentCount - i);
+            _components[_componentCount] = null!;
+        }
         Runtime.SceneChanged();
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
             if (_components[i] is T t) return t;
         return null;
     }
@@ -164,7 +182,7 @@ public sealed class GameObject
 
         static void Collect(GameObject o, List<T> into)
         {
-            foreach (var c in o._components) if (c is T t) into.Add(t);
+            for (int i = 0; i < o._componentCount; i++) if (o._components[i] is T t) into.Add(t);
             foreach (var ch in o._children) Collect(ch, into);
         }
     }
@@ -211,6 +229,42 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = null;
         RefreshActive();
+    }
+}
+
+/// <summary>An object's components as they stand, read in place (no copy is made).</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly GameObject _owner;
+
+    internal ComponentList(GameObject owner) { _owner = owner; }
+
+    public int Count => _owner.ComponentCount;
+
+    public Component this[int index] => _owner.ComponentAt(index);
+
+    public Enumerator GetEnumerator() => new(_owner);
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<Component>
+    {
+        private readonly GameObject _owner;
+        private int _index;
+
+        internal Enumerator(GameObject owner) { _owner = owner; _index = -1; }
+
+        public readonly Component Current => _owner.ComponentAt(_index);
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _owner.ComponentCount;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose() { }
     }
 }
 

@@ -607,7 +607,13 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < o.Children.Count; i++) ActiveChanged(o.Children[i], root, nowActive, depth + 1);
     }
 
-    private List<Component> RentCopy(IReadOnlyList<Component> from) => RentCopy(_componentLists, from);
+    private List<Component> RentCopy(ComponentList from)
+    {
+        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        for (int i = 0; i < from.Count; i++) list.Add(from[i]);
+        return list;
+    }
+
     private void GiveBack(List<Component> list) => GiveBack(_componentLists, list);
     private List<GameObject> RentCopy(IReadOnlyList<GameObject> from) => RentCopy(_objectLists, from);
     private void GiveBack(List<GameObject> list) => GiveBack(_objectLists, list);
@@ -845,7 +851,8 @@ public sealed class GameRuntime : IDisposable
         {
             var o = _objects[i];
             if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t) list.Add(t);
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++) if (comps[k] is T t) list.Add(t);
         }
         return list;
     }

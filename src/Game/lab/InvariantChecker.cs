@@ -97,7 +97,8 @@ public sealed class InvariantChecker
             }
 
         bool first = _scene == null;
-        _scene ??= new HashSet<GameObject>();
+        // Sized for the whole scene at once: grown from empty, it left a trail of tables in every lab play.
+        _scene ??= new HashSet<GameObject>(_rt.ObjectCount);
         double now = _rt.Time.time;
         int liveTiles = 0, liveBackgrounds = 0;
         foreach (var o in _rt.AllObjects)

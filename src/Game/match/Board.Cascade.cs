@@ -9,7 +9,7 @@ public sealed partial class Board
     /// <summary>The clearing pass, started by a detection pass with that pass's isRefill.</summary>
     public IEnumerator DestroyMatches(bool isRefill)
     {
-        yield return new WaitForSeconds(refillDelay);
+        yield return WaitForSeconds.Shared(refillDelay);
         var matches = findMatches!.currentMatches;
         if (matches.Count >= 4)
         {
@@ -158,7 +158,7 @@ public sealed partial class Board
     public IEnumerator DecreaseRowCo2()
     {
         bool flagDecrease = false;
-        yield return new WaitForSeconds(refillDelay * 0.5f);
+        yield return WaitForSeconds.Shared(refillDelay * 0.5f);
         if (isTutorial)
         {
             tutorialController?.DestroyPointer();
@@ -174,7 +174,7 @@ public sealed partial class Board
                 if (DropInto(i, j)) j = -1; // a collectable left by the exit: look at the column again from the bottom
             }
         }
-        yield return new WaitForSeconds(refillDelay * 0.1f);
+        yield return WaitForSeconds.Shared(refillDelay * 0.1f);
         if (flagDecrease)
         {
             Run(this, FillBoardCo());
@@ -241,10 +241,10 @@ public sealed partial class Board
     public IEnumerator FillBoardCo()
     {
         bool flagExitTutorial = false;
-        yield return new WaitForSeconds(refillDelay);
+        yield return WaitForSeconds.Shared(refillDelay);
         if (isTutorial) flagExitTutorial = TutorialRefill();
         else RefillBoard();
-        yield return new WaitForSeconds(refillDelay);
+        yield return WaitForSeconds.Shared(refillDelay);
         if (MatchesOnBoard())
         {
             streakValue++;
@@ -255,11 +255,11 @@ public sealed partial class Board
         if (IsDeadLocked())
         {
             ShowShuffleNotice();
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Shared(0.5f);
             Run(this, ShuffleBoard());
             Debug.Info("DeadLocked!!!");
         }
-        yield return new WaitForSeconds(refillDelay * 1.2f - refillDelay);
+        yield return WaitForSeconds.Shared(refillDelay * 1.2f - refillDelay);
         if (flagExitTutorial && tutorialController.Exists())
             tutorialController.TutorialExecution(allCircles, backGroundTiles, movesNoShadowArray);
         Runtime.CollectGarbage();

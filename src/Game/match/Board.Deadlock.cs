@@ -139,7 +139,7 @@ public sealed partial class Board
         while (true)
         {
             deadLockedRoutine = true;
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Shared(0.5f);
             newBoard = new List<GameObject>();
             var cells = new List<(int Column, int Row)>();
             currentState = Hold(GameState.wait);
@@ -153,7 +153,7 @@ public sealed partial class Board
                     Debug.Info("Sono entrato nel popolamento newBoard");
                 }
             Debug.Info("newBoard count: " + newBoard.Count);
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Shared(0.5f);
             currentState = Hold(GameState.wait);
             bool clean = Deal(cells);
             deals++;
@@ -189,7 +189,7 @@ public sealed partial class Board
     {
         ShowShuffleNotice();
         Debug.Info("DeadLocked!!!");
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Shared(0.5f);
         Run(this, ShuffleBoard());
     }
 

@@ -188,6 +188,10 @@ public sealed class BoardCursor : Behaviour
         SnapLook();
     }
 
+    // Hidden with nothing to put away, a frame changes nothing here: quiet frames may pass (the lab's
+    // plays never use the keys, and a cursor that never rested kept every frame of them busy).
+    protected override bool IsIdle => !picked && !_wasShown && !(_look.Exists() && _look!.activeSelf) && !(region != null && region.ShowsCursor && InPlay);
+
     protected override void LateUpdate()
     {
         bool show = region != null && region.ShowsCursor && InPlay;

@@ -116,7 +116,15 @@ public static class BoardTemplates
     // Reused: a cascade makes dozens of bursts a move, each seven objects with their renderers.
     private static readonly string[] CrumbNames = [.. Enumerable.Range(0, Sparks).Select(i => "Crumb " + i)];
 
-    private static Prefab MakeBurst(string tag, float life) => new("Burst " + tag, go =>
+    private static Prefab MakeBurst(string tag, float life)
+    {
+        // One controller for every burst of the colour: a controller of its own was a sixth of a copy.
+        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
+        var controller = new AnimatorController().State(clip, isDefault: true);
+        return new("Burst " + tag, go => BuildBurst(go, tag, controller), reuse: true);
+    }
+
+    private static void BuildBurst(GameObject go, string tag, AnimatorController controller)
     {
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = Art.Burst(tag);
@@ -131,10 +139,9 @@ public static class BoardTemplates
             sr.sortingLayerName = "Effects";
             sr.sortingOrder = 1;
         }
-        var clip = new AnimationClip("Burst", life, (o, t) => SampleBurst(o, t / life, life)) { LooksOnly = true };
-        go.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController().State(clip, isDefault: true);
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
         go.AddComponent<PointsFloat>();
-    }, reuse: true);
+    }
 
     private static void SampleBurst(GameObject o, float x, float life)
     {

@@ -278,7 +278,7 @@ public sealed partial class Circle : Behaviour
         var b = board!;
         bool isCherry = CherryBombFunction();
         bool isColor = !isCherry && ColorBombFunction();
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Shared(0.5f);
         FortuneCookieFunction();
         var other = otherCircle.Exists() ? otherCircle.GetComponent<Circle>() : null;
         if (other == null || isColor || isCherry)
@@ -296,7 +296,7 @@ public sealed partial class Circle : Behaviour
         other.column = column;
         row = previousRow;
         column = previousColumn;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Shared(0.5f);
         b.currentCircle = null;
         // The passes started by the pieces' way back give the board back when they end; if none
         // is running any more (destroyRoutine can be left set by an earlier failed swap), do it here.

@@ -50,7 +50,7 @@ public sealed partial class FindMatches
             fx.GetComponent<Animator>()?.SetBool("BigExplosion", true);
             Destroy(fx, BigExplosionSeconds);
         }
-        yield return new WaitForSeconds(BigExplosionSeconds);
+        yield return WaitForSeconds.Shared(BigExplosionSeconds);
         b.isBombExploding = true;
         bool removed = false;
         for (int i = 0; i < b.width; i++)

@@ -29,7 +29,7 @@ public sealed partial class FindMatches : Behaviour
         b.findAllMatchesCoFlag = true;
         b.destroyRoutine = true;
         if (b.currentState is not (GameState.win or GameState.lose)) b.currentState = GameState.wait;
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Shared(0.2f);
         Scan(b);
         yield return null;
         b.findAllMatchesCoFlag = false;

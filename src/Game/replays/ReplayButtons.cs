@@ -33,16 +33,15 @@ public static class ReplayButtons
         return ReplayViewer.Watch(rt, file);
     }
 
-    private static void SaveThisPlayRow(GameRuntime rt, SettingsPanel pause)
+    private static void SaveThisPlayRow(GameRuntime rt, SettingsPanel pause) => pause.AddRow(panel =>
     {
-        var panelRect = pause.container?.Children.FirstOrDefault(c => c.name == "Settings Panel")?.GetComponent<UIRect>();
+        var panelRect = panel.GetComponent<UIRect>();
         if (panelRect == null) return;
         // The pause grows by a row above its Resume button.
         panelRect.sizeDelta = panelRect.sizeDelta with { Y = panelRect.sizeDelta.Y + Grow };
-        var panel = panelRect.gameObject;
         var status = SceneKit.Label(panel, "", 0.5f, 1f, 560, 50, 21, SceneKit.Chocolate, y: -314, name: "Save Play Status");
         SceneKit.WithIcon(SceneKit.Button(panel, "Save Play Button", "Save this play", 0.5f, 1f, 0, -242, 330, 72, () => SaveThisPlay(rt, status), SceneKit.Caramel, 32), "check");
-    }
+    });
 
     /// <summary>Height the pause panel grows by for the save row.</summary>
     public const float Grow = 150;

@@ -25,6 +25,11 @@ public sealed class SettingsPanel : Behaviour
 
     private bool _syncing;
     private readonly TimeHold _hold = new();
+    // What the rows are built from, on the first opening: most scenes are left without the panel
+    // ever being opened, and its hundred-odd objects were a quarter of what opening a level made.
+    private Action? _leave;
+    private bool _built = true;
+    private List<Action<GameObject>>? _extraRows;
 
     public bool IsOpen => container != null && container.activeSelf;
 
@@ -35,7 +40,7 @@ public sealed class SettingsPanel : Behaviour
         return false;
     }
 
-    protected override void Awake()
+    private void Listen()
     {
         musicSlider?.onValueChanged.AddListener(v => { if (!_syncing) GameSettings.SetMusicVolume(Runtime, v); });
         effectsSlider?.onValueChanged.AddListener(v =>
@@ -50,8 +55,38 @@ public sealed class SettingsPanel : Behaviour
         fullScreenToggle?.onValueChanged.AddListener(on => { if (!_syncing) GameSettings.SetFullScreen(Runtime, on); });
     }
 
+    /// <summary>
+    /// Adds to the panel's card once it is built (at once if it is): <paramref name="addRow"/> gets the
+    /// card ("Settings Panel") to add its own row to.
+    /// </summary>
+    public void AddRow(Action<GameObject> addRow)
+    {
+        if (_built && container != null) addRow(Card());
+        else (_extraRows ??= new()).Add(addRow);
+    }
+
+    private GameObject Card() => container!.Children.First(c => c.name == "Settings Panel");
+
+    /// <summary>Makes the rows if this is the first opening; they come alive at once, closed.</summary>
+    private void EnsureBuilt()
+    {
+        if (_built) return;
+        _built = true;
+        BuildContents(this, gameObject, pausesGame, _leave);
+        _leave = null;
+        if (_extraRows != null)
+        {
+            var card = Card();
+            foreach (var add in _extraRows) add(card);
+            _extraRows = null;
+        }
+        Listen();
+        Runtime.FlushPending();
+    }
+
     public void Open()
     {
+        EnsureBuilt();
         if (container == null || IsOpen) return;
         Sync();
         container.SetActive(true);
@@ -101,6 +136,16 @@ public sealed class SettingsPanel : Behaviour
     public static SettingsPanel Build(GameRuntime rt, bool pausesGame = false, Action? leave = null)
     {
         var canvas = SceneKit.Canvas(rt, "Settings Canvas", sortingOrder: 50);
+        var p = canvas.AddComponent<SettingsPanel>();
+        p.pausesGame = pausesGame;
+        p._leave = leave;
+        p._built = false;
+        return p;
+    }
+
+    /// <summary>The dimmed container, the card and its rows, closed, on the panel's canvas.</summary>
+    private static void BuildContents(SettingsPanel p, GameObject canvas, bool pausesGame, Action? leave)
+    {
         var container = SceneKit.Dim(canvas, "Settings Container", 0.5f);
         var panel = SceneKit.Panel(container, "Settings Panel", 0.5f, 0.5f, 0, 0, 620, 960);
         panel.GetComponent<Image>()!.gradientBottom = Color.Hex(0xF6DFC4);
@@ -111,9 +156,6 @@ public sealed class SettingsPanel : Behaviour
         var title = SceneKit.Label(ribbon, pausesGame ? "Paused" : "Settings", 0.5f, 0.5f, 400, 90, 54, Color.White, name: "Settings Title");
         title.outlineColor = SceneKit.Chocolate;
 
-        var go = canvas;
-        var p = go.AddComponent<SettingsPanel>();
-        p.pausesGame = pausesGame;
         p.container = container;
         float y = 110;
         p.musicSlider = SliderRow(panel, "Music", "music", y += 0, GameSettings.DefaultMusicVolume);
@@ -143,7 +185,6 @@ public sealed class SettingsPanel : Behaviour
             BackHandler.On(controlsCard, p.controls.Close);
         }
         container.SetActive(false);
-        return p;
     }
 
     private static void RowIcon(GameObject row, string icon)

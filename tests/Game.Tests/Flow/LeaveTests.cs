@@ -113,6 +113,8 @@ public class LeaveTests
         string Hint(string under) => Named(f, under).transform.Find("Escape Hint")!.gameObject.GetComponent<Text>()!.text;
         Assert.Contains("Esc", Hint("Start Panel"));
         Assert.Contains("map", Hint("Start Panel"));
+        // The pause's rows are made when it first opens.
+        f.Rt.FindObjectsOfType<SettingsPanel>().Single(p => p.pausesGame).Open();
         Assert.Equal("Esc: resume", Hint("Settings Panel"));
         Assert.Equal("Esc: stay", Hint("Leave Panel"));
     }

@@ -70,6 +70,20 @@ public class LabTests
         Assert.Equal(boardAtEnd, replayedBoard);
     }
 
+    // The lab's speed rests on frames where nothing happens passing as bookkeeping: one behaviour
+    // in the level scene that never says it is idle keeps every frame of every play busy.
+    [Theory]
+    [InlineData(1)] // a tutorial, with its hand
+    [InlineData(4)]
+    [InlineData(20)]
+    public void a_lab_play_lets_its_quiet_frames_pass(int level)
+    {
+        var r = new LabPlay { World = LoadWorld(), Level = level, Seed = 3, Bot = LabBots.Create("random", 3), CheckInvariants = false }.Run();
+        double frames = r.GameSeconds / LabPlay.FrameSeconds;
+        Assert.True(r.Moves > 0);
+        Assert.True(r.SkippedFrames > 0.3 * frames, $"{r.SkippedFrames} of {frames:0} frames passed as bookkeeping");
+    }
+
     [Fact]
     public void a_win_with_moves_left_is_measured_after_the_sweet_finish_as_the_player_is_shown_it()
     {

@@ -254,6 +254,26 @@ public class PauseTests
     }
 
     [Fact]
+    public void the_pause_makes_its_rows_at_the_first_opening_and_keeps_them()
+    {
+        using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(10, ("Red Circle", 99))));
+        f.StartPlay();
+        int objects = f.Rt.ObjectCount;
+        Assert.Null(Pause(f).container);
+        f.Host.Click(PauseButton(f));
+        var close = Pause(f).closeButton;
+        Assert.NotNull(close);
+        Assert.True(f.Rt.ObjectCount > objects + 50);
+        Assert.True(close.isActiveAndEnabled);
+        f.Host.Click(close);
+        int built = f.Rt.ObjectCount;
+        f.Host.Click(PauseButton(f));
+        Assert.Same(close, Pause(f).closeButton);
+        Assert.Equal(built, f.Rt.ObjectCount);
+        Assert.Equal(0f, f.Rt.Time.timeScale);
+    }
+
+    [Fact]
     public void the_back_key_closes_the_pause_and_does_not_leave_the_level()
     {
         using var f = new FlowFixture(FlowFixture.WorldOf(FlowFixture.MovesLevel(10, ("Red Circle", 99))));
