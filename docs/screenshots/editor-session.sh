@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Makes a level from nothing in the level editor through real input (xdotool mouse and keys on an X
 # display), saves it, checks it with `levels validate`, plays it in the game's level scene, comes
-# back, tests it with the lab, takes the tuner's proposal and saves again, then makes the window
-# tall; writes editor.png, editor-play.png, editor-test.png, editor-tune.png and editor-portrait.png here.
+# back, tests it with the lab, takes the tuner's proposal (undone and redone from the keys) and
+# saves again with Control+S, then makes the window tall; writes editor.png, editor-play.png,
+# editor-test.png, editor-tune.png and editor-portrait.png here.
 # The clicks are at the places the editor's default wide layout (a 960 × 540 window) puts things:
 # a changed layout needs new numbers here.
 # Usage: docs/screenshots/editor-session.sh   (needs dotnet, xdotool and ImageMagick's import; a
@@ -54,8 +55,10 @@ shot editor-test.png
 clk 913 25                                           # Tune: a limit and thresholds proposed
 for _ in $(seq 1 180); do grep -q "The tuner proposes\|Tuning level" "$work/data/editor/log.txt" 2>/dev/null && break; sleep 1; done
 shot editor-tune.png
-clk 676 483                                          # Accept, then Save again
-clk 576 25
+clk 676 483                                          # Accept; Control+Z takes it back, Control+Y again
+xdotool key ctrl+z; sleep 0.5; xdotool key ctrl+y; sleep 0.5
+xdotool key ctrl+s; sleep 1                          # Save again, from the keys
+echo "saved limit: $(grep -o '"counterValue": [0-9]*' "$work/world.json")"   # the tuner's, no longer the 90 typed
 dotnet run --project "$repo/src/Game" -c Release --no-build -- levels validate "$work"
 xdotool windowsize "$wid" 540 960; sleep 2           # a tall window: the panels stack
 shot editor-portrait.png

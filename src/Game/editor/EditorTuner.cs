@@ -29,6 +29,10 @@ public sealed class EditorTuner(Func<int, int?> placeOf) : ILevelTuner
             ?? throw new InvalidOperationException("a tutorial level is guided: the curve leaves it alone");
         var note = string.Format(System.Globalization.CultureInfo.InvariantCulture, "The goal-aware bot wins {0:0}% (95% {1:0}–{2:0}%), target {3:0}–{4:0}%{5}.",
             r.Check.WinRate * 100, r.Check.WinLow * 100, r.Check.WinHigh * 100, r.Band.Low * 100, r.Band.High * 100, r.InBand ? "" : "; the limit alone cannot bring it into the band");
+        // An early level keeps a share of wins for a casual player: say whether it could.
+        if (r.CasualShare > 0)
+            note += string.Format(System.Globalization.CultureInfo.InvariantCulture, r.CasualLimit != null ? " Casual bot about {0:0}% (floor {1:0}%)." : " Casual bot about {0:0}% (floor {1:0}% out of reach).",
+                100 * (r.CasualRate ?? 0), 100 * r.CasualShare);
         return new TuneProposal(r.NewLimit, r.NewScoreGoals, note);
     }
 

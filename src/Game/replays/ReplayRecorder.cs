@@ -128,7 +128,19 @@ public sealed class ReplayRecorder : Behaviour
             e.Value = _speed;
             Write(ReplayFile.EventLine(e));
         }
-        if (_board.currentState is GameState.win or GameState.lose && _board.IsSettled) Finish();
+        if (_board.currentState is GameState.lose && _board.IsSettled || _board.currentState is GameState.win && WinShown()) Finish();
+    }
+
+    /// <summary>
+    /// A win ends where the player sees it end: once the sweet finish has fired the moves left and the
+    /// panel is up. The board rests between the finish's beats, so a still board is not yet the end,
+    /// and a recording closed there would keep a lower score than the player got.
+    /// </summary>
+    private bool WinShown()
+    {
+        if (_board is not { IsSettled: true }) return false;
+        var end = Runtime.FindObjectOfType<EndGameManager>();
+        return end?.youWinPanel is { } panel ? panel.activeSelf : Runtime.FindObjectOfType<WinCelebration>() is not { Running: true };
     }
 
     private int Score => Runtime.FindObjectOfType<ScoreManager>()?.score ?? 0;

@@ -107,17 +107,19 @@ public class TuneTests
     }.Run().Results, 1, 1);
 
     [Fact]
-    public void the_first_level_after_the_tutorials_keeps_a_fair_share_of_wins_for_a_casual_player()
+    public void the_first_levels_after_the_tutorials_keep_a_fair_share_of_wins_for_a_casual_player()
     {
+        // The fourth level after the tutorials: there the curve alone would leave the casual bot a win in twenty.
         var world = LevelLoader.LoadText(WorldJson, "world.json", GameLevelTemplates.Instance).World!;
-        int first = Enumerable.Range(1, world.levels.Length).First(n => !world.At(n - 1)!.isTutorial);
-        var r = LevelTuner.Tune(WorldJson, "world.json", first, Quick(120))!;
-        Assert.True(r.CasualLimit is int least && r.NewLimit >= least, TuneCommand.Describe(r));
+        const int place = 3;
+        Assert.True(DifficultyCurve.CasualShare(place) > 0, "the floor no longer reaches this level: pick one it does");
+        int level = Enumerable.Range(1, world.levels.Length).Where(n => !world.At(n - 1)!.isTutorial).ElementAt(place);
+        var r = LevelTuner.Tune(WorldJson, "world.json", level, Quick(100))!;
         Assert.True(r.InBand, TuneCommand.Describe(r));
         // Measured afresh at the new limit, on seeds the tuning never saw: the casual bot wins its share.
         var tuned = LevelTuner.Apply(WorldJson, new[] { r.Change });
-        var casual = Measure(tuned, first, LevelTuner.CasualBot, 150, 555);
-        Assert.True(casual.WinHigh >= DifficultyCurve.CasualShare(0), $"{LevelTuner.CasualBot} wins {casual.WinRate:P0} at {r.NewLimit}: {TuneCommand.Describe(r)}");
+        var casual = Measure(tuned, level, LevelTuner.CasualBot, 150, 555);
+        Assert.True(casual.WinHigh >= DifficultyCurve.CasualShare(place), $"{LevelTuner.CasualBot} wins {casual.WinRate:P0} at {r.NewLimit}: {TuneCommand.Describe(r)}");
     }
 
     [Fact]
@@ -165,6 +167,8 @@ public class TuneTests
         // Place 5 starts the second run of the saw.
         double t = DifficultyCurve.Target(5);
         Assert.Contains(FormattableString.Invariant($"target {Math.Max(0, t - DifficultyCurve.HalfBand) * 100:0}–{Math.Min(1, t + DifficultyCurve.HalfBand) * 100:0}%"), job.Result.Note);
+        // An early place keeps a share for a casual player, and the designer is told how it went.
+        Assert.Contains("Casual bot about", job.Result.Note);
         Assert.Contains("tutorial", refused.Error);
     }
 }

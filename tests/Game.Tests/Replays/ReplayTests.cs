@@ -425,6 +425,28 @@ public class ReplayTests
 
     // ------------------------------------------------------------------ helpers
 
+    [Fact]
+    public void a_won_play_is_recorded_to_the_end_of_its_sweet_finish_and_replays_to_the_same_score()
+    {
+        var world = RecordedPlay.LoadWorld();
+        int level = Enumerable.Range(1, world.levels.Length)
+            .First(n => world.At(n - 1) is { isTutorial: false, endGameRequirements.gameType: GameType.Moves });
+        string dir = TempDir();
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            string file = LabPlay.RecordFile(dir, level, seed);
+            var played = new LabPlay { World = RecordedPlay.LoadWorld(), Level = level, Seed = seed, Bot = LabBots.Create("goals", seed), CheckInvariants = false, RecordTo = file }.Run();
+            if (played.Result != PlayEnd.win || played.Left == 0) continue;
+            // The recording holds what the player got: the finish's points and muffins, the counter spent.
+            var end = ReplayFile.Read(file).End!;
+            Assert.Equal(("win", played.Score, played.Muffins, 0), (end.Result, end.Score, end.Muffins, end.Counter));
+            var (code, output, _) = Tool("replay", file);
+            Assert.True(code == 0, output);
+            return;
+        }
+        Assert.Fail($"the goal-aware bot never won level {level} with moves to spare");
+    }
+
     internal static Replay RecordLabPlay(int level, int seed, int moves, out string file, string? dir = null)
     {
         dir ??= TempDir();
