@@ -412,20 +412,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A text field's line: clipped to its box and moved left as far as needed to keep the caret
-    /// in view, with the caret drawn as a blinking bar.
+    /// in view, with the caret drawn as a blinking bar while the field has it.
     /// </summary>
     private void DrawFieldLine(Text t, Rectangle rect, float alpha, float size, float spacing)
     {
         string line = t.text;
+        bool hasCaret = t.caretIndex >= 0;
         int caret = Math.Clamp(t.caretIndex, 0, line.Length);
         float caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(_font, line[..caret], size, spacing).X;
-        float pad = size * 0.3f;
-        float shift = Math.Max(0, caretX - (rect.Width - pad));
-        float x = (int)t.alignment % 3 == 1 && shift == 0 ? rect.X + (rect.Width - Raylib.MeasureTextEx(_font, line, size, spacing).X) / 2 : rect.X - shift;
+        float width = line.Length == 0 ? 0 : Raylib.MeasureTextEx(_font, line, size, spacing).X;
+        float x = FieldLine.Left(rect.X, rect.Width, width, caretX, (int)t.alignment % 3 == 1, size * 0.3f);
         float y = rect.Y + (rect.Height - size) / 2;
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)Math.Ceiling(rect.Width), (int)Math.Ceiling(rect.Height));
         if (line.Length > 0) Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, spacing, C(t.color, alpha));
-        if ((_frames / 30) % 2 == 0)
+        if (hasCaret && (_frames / 30) % 2 == 0)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y + size * 0.05f, Math.Max(2f, size * 0.07f), size * 0.95f), C(t.color, alpha));
         Raylib.EndScissorMode();
     }
@@ -434,7 +434,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         float size = t.fontSize * k;
         float spacing = size * 0.02f;
-        if (t.caretIndex >= 0 && !t.wrap) { DrawFieldLine(t, rect, alpha, size, spacing); return; }
+        if (FieldLine.Applies(t)) { DrawFieldLine(t, rect, alpha, size, spacing); return; }
         var lines = Wrapped(t.text, size, spacing, t.wrap ? rect.Width : float.MaxValue);
         float lineH = size * 1.15f;
         float total = lineH * lines.Length;

@@ -74,6 +74,38 @@ public class FieldAndBackTests
     }
 
     [Fact]
+    public void a_fields_hint_stays_until_the_first_letter_and_a_long_line_stays_inside_its_box_with_the_caret_in_view_or_from_its_start()
+    {
+        var (host, canvas) = Canvas();
+        using var _ = host;
+        var field = Field(canvas, "field", 0);
+        var label = new GameObject(host.Runtime, "label");
+        label.SetParent(field.gameObject, false);
+        label.AddComponent<UIRect>();
+        field.textComponent = label.AddComponent<Text>();
+        var hint = new GameObject(host.Runtime, "hint");
+        hint.SetParent(field.gameObject, false);
+        hint.AddComponent<UIRect>();
+        field.placeholder = hint.AddComponent<Text>();
+        var other = Field(canvas, "other", 100);
+        host.Frames(1);
+        field.Focus();
+        Assert.True(field.placeholder.enabled, "a field that has the caret but nothing typed does not say what goes in it");
+        host.Type("a.very.long.address@pastry.example");
+        Assert.False(field.placeholder.enabled);
+        var t = field.textComponent;
+        Assert.True(Desktop.FieldLine.Applies(t));
+        // Box 300 wide from x 100, the line 600 wide, the caret at its end: the line moves left by
+        // just what keeps the caret 10 inside the right edge.
+        Assert.Equal(100 - (600 - 290), Desktop.FieldLine.Left(100, 300, 600, 600, centred: false, pad: 10));
+        other.Focus();
+        Assert.Equal(-1, t.caretIndex);
+        Assert.True(Desktop.FieldLine.Applies(t), "a field without the caret draws its line past its box");
+        Assert.Equal(100, Desktop.FieldLine.Left(100, 300, 600, 0, centred: true, pad: 10));
+        Assert.Equal(150, Desktop.FieldLine.Left(100, 300, 200, 0, centred: true, pad: 10));
+    }
+
+    [Fact]
     public void tab_and_shift_tab_go_round_the_fields_of_one_panel_and_enter_submits()
     {
         var (host, canvas) = Canvas();

@@ -48,4 +48,9 @@ public sealed class Text : Graphic
     /// label with a caret scrolls sideways so the caret stays in its box.
     /// </summary>
     public int caretIndex = -1;
+    /// <summary>
+    /// A text field's label: one line kept inside its box whether the field has the caret or not
+    /// (a long address must not run out over the panel once the player has moved on).
+    /// </summary>
+    public bool fieldLine;
 }

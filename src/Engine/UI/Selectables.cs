@@ -307,9 +307,11 @@ public sealed class InputField : Selectable
         {
             textComponent.text = DisplayText;
             textComponent.wrap = false;
+            textComponent.fieldLine = true;
             textComponent.caretIndex = isFocused ? _caret : -1;
         }
-        if (placeholder != null) placeholder.enabled = _text.Length == 0 && !isFocused;
+        // The hint stays until the first letter: a field that opens with the caret in it still says what goes there.
+        if (placeholder != null) placeholder.enabled = _text.Length == 0;
     }
 
     protected internal override void OnDisable() { base.OnDisable(); Blur(); }

@@ -43,6 +43,11 @@ public class BossSceneTests
         run.Host.Frames(1);
         Assert.Equal(1f, run.Rt.Time.timeScale);
         Assert.Equal(lives, data.saveData.life);
+        float x = run.RunnerAt.X;
+        run.HoldRight(true);
+        run.Host.Advance(0.4);
+        run.HoldRight(false);
+        Assert.True(run.RunnerAt.X > x + 0.3f, "the keys steer the runner again after Stay");
 
         // The visible way out: the pause's Leave, through the same question.
         run.Host.Click(Named(run, "Pause Button").GetComponent<Button>()!);
