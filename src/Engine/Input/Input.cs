@@ -26,6 +26,8 @@ public sealed class Input
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _keysDown = new();
+    private readonly Dictionary<Key, Key[]> _downWith = new();
+    private static readonly Key[] Modifiers = { Key.Control, Key.Shift };
     private readonly HashSet<Key> _keysUp = new();
     private readonly System.Text.StringBuilder _typed = new();
     private GameObject? _pressedWorld;
@@ -81,6 +83,11 @@ public sealed class Input
     /// <summary>Held on the keyboard, or by the gamepad button that stands for it.</summary>
     public bool GetKey(Key key) => _keys.Contains(key) || _padKeys.Contains(key);
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+    /// <summary>
+    /// The key went down this frame while <paramref name="modifier"/> (Control or Shift) was held:
+    /// held when the key went down, so a chord pressed and let go within one frame still counts.
+    /// </summary>
+    public bool GetKeyDownWith(Key key, Key modifier) => _downWith.TryGetValue(key, out var held) && held.Contains(modifier);
     public bool GetKeyUp(Key key) => _keysUp.Contains(key);
 
     /// <summary>"Horizontal": -1, 0 or 1 from the arrow keys and A/D (plus any on-screen control), without smoothing.</summary>
@@ -348,6 +355,7 @@ public sealed class Input
             if (Back()) return;
         }
         _keysDown.Add(k);
+        _downWith[k] = Modifiers.Where(GetKey).ToArray();
         if (fromPad) return; // the pad's own buttons give its steps
         bool typing = focusedField != null;
         NavPressed(k switch
@@ -555,6 +563,7 @@ public sealed class Input
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
         _keysDown.Clear();
+        _downWith.Clear();
         _keysUp.Clear();
         Array.Clear(_padDown);
         Array.Clear(_padUp);

@@ -57,16 +57,16 @@ public sealed partial class EditorView : Behaviour
     /// </summary>
     private void Shortcuts()
     {
-        if (!Input.GetKey(Key.Control)) return;
-        bool redo = Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift));
-        if (redo || Input.GetKeyDown(Key.Z))
+        bool Chord(Key k) => Input.GetKeyDownWith(k, Key.Control);
+        bool redo = Chord(Key.Y) || (Chord(Key.Z) && Input.GetKeyDownWith(Key.Z, Key.Shift));
+        if (redo || Chord(Key.Z))
         {
             // The field being typed in shows what the step brought back, as every other field does.
             _walking = true;
             try { Do(() => { Model.EndStep(); if (redo) Model.Redo(); else Model.Undo(); }); }
             finally { _walking = false; }
         }
-        else if (Input.GetKeyDown(Key.S)) Do(() => { Model.EndStep(); Model.Save(); });
+        else if (Chord(Key.S)) Do(() => { Model.EndStep(); Model.Save(); });
     }
 
     /// <summary>True while Undo or Redo runs from the keys: the focused field is rewritten too.</summary>

@@ -255,6 +255,13 @@ public class EditorTests
         e.Host.Chord(Key.Control, Key.Z);
         e.Host.Chord(Key.Control, Key.Shift, Key.Z);
         Assert.Equal("77", e.Level.Counter);
+        // A quick chord (xdotool's, a fast hand) is down and up again within one frame: it still counts.
+        foreach (var (k, down) in new[] { (Key.Control, true), (Key.Z, true), (Key.Z, false), (Key.Control, false) }) e.Host.Key(k, down);
+        e.Host.Frames(1);
+        Assert.Equal(limit, e.Level.Counter);
+        foreach (var (k, down) in new[] { (Key.Control, true), (Key.Y, true), (Key.Y, false), (Key.Control, false) }) e.Host.Key(k, down);
+        e.Host.Frames(1);
+        Assert.Equal("77", e.Level.Counter);
         // Still typing in the field: the keys that were typed are the step Control+Z takes back, and no 's' is typed.
         string t2 = e.Level.Thresholds[2];               // the top one: a digit more keeps them rising
         e.Press(e.Find<InputField>("Threshold 2"));

@@ -83,4 +83,10 @@ public class WindowPlacementTests : IDisposable
         var monitor = x >= 1280 ? (1280, 0, 1920, 1080) : (0, 0, 1280, 1024);
         Assert.Equal((ex, ey), WindowPlacement.KeepOn(x, y, w, h, monitor));
     }
+
+    // A key the engine reads but the window never sends is a shortcut that works in the tests and
+    // nowhere else (Control+V into a field, Control+Z in the editor).
+    [Fact]
+    public void every_key_the_engine_reads_comes_from_the_keyboard_in_the_window()
+        => Assert.Equal(Array.Empty<Key>(), Enum.GetValues<Key>().Where(k => k != Key.None && !WindowHost.KeyboardKeys.Contains(k)).ToArray());
 }
