@@ -126,11 +126,13 @@ public sealed class OnlineGame : IDisposable
         var end = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; the game's last log lines:\n{LastLog(40)}");
             Host.Frames(1);
             Thread.Sleep(1);
         }
     }
+
+    private string LastLog(int count) => string.Join("\n", Log.Lines.TakeLast(count).Select(l => $"{l.Level}: {l.Message}"));
 
     /// <summary>
     /// Runs frames until the game is quiet: every request it sent is answered, the answers are taken,

@@ -29,6 +29,12 @@ public sealed class ServerComesBackTests
         });
         try
         {
+            // The player presses once the server is up and answering, as it is when it has come back.
+            using (var http = new HttpClient { BaseAddress = server.BaseAddress })
+            {
+                var until = DateTime.UtcNow.AddSeconds(120);
+                while (!(await http.GetAsync("readyz")).IsSuccessStatusCode && DateTime.UtcNow < until) await Task.Delay(100);
+            }
             var email = ServerFixture.NewEmail();
             game.Register(email, "crumb-crumb-1", "Baker");
             Assert.Equal("", game.Auth.warningRegisterText!.text);
