@@ -35,6 +35,7 @@ public sealed class ServerComesBackTests
                 var until = DateTime.UtcNow.AddSeconds(120);
                 while (!(await http.GetAsync("readyz")).IsSuccessStatusCode && DateTime.UtcNow < until) await Task.Delay(100);
             }
+            game.Rt.MakeCurrent();
             var email = ServerFixture.NewEmail();
             game.Register(email, "crumb-crumb-1", "Baker");
             Assert.Equal("", game.Auth.warningRegisterText!.text);
