@@ -242,8 +242,8 @@ public sealed class BoardModel
     }
 
     /// <summary>
-    /// Sets off the special piece at a cell as if a line took it (a colour bomb takes the colour given)
-    /// and plays the cascade: what the piece is worth where it stands.
+    /// Sets off the bomb or cookie at a cell as if a line took it (a colour bomb takes the colour given)
+    /// and plays the cascade: what the piece is worth in that cell.
     /// </summary>
     public Outcome FireAt(int column, int row, string? colour)
     {

@@ -92,7 +92,7 @@ public class SpecialCreationTests
         Assert.Equal(s.Token, f.Token(s.SC, s.SR));
         Assert.Same(s.OnMoved ? moved : partner, f.At(s.SC, s.SR));
         Assert.False(f.PieceAt(s.SC, s.SR).isMatched);
-        // Every other piece of the match is gone; only the special piece stays.
+        // Every other piece of the match is gone; only the new bomb or cookie is left.
         Assert.Single(f.Pieces(), p => p.P.isRowBomb || p.P.isColumnBomb || p.P.isAdjacentBomb || p.P.isColorBomb || p.P.isFortuneCookie);
     }
 

@@ -15,7 +15,7 @@ public class SwapFiredSpecialTests
         public override string ToString() => Name;
     }
 
-    // One move at the top: (2, 4) right lines up three reds. Row 2 is where the specials stand.
+    // One move at the top: (2, 4) right lines up three reds. Row 2 holds the bombs and cookies under test.
     private static string[] With(string row2) => new[] { "R R B R G", "N G N B N", row2, "B N G N B", "N G B G N" };
 
     public static TheoryData<SwapCase> Cases => new()
