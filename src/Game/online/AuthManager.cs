@@ -44,13 +44,14 @@ public partial class AuthManager : Behaviour
         _services = services;
         services.Attach();
         // The check runs on a worker thread; its answer is taken on the main thread.
-        ContinueOnGameThread(services.CheckDependenciesAsync(),
-            t => OnDependencies(t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther, services));
+        ContinueOnGameThread(services.CheckDependenciesAsync(), t => OnDependencies(t, services));
     }
 
-    private void OnDependencies(DependencyStatus status, OnlineServices services)
+    /// <summary>Takes the readiness check's answer; a check that failed outright counts as unavailable.</summary>
+    private void OnDependencies(Task<DependencyStatus> check, OnlineServices services)
     {
         if (!gameObject.Exists()) return;
+        var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         dependencyStatus = status;
         ReadinessChecked = true;
         if (status == DependencyStatus.Available)
@@ -77,7 +78,7 @@ public partial class AuthManager : Behaviour
         if (auth != null || !ReadinessChecked || _services is not { } services) yield break;
         var again = services.CheckDependenciesAsync();
         yield return new WaitUntil(() => again.IsCompleted);
-        OnDependencies(again.IsCompletedSuccessfully ? again.Result : DependencyStatus.UnavailableOther, services);
+        OnDependencies(again, services);
     }
 
     public void LoginButton() => StartCoroutine(Login(emailLoginField?.text ?? "", passwordLoginField?.text ?? ""));
