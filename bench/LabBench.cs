@@ -108,11 +108,13 @@ public static class LabSpeedBench
         var sw = Stopwatch.StartNew();
         int n = 0;
         double game = 0, lived = 0, queued = 0;
+        // Read once for all the levels, as sim reads it.
+        var world = LabRun.Parse(json, "world.json");
         for (int level = 1; level <= levels; level++)
         {
             var run = new LabRun
             {
-                WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
+                WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
                 Clock = new BenchClock(), ThreadTimes = ThreadClock.Now,
             }.Run();
             n += run.Results.Length;
@@ -192,9 +194,10 @@ public static class LabSpeedBench
         var sw = Stopwatch.StartNew();
         int n = 0;
         double game = 0;
+        var world = LabRun.Parse(json, "world.json");
         for (int level = 1; level <= levels; level++)
         {
-            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = 1, Clock = new BenchClock() };
+            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = 1, Clock = new BenchClock() };
             for (int play = index * plays + 1; play <= (index + 1) * plays; play++, n++) game += run.Play(play).GameSeconds;
         }
         double lived = sw.Elapsed.TotalSeconds;
