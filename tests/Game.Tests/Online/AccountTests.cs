@@ -192,7 +192,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public void The_embedded_server_starts_with_the_title_and_keeps_its_data_in_the_data_directory()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pastry-online-embedded-" + Guid.NewGuid().ToString("N"));
+        var dir = ServerFolder.New("embedded");
         try
         {
             var email = ServerFixture.NewEmail();

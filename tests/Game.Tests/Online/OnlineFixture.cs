@@ -9,7 +9,7 @@ namespace PastryMatch.Tests.Online;
 /// <summary>A real services server on loopback for a test class: SQLite in a temp folder, cheap password hashing.</summary>
 public class ServerFixture : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pastry-online-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = ServerFolder.New("server");
 
     public RunningServices Server { get; private set; } = null!;
     public Uri BaseAddress => Server.BaseAddress;
@@ -17,7 +17,6 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_dir);
         // Every test here registers its players from this one machine: no per-machine budgets.
         Server = await ServicesHost.StartAsync(Configure(new ServicesOptions
         {

@@ -115,8 +115,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         listener.Start();
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var dir = Path.Combine(Path.GetTempPath(), "pastry-offline-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = ServerFolder.New("offline");
         PastryMatch.Services.RunningServices? late = null;
         try
         {

@@ -15,8 +15,7 @@ public sealed class ServerComesBackTests
     public async Task A_login_or_registration_after_the_server_came_back_reaches_it()
     {
         int port = FreePort();
-        string dir = Path.Combine(Path.GetTempPath(), "pastry-online-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = ServerFolder.New("comes-back");
         using var game = new OnlineGame(new Uri($"http://127.0.0.1:{port}/")).OpenTitle();
         Assert.Null(game.Auth.auth);
 
