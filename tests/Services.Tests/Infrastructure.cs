@@ -78,8 +78,7 @@ public sealed class TestDatabase : IAsyncDisposable
     {
         if (backend == Backend.Sqlite)
         {
-            var dir = Path.Combine(Path.GetTempPath(), "pastry-services-tests", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(dir);
+            var dir = ServerFolder.New("services");
             return new TestDatabase(backend, dir, null, null);
         }
         var admin = PostgresAttribute.ConnectionString ?? throw new InvalidOperationException($"{PostgresAttribute.EnvVar} is not set");

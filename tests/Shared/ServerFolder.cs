@@ -1,9 +1,9 @@
-namespace PastryMatch.Tests.Online;
+namespace PastryMatch.Tests;
 
 /// <summary>
-/// Where a test's server keeps its database. These tests check the game against a real server, not
-/// the disk under it: on a busy shared disk one flushed write can take seconds, and a queue of them
-/// made a login outlast the game's 20-second request limit. A memory-backed folder (/dev/shm)
+/// Where a test's server keeps its SQLite database. The tests check what the server does, not the
+/// disk under it: on a busy shared disk one flushed write can take seconds, and a queue of them made
+/// a login outlast the game's 20-second request limit and put logins behind a flood of writes. A memory-backed folder (/dev/shm)
 /// flushes at once; without one, or with too little room in it, the temp folder serves.
 /// </summary>
 internal static class ServerFolder
@@ -17,10 +17,10 @@ internal static class ServerFolder
         string name = prefix + "-" + Guid.NewGuid().ToString("N");
         if (HasRoom())
         {
-            try { return Directory.CreateDirectory(Path.Combine(MemoryBacked, "pastry-online-tests", name)).FullName; }
+            try { return Directory.CreateDirectory(Path.Combine(MemoryBacked, "pastry-test-servers", name)).FullName; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pastry-online-tests", name)).FullName;
+        return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pastry-test-servers", name)).FullName;
     }
 
     private static bool HasRoom()
