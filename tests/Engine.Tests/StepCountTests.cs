@@ -1,7 +1,62 @@
 namespace PastryMatch.Tests;
 
+/// <summary>Counts down by the frame's time and acts when the count runs out, skipped frames or not.</summary>
+public sealed class Countdown : Behaviour
+{
+    public float Left = 0.5f;
+    public List<int> FiredAt = new();
+    protected internal override bool IsIdle => Left - Time.deltaTime > 0;
+    protected internal override void OnSkippedFrame() => Left -= Time.deltaTime;
+    protected internal override void Update()
+    {
+        Left -= Time.deltaTime;
+        if (Left > 0) return;
+        FiredAt.Add(Time.frameCount);
+        Left = 0.5f;
+    }
+}
+
+/// <summary>Idle until told otherwise; counts its updates.</summary>
+public sealed class Switchable : Behaviour
+{
+    public bool Busy;
+    public int Updates;
+    protected internal override bool IsIdle => !Busy;
+    protected internal override void Update() => Updates++;
+}
+
 public class StepCountTests
 {
+    [Fact]
+    public void a_run_of_skipped_frames_still_notices_what_changes_during_it_and_between_runs()
+    {
+        using var skipping = new HeadlessHost { FrameSeconds = 1.0 / 60.0, SkipQuietFrames = true };
+        using var running = new HeadlessHost { FrameSeconds = 1.0 / 60.0 };
+        var (fast, plain) = (Make(skipping), Make(running));
+        // A countdown that runs out during a long run of skipped frames acts in the same frame as one never skipped.
+        skipping.Frames(200);
+        running.Frames(200);
+        Assert.True(skipping.SkippedFrames > 150, $"only {skipping.SkippedFrames} frames were skipped");
+        Assert.Equal(plain.Countdown.FiredAt, fast.Countdown.FiredAt);
+        Assert.Equal(6, fast.Countdown.FiredAt.Count);
+        // Between two runs of frames the host may change the game: the next frame asks every behaviour again.
+        int before = fast.Switchable.Updates;
+        fast.Switchable.Busy = true;
+        skipping.Frames(1);
+        Assert.Equal(before + 1, fast.Switchable.Updates);
+        fast.Switchable.Busy = false;
+        skipping.Frames(3);
+        Assert.Equal(before + 1, fast.Switchable.Updates);
+        fast.Switchable.Busy = true;
+        Assert.True(skipping.RunUntil(() => fast.Switchable.Updates > before + 1, 1));
+    }
+
+    private static (Countdown Countdown, Switchable Switchable) Make(HeadlessHost host)
+    {
+        var o = new GameObject(host.Runtime, "timers");
+        return (o.AddComponent<Countdown>(), o.AddComponent<Switchable>());
+    }
+
     [Fact]
     public void the_step_count_moves_only_with_physics_steps_and_quiet_frames_are_counted_between_them()
     {

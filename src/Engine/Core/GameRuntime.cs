@@ -58,6 +58,9 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _fixedUpdaters = new(128);
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
+    // The behaviours with bookkeeping of their own in a skipped frame (OnSkippedFrame): the only ones
+    // whose idleness a skipped frame can change.
+    private readonly List<Behaviour> _skipKeepers = new();
     private readonly List<Behaviour> _hoverTargets = new();
     private readonly List<Behaviour> _toStart = new(128);
     private readonly List<GameObject> _destroyQueue = new();
@@ -155,7 +158,10 @@ public sealed class GameRuntime : IDisposable
         {
             // Asked twice a frame (whether the frame is quiet, then by the hover test): walked once.
             if (_hoverAskedAt == Time.frameCount) return _hoverAnswer;
+            // Straight after a skipped frame nothing has run that could change a wish.
+            bool carried = _hoverAskedAt == Time.frameCount - 1 && _quietAt.Frame == _hoverAskedAt && _quietAt.Scene == _sceneVersion;
             _hoverAskedAt = Time.frameCount;
+            if (carried) return _hoverAnswer;
             var list = _hoverTargets;
             for (int i = 0; i < list.Count; i++)
                 if (!list[i].Destroyed && list[i].WantsMouseOver) return _hoverAnswer = true;
@@ -245,6 +251,7 @@ public sealed class GameRuntime : IDisposable
             return false;
         }
         var t = Time;
+        _quietAt = (t.frameCount, t.deltaTime, t.unscaledDeltaTime, steps > 0, _sceneVersion);
         for (int i = 0; i < steps; i++) t.FixedNow += t.fixedDeltaTime;
         // A skipped frame still took its steps: the counts a recorded play names its moments by stay true.
         t.fixedStepCount += steps;
@@ -305,9 +312,55 @@ public sealed class GameRuntime : IDisposable
         // What kept the last frame busy (a falling piece, a playing animation) most likely still does.
         if (_lastBusy is { IsAsleep: false, Started: true, isActiveAndEnabled: true, IsIdle: false } && (fixedSteps || !_lastBusy.HasFixedUpdate || _lastBusy.HasUpdate || _lastBusy.HasLateUpdate)) return false;
         if (!Coroutines.IsQuiet()) return false;
-        if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
-        if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+        if (FollowsQuietFrame(fixedSteps))
+        {
+            // Nothing but skipped-frame bookkeeping has run since every behaviour said it was idle:
+            // only the ones that keep books can have changed their answer.
+            if (!KeepersIdle(fixedSteps)) return false;
+        }
+        else
+        {
+            if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
+            if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+        }
         return Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
+    }
+
+    // The last frame let pass as bookkeeping only: its number, its clock steps, whether it took physics
+    // steps (and so asked the physics-step behaviours too) and the scene's count of changes then.
+    private (int Frame, float Delta, float Unscaled, bool Fixed, int Scene) _quietAt = (-1, 0, 0, false, 0);
+
+    /// <summary>
+    /// Forget the last quiet frame: the host is about to do something of its own between frames (a
+    /// headless host's run of frames begins), so the next frame is judged afresh.
+    /// </summary>
+    internal void ForgetQuiet() => _quietAt.Frame = -1;
+
+    /// <summary>
+    /// True when this frame comes straight after a skipped one, in the same run of frames, with the
+    /// same clock step, nothing in the scene changed and no physics-step behaviour left unasked: then no
+    /// FixedUpdate, Update, LateUpdate, routine, event or animator tick has run since every behaviour
+    /// said it was idle, and only skipped-frame bookkeeping could have changed an answer.
+    /// </summary>
+    private bool FollowsQuietFrame(bool fixedSteps)
+    {
+        var t = Time;
+        var q = _quietAt;
+        return q.Frame == t.frameCount - 1 && q.Delta == t.deltaTime && q.Unscaled == t.unscaledDeltaTime
+            && (q.Fixed || !fixedSteps) && q.Scene == _sceneVersion;
+    }
+
+    private bool KeepersIdle(bool fixedSteps)
+    {
+        var list = _skipKeepers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            // Asked as the full walk asks it: in the phases the frame would run.
+            if (!(b.HasUpdate || b.HasLateUpdate || (fixedSteps && b.HasFixedUpdate))) continue;
+            if (!b.IsAsleep && b.Started && b.isActiveAndEnabled && !b.IsIdle) { _lastBusy = b; return false; }
+        }
+        return true;
     }
 
     private Behaviour? _lastBusy;
@@ -559,6 +612,7 @@ public sealed class GameRuntime : IDisposable
             if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
             if (b.HasUpdate) _updaters.Add(b);
             if (b.HasLateUpdate) _lateUpdaters.Add(b);
+            if (b.HasSkippedFrame && (b.HasFixedUpdate || b.HasUpdate || b.HasLateUpdate)) _skipKeepers.Add(b);
             _toStart.Add(b);
             _startsDue = true;
         }
@@ -826,6 +880,7 @@ public sealed class GameRuntime : IDisposable
             _fixedUpdaters.RemoveAll(static b => b.Destroyed);
             _updaters.RemoveAll(static b => b.Destroyed);
             _lateUpdaters.RemoveAll(static b => b.Destroyed);
+            _skipKeepers.RemoveAll(static b => b.Destroyed);
             _hoverTargets.RemoveAll(static b => b.Destroyed);
             _behavioursDirty = false;
         }

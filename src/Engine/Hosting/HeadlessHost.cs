@@ -57,7 +57,8 @@ public sealed class HeadlessHost : IDisposable
     /// Frames in which nothing in the game would do anything pass as bookkeeping only
     /// (<see cref="GameRuntime.FrameOrSkip"/>): what the game does, and when, is the same, it just
     /// takes a fraction of the time. Conditions given to <see cref="RunUntil"/> are still asked every
-    /// frame. Nothing is drawn either, so clips that only change looks are not posed
+    /// frame; they only read the game (within one run of frames, a frame after a skipped one asks
+    /// again only what skipped frames can change). Nothing is drawn either, so clips that only change looks are not posed
     /// (<see cref="GameRuntime.LooksUnseen"/>). Off unless asked for.
     /// </summary>
     public bool SkipQuietFrames
@@ -83,6 +84,7 @@ public sealed class HeadlessHost : IDisposable
     public void Advance(double seconds)
     {
         Runtime.MakeCurrent();
+        Runtime.ForgetQuiet();
         double target = Elapsed + seconds;
         while (Elapsed + FrameSeconds <= target + 1e-9) Step();
     }
@@ -91,6 +93,7 @@ public sealed class HeadlessHost : IDisposable
     public void Frames(int n)
     {
         Runtime.MakeCurrent();
+        Runtime.ForgetQuiet();
         for (int i = 0; i < n; i++) Step();
     }
 
@@ -98,6 +101,7 @@ public sealed class HeadlessHost : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         Runtime.MakeCurrent();
+        Runtime.ForgetQuiet();
         double end = Elapsed + maxSeconds;
         while (!condition())
         {
