@@ -41,29 +41,62 @@ public static class LabSpeedBench
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == WorkerArg) return Worker(args[1..]);
         int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 20;
         string bot = args.Length > 1 ? args[1] : "random";
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
         int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
         // A third argument plays only the first N levels (the test suite's quick run).
         if (args.Length > 2 && int.TryParse(args[2], out int first)) levels = Math.Clamp(first, 1, levels);
-        Measure(json, levels, 2, bot, 1); // warm up the JIT
-        Console.WriteLine($"{levels} levels, {LabProcess.Collector}, {Environment.ProcessorCount} cores");
-        double oneThread = 0, oneThreadHad = 0;
-        foreach (int threads in new[] { 1, Environment.ProcessorCount })
-        {
-            var m = Measure(json, levels, threads == 1 ? plays : plays * threads, bot, threads);
-            double perCore = m.Game / m.Wall / threads;
-            // Per core it had: each worker's life less the time it stood in the run queue for others.
-            double had = m.Lived - m.Queued;
-            double perCoreHad = had > 0 ? m.Game / had : perCore;
-            if (threads == 1) (oneThread, oneThreadHad) = (perCore, perCoreHad);
-            Console.WriteLine($"{bot}, {threads} thread(s): {m.Plays} plays in {m.Wall:0.00} s = {m.Plays / m.Wall:0.0} plays/s ({m.Plays / m.Wall / threads:0.0} per core), "
-                + $"{m.Game / m.Wall:0}x real time ({perCore:0}x per core; {perCoreHad:0}x per core it had, queued {100 * m.Queued / Math.Max(1e-9, m.Lived):0}% of the time), "
-                + $"{m.Bytes / (double)m.Plays / 1e6:0.00} MB allocated per play, collector pauses {100 * m.Paused / m.Wall:0.0}% of the time"
-                + (threads == 1 ? "" : $"; per-core speed {perCore / oneThread:0.00} of one thread's ({perCoreHad / oneThreadHad:0.00} per core it had)"));
-        }
+        WarmUp(json, levels, plays, bot);
+        int cores = Environment.ProcessorCount;
+        Console.WriteLine($"{levels} levels, {LabProcess.Collector}, {cores} cores");
+        var one = Measure(json, levels, plays, bot, 1);
+        Print(bot, "1 thread", 1, one, null);
+        Print(bot, $"{cores} threads in one process", cores, Measure(json, levels, plays * cores, bot, cores), one);
+        if (cores > 1)
+            Print(bot, $"{cores} processes of one thread each (a collector each)", cores, Processes(levels, plays, bot, cores), one);
         return 0;
+    }
+
+    private static void Print(string bot, string how, int workers, Measured m, Measured? one)
+    {
+        double perCore = m.Game / m.Wall / workers;
+        // Per core it had: each worker's life less the time it stood in the run queue for others.
+        double had = m.Lived - m.Queued;
+        double perCoreHad = had > 0 ? m.Game / had : perCore;
+        string against = "";
+        if (one is Measured o)
+        {
+            double oneHad = o.Lived - o.Queued;
+            double onePerCore = o.Game / o.Wall, onePerCoreHad = oneHad > 0 ? o.Game / oneHad : onePerCore;
+            against = $"; per-core speed {perCore / onePerCore:0.00} of one thread's ({perCoreHad / onePerCoreHad:0.00} per core it had)";
+        }
+        Console.WriteLine($"{bot}, {how}: {m.Plays} plays in {m.Wall:0.00} s = {m.Plays / m.Wall:0.0} plays/s ({m.Plays / m.Wall / workers:0.0} per core), "
+            + $"{m.Game / m.Wall:0}x real time ({perCore:0}x per core; {perCoreHad:0}x per core it had, queued {100 * m.Queued / Math.Max(1e-9, m.Lived):0}% of the time), "
+            + $"{m.Bytes / (double)m.Plays / 1e6:0.00} MB allocated per play, collector pauses {100 * m.Paused / m.Wall:0.0}% of the time" + against);
+    }
+
+    /// <summary>
+    /// Warm up until the JIT has finished: it compiles hot code again with full optimisation only
+    /// after the code has run a while, on a thread of its own, and a warm-up of two plays a level
+    /// left the measured run still on its way there (a tenth slower; with a worker in every process,
+    /// each one's compiling took processors from the others). Rounds of two plays a level until a
+    /// round compiles nothing new, at most ten seconds, and no more plays than the measured run makes.
+    /// </summary>
+    private static void WarmUp(string json, int levels, int plays, string bot)
+    {
+        var warm = Stopwatch.StartNew();
+        int made = 0;
+        long compiled;
+        do
+        {
+            compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            Measure(json, levels, 2, bot, 1);
+            made += 2;
+            Thread.Sleep(200); // the compiler's delay before it takes up what was counted
+        }
+        while (made < plays && warm.Elapsed.TotalSeconds < 10 && System.Runtime.JitInfo.GetCompiledMethodCount() != compiled);
     }
 
     private readonly record struct Measured(int Plays, double Wall, double Game, long Bytes, double Lived, double Queued, double Paused);
@@ -75,11 +108,13 @@ public static class LabSpeedBench
         var sw = Stopwatch.StartNew();
         int n = 0;
         double game = 0, lived = 0, queued = 0;
+        // Read once for all the levels, as sim reads it.
+        var world = LabRun.Parse(json, "world.json");
         for (int level = 1; level <= levels; level++)
         {
             var run = new LabRun
             {
-                WorldJson = json, WorldLabel = "world.json", Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
+                WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
                 Clock = new BenchClock(), ThreadTimes = ThreadClock.Now,
             }.Run();
             n += run.Results.Length;
@@ -88,6 +123,88 @@ public static class LabSpeedBench
             queued += run.WorkerTimes.Queued;
         }
         return new Measured(n, sw.Elapsed.TotalSeconds, game, GC.GetTotalAllocatedBytes(true) - before, lived, queued, (GC.GetTotalPauseDuration() - paused).TotalSeconds);
+    }
+
+    private const string WorkerArg = "--worker";
+
+    /// <summary>
+    /// The same plays as the threaded run (plays 1 to plays × workers of every level, seed 7), shared
+    /// out to worker processes of one thread each: every worker has a collector of its own, so one
+    /// worker's collection stops no other. Each warms up, says so, and starts when told; the wall time
+    /// runs from the word to the last worker's answer.
+    /// </summary>
+    private static Measured Processes(int levels, int plays, string bot, int workers)
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var started = new List<Process>();
+        try
+        {
+            for (int w = 0; w < workers; w++)
+            {
+                var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true };
+                if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                    psi.ArgumentList.Add(typeof(LabSpeedBench).Assembly.Location);
+                foreach (var a in new[] { "lab", WorkerArg, plays.ToString(), bot, levels.ToString(), w.ToString() }) psi.ArgumentList.Add(a);
+                // The settings this process was started with (its own first generation and collector) go to each worker.
+                foreach (var (name, value) in LabProcess.Settings) psi.Environment[name] = value;
+                started.Add(Process.Start(psi) ?? throw new InvalidOperationException("could not start a lab worker"));
+            }
+            foreach (var p in started)
+                if (p.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("a lab worker did not get ready");
+            var sw = Stopwatch.StartNew();
+            foreach (var p in started) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
+            var answers = started.Select(p => p.StandardOutput.ReadLineAsync()).ToArray();
+            Task.WaitAll(answers);
+            double wall = sw.Elapsed.TotalSeconds;
+            var sum = new Measured(0, wall, 0, 0, 0, 0, 0);
+            double paused = 0;
+            foreach (var a in answers)
+            {
+                var f = (a.Result ?? throw new InvalidOperationException("a lab worker gave no figures")).Split(' ');
+                double Num(int i) => double.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+                sum = sum with { Plays = sum.Plays + (int)Num(0), Game = sum.Game + Num(1), Bytes = sum.Bytes + (long)Num(2), Lived = sum.Lived + Num(3), Queued = sum.Queued + Num(4) };
+                paused += Num(5);
+            }
+            foreach (var p in started) p.WaitForExit();
+            // Pauses as a share of the workers' time, as the threaded line gives them for its threads.
+            return sum with { Paused = paused / workers };
+        }
+        finally
+        {
+            foreach (var p in started)
+            {
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+            }
+        }
+    }
+
+    /// <summary>One worker process: plays, bot, levels, its number; prints "ready", waits for a line, plays, prints its figures.</summary>
+    private static int Worker(string[] args)
+    {
+        int plays = int.Parse(args[0]), levels = int.Parse(args[2]), index = int.Parse(args[3]);
+        string bot = args[1];
+        string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
+        WarmUp(json, levels, plays, bot);
+        Console.WriteLine("ready");
+        Console.ReadLine();
+        long before = GC.GetTotalAllocatedBytes(true);
+        var paused = GC.GetTotalPauseDuration();
+        var times = ThreadClock.Now();
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        double game = 0;
+        var world = LabRun.Parse(json, "world.json");
+        for (int level = 1; level <= levels; level++)
+        {
+            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = 1, Clock = new BenchClock() };
+            for (int play = index * plays + 1; play <= (index + 1) * plays; play++, n++) game += run.Play(play).GameSeconds;
+        }
+        double lived = sw.Elapsed.TotalSeconds;
+        var after = ThreadClock.Now();
+        Console.WriteLine(string.Join(' ', new[] { n, game, GC.GetTotalAllocatedBytes(true) - before, lived, after.Queued - times.Queued, (GC.GetTotalPauseDuration() - paused).TotalSeconds }
+            .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))));
+        return 0;
     }
 }
 

@@ -199,18 +199,21 @@ public sealed class Animator : Component
     internal override void OnRegister(GameRuntime runtime) => runtime.Registry.Add(this);
     internal override void OnUnregister(GameRuntime runtime) => runtime.Registry.Remove(this);
 
+    /// <summary>The clip of the current state, remembered while the state and the controller's states stay as they are.</summary>
+    private AnimationClip? CurrentClip()
+    {
+        if (_clip != null && ReferenceEquals(_clipState, CurrentState) && _controller != null && _clipController == _controller && _clipVersion == _controller.Version)
+            return _clip;
+        if (_controller == null || !_controller.States.TryGetValue(CurrentState, out var clip)) return null;
+        (_clip, _clipState, _clipController, _clipVersion) = (clip, CurrentState, _controller, _controller.Version);
+        return clip;
+    }
+
     internal void Tick(float dt)
     {
         if (_controller == null) return;
         if (CurrentState == "" && _controller.DefaultState != "") Play(_controller.DefaultState);
-        AnimationClip? clip;
-        if (_clip != null && ReferenceEquals(_clipState, CurrentState) && _clipController == _controller && _clipVersion == _controller.Version)
-            clip = _clip;
-        else
-        {
-            if (!_controller.States.TryGetValue(CurrentState, out clip)) return;
-            (_clip, _clipState, _clipController, _clipVersion) = (clip, CurrentState, _controller, _controller.Version);
-        }
+        if (CurrentClip() is not { } clip) return;
 
         // Parameter transitions first: a state changes before its clip advances.
         if (!ParameterTransitionsQuiet)
@@ -274,7 +277,7 @@ public sealed class Animator : Component
     {
         if (_controller == null) return true;
         if (CurrentState == "" && _controller.DefaultState != "") return false;
-        if (!_controller.States.TryGetValue(CurrentState, out var clip)) return true;
+        if (CurrentClip() is not { } clip) return true;
         if (_triggers is { Count: > 0 } || clip.loop) return false;
         float len = Math.Max(clip.length, 1e-4f);
         float before = StateTime, after = before + dt * speed;
@@ -298,7 +301,7 @@ public sealed class Animator : Component
     /// <summary>A skipped tick: the state's time moves on exactly as <see cref="Tick"/> would move it.</summary>
     internal void SkipTick(float dt)
     {
-        if (_controller != null && _controller.States.ContainsKey(CurrentState)) StateTime += dt * speed;
+        if (_controller != null && CurrentClip() != null) StateTime += dt * speed;
     }
 
     private static bool CrossedLooped(float before, float after, float time, float len)

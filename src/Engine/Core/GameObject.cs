@@ -22,6 +22,8 @@ public sealed class GameObject
     private bool _activeSelf = true;
 
     internal bool Live;
+    /// <summary>Place in the runtime's list of objects, which only ever grows at the end (none until tracked).</summary>
+    internal long Serial = long.MaxValue;
     internal bool PendingDestroy;
     internal double DestroyAt = double.MaxValue;
     /// <summary>The reusable template this object was made from, if any.</summary>
@@ -51,7 +53,7 @@ public sealed class GameObject
     public string tag
     {
         get => _tag;
-        set { _tag = value; Runtime.SceneChanged(); }
+        set { _tag = value; Runtime.SceneChanged(this); }
     }
 
     private string _tag = "Untagged";
@@ -82,7 +84,7 @@ public sealed class GameObject
     public bool destroyed
     {
         get => _destroyed;
-        internal set { _destroyed = value; Runtime.SceneChanged(); RefreshActive(); }
+        internal set { _destroyed = value; Runtime.SceneChanged(this); RefreshActive(); }
     }
 
     private bool _destroyed;
@@ -100,7 +102,7 @@ public sealed class GameObject
         bool now = _activeSelf && !_destroyed && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        Runtime.SceneChanged();
+        Runtime.SceneChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
@@ -133,7 +135,7 @@ public sealed class GameObject
         c.gameObject = this;
         if (_componentCount == _components.Length) Array.Resize(ref _components, _componentCount * 2);
         _components[_componentCount++] = c;
-        Runtime.SceneChanged();
+        Runtime.SceneChanged(this);
         if (Live) Runtime.OnComponentAdded(c);
     }
 
@@ -146,7 +148,7 @@ public sealed class GameObject
             Array.Copy(_components, i + 1, _components, i, _componentCount - i);
             _components[_componentCount] = null!;
         }
-        Runtime.SceneChanged();
+        Runtime.SceneChanged(this);
     }
 
     public T? GetComponent<T>() where T : class

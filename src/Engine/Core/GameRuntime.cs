@@ -480,15 +480,33 @@ public sealed class GameRuntime : IDisposable
     // found until the count moves. Every new piece looks up the board, the finder and the managers, and
     // walking three hundred objects for each was a good share of making one.
     private int _sceneVersion;
-    private readonly Dictionary<Type, (int Version, object? Found)> _foundByType = new();
-    private readonly Dictionary<string, (int Version, GameObject? Found)> _foundByTag = new(StringComparer.Ordinal);
+    // The same count for changes to objects that were already there at the last search. A search that
+    // found something finds the first match in the list of objects, and objects join that list at its
+    // end: one made since, whatever is done to it, comes after the match and cannot change the answer.
+    // A refill makes a piece after piece, and each of them asked the same questions again.
+    private int _olderVersion;
+    private long _nextSerial;
+    // Objects from this serial on were made after every remembered search.
+    private long _newSince;
+    private readonly Dictionary<Type, (int Version, int Older, object? Found)> _foundByType = new();
+    private readonly Dictionary<string, (int Version, int Older, GameObject? Found)> _foundByTag = new(StringComparer.Ordinal);
 
-    internal void SceneChanged() => _sceneVersion++;
+    /// <summary>Something about <paramref name="o"/> (null: anything) changed that a search could see.</summary>
+    internal void SceneChanged(GameObject? o)
+    {
+        _sceneVersion++;
+        if (o == null || o.Serial < _newSince) _olderVersion++;
+    }
+
+    private bool StillFound(int version, int older, bool found) => found ? older == _olderVersion : version == _sceneVersion;
+
+    private void Remembered() => _newSince = _nextSerial;
 
     internal void Track(GameObject o)
     {
         CheckThread();
-        SceneChanged();
+        o.Serial = _nextSerial++;
+        SceneChanged(o);
         _objects.Add(o);
         _pending.Add(o);
     }
@@ -724,7 +742,7 @@ public sealed class GameRuntime : IDisposable
             if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
             b.Destroyed = true;
-            SceneChanged();
+            SceneChanged(c.gameObject);
             try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
             Coroutines.StopAll(b);
             _behavioursDirty = true;
@@ -781,7 +799,7 @@ public sealed class GameRuntime : IDisposable
                 if (wasActive && b.Awoken && b.enabled)
                     try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
                 b.Destroyed = true;
-                SceneChanged();
+                SceneChanged(o);
                 if (b.Awoken)
                     try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
             }
@@ -831,7 +849,7 @@ public sealed class GameRuntime : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
-        if (_foundByType.TryGetValue(typeof(T), out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        if (_foundByType.TryGetValue(typeof(T), out var known) && StillFound(known.Version, known.Older, known.Found != null)) return (T?)known.Found;
         T? found = null;
         for (int i = 0; i < _objects.Count && found == null; i++)
         {
@@ -840,7 +858,8 @@ public sealed class GameRuntime : IDisposable
             var c = o.GetComponent<T>();
             if (c != null && (c is not Behaviour b || !b.Destroyed)) found = c;
         }
-        _foundByType[typeof(T)] = (_sceneVersion, found);
+        _foundByType[typeof(T)] = (_sceneVersion, _olderVersion, found);
+        Remembered();
         return found;
     }
 
@@ -859,14 +878,15 @@ public sealed class GameRuntime : IDisposable
 
     public GameObject? FindWithTag(string tag)
     {
-        if (_foundByTag.TryGetValue(tag, out var known) && known.Version == _sceneVersion) return known.Found;
+        if (_foundByTag.TryGetValue(tag, out var known) && StillFound(known.Version, known.Older, known.Found != null)) return known.Found;
         GameObject? found = null;
         for (int i = 0; i < _objects.Count && found == null; i++)
         {
             var o = _objects[i];
             if (!o.destroyed && o.activeInHierarchy && o.tag == tag) found = o;
         }
-        _foundByTag[tag] = (_sceneVersion, found);
+        _foundByTag[tag] = (_sceneVersion, _olderVersion, found);
+        Remembered();
         return found;
     }
 

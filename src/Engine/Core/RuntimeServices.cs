@@ -9,17 +9,27 @@ public sealed class RuntimeServices : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<Type, object> _items = new();
+    // What Get reads: a copy of _items made at each change, never changed itself, so reading it needs
+    // no lock. Changes are few (a game sets up a dozen services, most of them once); reads come many
+    // times a frame. A short array searched in turn costs no more than a table and makes less garbage.
+    private volatile KeyValuePair<Type, object>[] _published = [];
     private readonly List<object> _order = new();
     private bool _disposed;
 
     public T? Get<T>() where T : class
     {
-        lock (_gate) return _items.TryGetValue(typeof(T), out var v) ? (T)v : null;
+        var items = _published;
+        for (int i = 0; i < items.Length; i++)
+            if (items[i].Key == typeof(T)) return (T)items[i].Value;
+        return null;
     }
+
+    private void Publish() => _published = _items.ToArray();
 
     /// <summary>The one <typeparamref name="T"/> of this runtime, made by <paramref name="create"/> the first time.</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
+        if (Get<T>() is { } known) return known;
         lock (_gate)
         {
             if (_items.TryGetValue(typeof(T), out var v)) return (T)v;
@@ -27,6 +37,7 @@ public sealed class RuntimeServices : IDisposable
             var made = create();
             _items[typeof(T)] = made;
             _order.Add(made);
+            Publish();
             return made;
         }
     }
@@ -42,6 +53,7 @@ public sealed class RuntimeServices : IDisposable
             if (old != null) _order.Remove(old);
             _items[typeof(T)] = value;
             _order.Add(value);
+            Publish();
             return old;
         }
     }
@@ -53,6 +65,7 @@ public sealed class RuntimeServices : IDisposable
         {
             if (!_items.Remove(typeof(T), out var v)) return null;
             _order.Remove(v);
+            Publish();
             return (T)v;
         }
     }
@@ -68,6 +81,7 @@ public sealed class RuntimeServices : IDisposable
             left = _order.ToArray();
             _order.Clear();
             _items.Clear();
+            Publish();
         }
         for (int i = left.Length - 1; i >= 0; i--)
             if (left[i] is IDisposable d) d.Dispose();

@@ -118,7 +118,7 @@ public static class SimCommand
             {
                 var (results, wall) = single
                     ? PlayOne(o, json, path, level, bot, stdout, clock)
-                    : PlayMany(o, json, path, level, bot, stdout, clock, bar == null ? null : done => bar.Show(before + done));
+                    : PlayMany(o, json, world, path, level, bot, stdout, clock, bar == null ? null : done => bar.Show(before + done));
                 before += o.Plays;
                 bar?.Clear();
                 foreach (var r in results.Where(r => r.Violation != null))
@@ -174,7 +174,7 @@ public static class SimCommand
     }
 
     /// <summary>Many plays in parallel; short runs print every play's moves once all are done, in play order.</summary>
-    private static (PlayResult[], double) PlayMany(Options o, string json, string path, int level, string bot, TextWriter stdout, IClock clock, Action<int>? progress)
+    private static (PlayResult[], double) PlayMany(Options o, string json, World world, string path, int level, string bot, TextWriter stdout, IClock clock, Action<int>? progress)
     {
         var shown = o.Plays <= PlaysShownInFull && o.Precision == null && o.Bots!.Contains(bot) ? new StringWriter[o.Plays] : null;
         var run = new LabRun
@@ -191,6 +191,8 @@ public static class SimCommand
             },
             WorldJson = json,
             WorldLabel = Path.GetFileName(path),
+            // Read once above for every level and bot; each run copies its level from it.
+            ParsedWorld = world,
             Level = level,
             Plays = o.Plays,
             Precision = o.Precision,

@@ -84,6 +84,24 @@ public sealed class InvariantChecker
         return n == 0 ? null : $"the match list still holds {n} pieces on the resting board";
     }
 
+    /// <summary>The object's piece, and whether it holds a tile or a background cell, in one walk over its components (this runs at every rest over the whole scene).</summary>
+    private static (Circle? Circle, bool Tile, bool Background) Kind(GameObject o)
+    {
+        Circle? circle = null;
+        bool tile = false, background = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Circle c: circle ??= c; break;
+                case ObstacleTile: tile = true; break;
+                case BackgroundTile: background = true; break;
+            }
+        }
+        return (circle, tile, background);
+    }
+
     private string? Objects()
     {
         var b = _board;
@@ -104,14 +122,15 @@ public sealed class InvariantChecker
         foreach (var o in _rt.AllObjects)
         {
             if (o.destroyed || Parked(o)) continue;
-            if (o.GetComponent<Circle>() is { } circle)
+            var (circle, tile, background) = Kind(o);
+            if (circle != null)
             {
                 if (!b.InGrid(circle.column, circle.row) || b.allCircles[circle.column, circle.row] != o)
                     return $"the piece '{o.name}' at ({o.transform.position.X}, {o.transform.position.Y}) is left behind outside the grid table";
                 continue;
             }
-            if (o.GetComponent<ObstacleTile>() != null) { liveTiles++; continue; }
-            if (o.GetComponent<BackgroundTile>() != null) { liveBackgrounds++; continue; }
+            if (tile) { liveTiles++; continue; }
+            if (background) { liveBackgrounds++; continue; }
             if (first) { _scene.Add(o); continue; }
             if (_scene.Contains(o)) continue;
             // A reused copy shown again since it was first seen is a new effect.

@@ -53,6 +53,19 @@ public sealed class LabRun
 
     private World? _parsed;
 
+    /// <summary>
+    /// The world already read from <see cref="WorldJson"/>, when the caller runs several levels of the
+    /// same file: reading it took a few milliseconds a run. It is only ever copied from, never played.
+    /// </summary>
+    public World? ParsedWorld { init => _parsed = value; }
+
+    /// <summary>The world in <paramref name="json"/>, read once for several runs (<see cref="ParsedWorld"/>).</summary>
+    public static World Parse(string json, string label)
+    {
+        var load = LevelLoader.LoadText(json, label, GameLevelTemplates.Instance);
+        return load.World ?? throw new InvalidOperationException(load.Message);
+    }
+
     /// <summary>A fresh world for every play: the goal counts live on the level records, so plays must
     /// not share them. The file is read once per run; each play gets a copy of the level it plays.</summary>
     public World LoadWorld()
@@ -60,8 +73,7 @@ public sealed class LabRun
         var parsed = Volatile.Read(ref _parsed);
         if (parsed == null)
         {
-            var load = LevelLoader.LoadText(WorldJson, WorldLabel, GameLevelTemplates.Instance);
-            parsed = load.World ?? throw new InvalidOperationException(load.Message);
+            parsed = Parse(WorldJson, WorldLabel);
             // Two threads may both read it; either copy serves as the original.
             parsed = Interlocked.CompareExchange(ref _parsed, parsed, null) ?? parsed;
         }
