@@ -37,7 +37,8 @@ public class FuzzTests
     private static int Run(byte[][] corpus, ReaderFuzz.Reader read, int seed)
     {
         int refused = 0;
-        var work = Task.Run(() =>
+        // A thread of its own: the shared pool answers the online tests' servers in this process.
+        var work = Task.Factory.StartNew(() =>
         {
             for (int i = 0; i < Inputs; i++)
             {
@@ -46,7 +47,7 @@ public class FuzzTests
                 Assert.True(failure == null, $"input {i} of seed {seed}: {failure}");
                 if (!accepted) refused++;
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Assert.True(work.Wait(TimeSpan.FromMinutes(2)), "the reader hung on a fuzzed input");
         work.GetAwaiter().GetResult();
         return refused;

@@ -17,7 +17,7 @@ public class LabCorpusTests
         var world = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!;
         Assert.Equal(LabCorpus.Plays(world).Count(), recorded.Length);
         var now = new string[recorded.Length];
-        Parallel.For(0, recorded.Length, i =>
+        OwnThreads.For(recorded.Length, Environment.ProcessorCount, i =>
         {
             var (level, bot, seed) = LabCorpus.KeyOf(recorded[i]);
             now[i] = LabCorpus.Play(world, level, bot, seed);

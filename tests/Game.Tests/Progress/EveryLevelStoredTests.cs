@@ -22,9 +22,10 @@ public class EveryLevelStoredTests
     {
         var world = LevelLoader.LoadFile(LevelLoader.DefaultWorldPath, GameLevelTemplates.Instance).World!;
         var plays = new ConcurrentBag<Play>();
-        var games = Enumerable.Range(1, world.levels.Length).SelectMany(level => Seeds.Select(seed => (level, seed)));
-        Parallel.ForEach(games, new ParallelOptions { MaxDegreeOfParallelism = 4 }, game =>
+        var games = Enumerable.Range(1, world.levels.Length).SelectMany(level => Seeds.Select(seed => (level, seed))).ToArray();
+        OwnThreads.For(games.Length, 4, n =>
         {
+            var game = games[n];
             int shownScore = 0, shownMuffins = 0;
             SaveData? saved = null;
             var result = new LabPlay
