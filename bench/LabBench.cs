@@ -51,11 +51,19 @@ public static class LabSpeedBench
         WarmUp(json, levels, plays, bot);
         int cores = Environment.ProcessorCount;
         Console.WriteLine($"{levels} levels, {LabProcess.Collector}, {cores} cores");
-        var one = Measure(json, levels, plays, bot, 1);
-        Print(bot, "1 thread", 1, one, null);
-        Print(bot, $"{cores} threads in one process", cores, Measure(json, levels, plays * cores, bot, cores), one);
-        if (cores > 1)
-            Print(bot, $"{cores} processes of one thread each (a collector each)", cores, Processes(levels, plays, bot, cores), one);
+        var before = Measure(json, levels, plays, bot, 1);
+        Print(bot, "1 thread", 1, before, null);
+        var threads = Measure(json, levels, plays * cores, bot, cores);
+        Measured? processes = cores > 1 ? Processes(levels, plays, bot, cores) : null;
+        // One thread again, after the all-core runs: on this kind of shared virtual machine one
+        // thread's speed alone has moved by half between runs minutes apart, so the all-core lines
+        // are put against the two one-thread runs together, one taken on either side of them.
+        var again = Measure(json, levels, plays, bot, 1);
+        Print(bot, "1 thread again, after the all-core runs", 1, again, null);
+        var one = before.Plus(again);
+        Print(bot, $"{cores} threads in one process", cores, threads, one);
+        if (processes is Measured inProcesses)
+            Print(bot, $"{cores} processes of one thread each (a collector each)", cores, inProcesses, one);
         return 0;
     }
 
@@ -99,7 +107,11 @@ public static class LabSpeedBench
         while (made < plays && warm.Elapsed.TotalSeconds < 10 && System.Runtime.JitInfo.GetCompiledMethodCount() != compiled);
     }
 
-    private readonly record struct Measured(int Plays, double Wall, double Game, long Bytes, double Lived, double Queued, double Paused);
+    private readonly record struct Measured(int Plays, double Wall, double Game, long Bytes, double Lived, double Queued, double Paused)
+    {
+        /// <summary>Two runs taken as one: their plays, times and bytes added up.</summary>
+        public Measured Plus(Measured o) => new(Plays + o.Plays, Wall + o.Wall, Game + o.Game, Bytes + o.Bytes, Lived + o.Lived, Queued + o.Queued, Paused + o.Paused);
+    }
 
     private static Measured Measure(string json, int levels, int plays, string bot, int threads)
     {
