@@ -45,13 +45,24 @@ public class GPGSScript : Behaviour
     /// <summary>The account panel's games-service button.</summary>
     public void SignIn() => SignInCore(loadScene: false);
 
+    /// <summary>Counts sign-ins and sign-outs: an answer to a sign-in that a later sign-out overtook is not the player's wish.</summary>
+    private int _signInTurn;
+
     private void SignInCore(bool loadScene)
     {
         var services = OnlineServices.For(Runtime);
         if (services.Games.IsAuthenticated) return;
+        int turn = ++_signInTurn;
         ContinueOnGameThread(services.Games.AuthenticateAsync(), t =>
         {
             if (!gameObject.Exists()) return;
+            if (turn != _signInTurn)
+            {
+                // The player chose the e-mail login (or signed out) while this sign-in was on its way.
+                Debug.Info("A games sign-in answered after the player left it; they stay signed out");
+                if (t.IsCompletedSuccessfully && t.Result) Games.SignOut();
+                return;
+            }
             if (t.IsCompletedSuccessfully && t.Result)
             {
                 Debug.Info("Authenticated !");
@@ -90,6 +101,7 @@ public class GPGSScript : Behaviour
 
     public void logOut()
     {
+        _signInTurn++;
         Games.SignOut();
     }
 

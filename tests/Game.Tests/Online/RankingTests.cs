@@ -221,8 +221,8 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         var panels = game.Find<StartGameController>();
         Assert.True(panels.panelConfirm!.activeSelf);
         game.Button("Games Login Button").Click();
-        game.Until(() => game.Services.Games.IsAuthenticated, "the games sign-in");
-        game.Host.Frames(1);
+        // The service knows before the game does: wait for the game to take the answer.
+        game.Until(() => game.Log.Lines.Any(l => l.Message == "Authenticated !"), "the games sign-in");
 
         game.Button("Email Login Button").Click();
         game.Host.Frames(1);
@@ -239,5 +239,20 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         game.Button("Ranking Button").Click();
         Assert.Contains("RANKING clicking  : Ranking service is : False", game.Log.Lines.Select(l => l.Message));
         Assert.NotNull(game.Rt.FindObjectOfType<DemoUIController>());
+    }
+
+    [Fact]
+    public void A_games_sign_in_that_answers_after_the_player_chose_the_e_mail_login_leaves_them_signed_out()
+    {
+        using var game = new OnlineGame(server.BaseAddress).OpenTitle();
+        game.Button("Account Button").Click();
+        game.Button("Games Login Button").Click();
+        // The player changes their mind before the service has answered.
+        game.Button("Email Login Button").Click();
+        game.UntilQuiet("the sign-in's answer");
+
+        Assert.False(game.Services.Games.IsAuthenticated);
+        Assert.False(GPGSScript.GPSS_!.isGoogleServices);
+        Assert.True(game.Find<StartGameController>().panelLogin!.activeSelf);
     }
 }
