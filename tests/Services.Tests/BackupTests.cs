@@ -48,6 +48,33 @@ public class BackupTests
         Assert.Equal(14, await TestServer.ErrorCode(await restored.PostJsonAsync("/v1/accounts/login", new { email = "cat@example.com", password = "croissant" }), HttpStatusCode.BadRequest));
     }
 
+    [Fact]
+    public async Task A_sqlite_backup_waits_for_a_lock_the_server_holds_for_a_moment()
+    {
+        await using var db = await TestDatabase.CreateAsync(Backend.Sqlite);
+        var backup = Path.Combine(Path.GetDirectoryName(db.SqlitePath)!, "backup.db");
+        await using (var server = await TestServer.StartOnAsync(db))
+            await WriteSomethingAsync(server, "ann@example.com", 10);
+
+        // A checkpoint, a recovery or a writer that holds the file shut keeps readers out for a moment.
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db.SqlitePath};Pooling=False"))
+        {
+            holder.Open();
+            using (var cmd = holder.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value; COMMIT;";
+                cmd.ExecuteNonQuery();
+            }
+            var taking = Task.Run(() => Services.Storage.Backup.Run(["backup", "--sqlite", db.SqlitePath!, "--to", backup]));
+            await Task.Delay(500);
+            Assert.False(taking.IsCompleted, "the backup gave up at once");
+            holder.Close();
+            Assert.Equal(0, await taking);
+        }
+        await using var restored = await TestServer.StartOnAsync(db);
+        await AssertHasAsync(restored, "ann@example.com", 10);
+    }
+
     private static string PgTool(string name) =>
         Directory.GetDirectories("/usr/lib/postgresql").OrderByDescending(d => d).Select(d => Path.Combine(d, "bin", name)).First(File.Exists);
 

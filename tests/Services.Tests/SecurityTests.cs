@@ -63,10 +63,11 @@ public class SecurityTests
         Assert.NotEqual(first, second);
         Assert.True(Convert.FromBase64String(first.Replace('-', '+').Replace('_', '/') + "=").Length >= 32);
 
-        // Neither the database file nor its write-ahead log holds a token in the clear.
-        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(db.SqlitePath)!))
+        // Neither the database file nor its write-ahead log holds a token in the clear. SQLite folds
+        // the log into the file and deletes it when its last connection closes (another test's
+        // clearing of the connection pools can do that at any moment): then every file is read again.
+        foreach (var (file, bytes) in await ReadAllSharedAsync(Path.GetDirectoryName(db.SqlitePath)!))
         {
-            var bytes = await ReadSharedAsync(file);
             Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(first)) < 0, file);
             Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(second)) < 0, file);
         }
@@ -74,6 +75,20 @@ public class SecurityTests
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/accounts/me", token: first)).StatusCode);
         server.Clock.Advance(TimeSpan.FromHours(24) + TimeSpan.FromSeconds(1));
         Assert.Equal(101, await TestServer.ErrorCode(await server.SendAsync(HttpMethod.Get, "/v1/accounts/me", token: first), HttpStatusCode.Unauthorized));
+    }
+
+    private static async Task<List<(string File, byte[] Bytes)>> ReadAllSharedAsync(string dir)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var all = new List<(string, byte[])>();
+                foreach (var file in Directory.GetFiles(dir)) all.Add((file, await ReadSharedAsync(file)));
+                return all;
+            }
+            catch (FileNotFoundException) when (attempt < 5) { }
+        }
     }
 
     private static async Task<byte[]> ReadSharedAsync(string file)

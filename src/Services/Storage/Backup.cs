@@ -10,6 +10,8 @@ namespace PastryMatch.Services.Storage;
 /// </summary>
 internal static class Backup
 {
+    private const int BusyTimeoutMs = 30_000;
+
     public static void Sqlite(string database, string target)
     {
         if (!File.Exists(database)) throw new FileNotFoundException($"no database {database}");
@@ -22,6 +24,14 @@ internal static class Backup
         {
             from.Open();
             to.Open();
+            // A running server takes the file for a moment now and then (a checkpoint, a recovery):
+            // wait for it as the server's own connections do instead of failing the backup at once.
+            foreach (var c in new[] { from, to })
+            {
+                using var wait = c.CreateCommand();
+                wait.CommandText = "PRAGMA busy_timeout=" + BusyTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                wait.ExecuteNonQuery();
+            }
             from.BackupDatabase(to);
             using var check = to.CreateCommand();
             check.CommandText = "PRAGMA integrity_check";
