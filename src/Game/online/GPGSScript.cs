@@ -45,18 +45,18 @@ public class GPGSScript : Behaviour
     /// <summary>The account panel's games-service button.</summary>
     public void SignIn() => SignInCore(loadScene: false);
 
-    /// <summary>Counts sign-ins and sign-outs: an answer to a sign-in that a later sign-out overtook is not the player's wish.</summary>
-    private int _signInTurn;
+    /// <summary>Counts sign-outs: an answer to a sign-in that a later sign-out overtook is not the player's wish.</summary>
+    private int _signOuts;
 
     private void SignInCore(bool loadScene)
     {
         var services = OnlineServices.For(Runtime);
         if (services.Games.IsAuthenticated) return;
-        int turn = ++_signInTurn;
+        int signOuts = _signOuts;
         ContinueOnGameThread(services.Games.AuthenticateAsync(), t =>
         {
             if (!gameObject.Exists()) return;
-            if (turn != _signInTurn)
+            if (signOuts != _signOuts)
             {
                 // The player chose the e-mail login (or signed out) while this sign-in was on its way.
                 Debug.Info("A games sign-in answered after the player left it; they stay signed out");
@@ -101,7 +101,7 @@ public class GPGSScript : Behaviour
 
     public void logOut()
     {
-        _signInTurn++;
+        _signOuts++;
         Games.SignOut();
     }
 
