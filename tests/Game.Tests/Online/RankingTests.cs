@@ -249,7 +249,10 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         game.Button("Games Login Button").Click();
         // The player changes their mind before the service has answered.
         game.Button("Email Login Button").Click();
-        game.UntilQuiet("the sign-in's answer");
+        // The request's answer is in before the game takes it: wait for the game to say what it did with it.
+        string[] taken = ["Authenticated !", "Failed Authentication", "A games sign-in answered after the player left it; they stay signed out"];
+        game.Until(() => game.Log.Lines.Any(l => taken.Contains(l.Message)), "the game to take the sign-in's answer");
+        game.UntilQuiet("what the answer set off");
 
         Assert.False(game.Services.Games.IsAuthenticated);
         Assert.False(GPGSScript.GPSS_!.isGoogleServices);
