@@ -393,8 +393,14 @@ public static class SimCommand
         }
         if (!haveLevel) { problem = "--level is required"; return false; }
         if (o.Moves != null && o.Bots != null) { problem = "give --moves or --bot, not both"; return false; }
-        if (o.Moves == null && o.Bots == null) o.Moves = new List<SwapSearch.Swap>();
         if (o.Precision != null && !playsGiven) o.Plays = PrecisionPlayCap;
+        // One play with neither swipes nor a bot shows the level as it opens; a run of many plays
+        // without a bot is a lab run, and the random bot plays it.
+        if (o.Moves == null && o.Bots == null)
+        {
+            if (o.Plays == 1 && o.Precision == null) o.Moves = new List<SwapSearch.Swap>();
+            else o.Bots = new List<string> { "random" };
+        }
         if (o.Moves != null && o.PlotFile != null) { problem = "--plot draws the bots' win rates: give --bot"; return false; }
         return true;
     }

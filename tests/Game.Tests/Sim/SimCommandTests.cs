@@ -63,6 +63,17 @@ public class SimCommandTests
         Assert.Contains(message, r.Err);
     }
 
+    [Theory]
+    [InlineData("--seed", "5")]
+    [InlineData("--precision", "0.4")]
+    public void a_run_of_many_plays_without_a_bot_plays_the_random_bot(string option, string value)
+    {
+        // No swipes were given, so nothing should complain about swipes: the lab's own default bot plays.
+        var r = Sim("--level", "4", option, value, "--plays", "3", "--threads", "1", "--json");
+        Assert.True(r.Code == 0, r.Err);
+        Assert.Contains("\"bot\":\"random\"", r.Out);
+    }
+
     [Fact]
     public void the_readable_form_shows_the_board_as_rows()
     {
