@@ -90,9 +90,9 @@ public static class LabSpeedBench
     /// after the code has run a while, on a thread of its own, and a warm-up of two plays a level
     /// left the measured run still on its way there (a tenth slower; with a worker in every process,
     /// each one's compiling took processors from the others). Rounds of two plays a level until a
-    /// round compiles nothing new, at most ten seconds, and no more plays than the measured run makes.
+    /// round compiles nothing new, at most ten seconds (or as told), and no more plays than asked.
     /// </summary>
-    private static void WarmUp(string json, int levels, int plays, string bot)
+    private static void WarmUp(string json, int levels, int plays, string bot, double seconds = 10)
     {
         var warm = Stopwatch.StartNew();
         int made = 0;
@@ -104,7 +104,7 @@ public static class LabSpeedBench
             made += 2;
             Thread.Sleep(200); // the compiler's delay before it takes up what was counted
         }
-        while (made < plays && warm.Elapsed.TotalSeconds < 10 && System.Runtime.JitInfo.GetCompiledMethodCount() != compiled);
+        while (made < plays && warm.Elapsed.TotalSeconds < seconds && System.Runtime.JitInfo.GetCompiledMethodCount() != compiled);
     }
 
     private readonly record struct Measured(int Plays, double Wall, double Game, long Bytes, double Lived, double Queued, double Paused)
@@ -140,10 +140,13 @@ public static class LabSpeedBench
     private const string WorkerArg = "--worker";
 
     /// <summary>
-    /// The same plays as the threaded run (plays 1 to plays × workers of every level, seed 7), shared
-    /// out to worker processes of one thread each: every worker has a collector of its own, so one
-    /// worker's collection stops no other. Each warms up, says so, and starts when told; the wall time
-    /// runs from the word to the last worker's answer.
+    /// The same plays as the threaded run (plays 1 to plays × workers of every level, seed 7), played
+    /// by worker processes of one thread each: every worker has a collector of its own, so one
+    /// worker's collection stops no other. Each warms up and says so; then the workers take the plays
+    /// one at a time from one list, level by level, as the threads do, so none stands idle while
+    /// another still has a long share to finish (with fixed shares the last worker ended a third
+    /// later than the average one). The wall time runs from the first play handed out to the last
+    /// worker's answer.
     /// </summary>
     private static Measured Processes(int levels, int plays, string bot, int workers)
     {
@@ -163,20 +166,45 @@ public static class LabSpeedBench
             }
             foreach (var p in started)
                 if (p.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("a lab worker did not get ready");
+            int perLevel = plays * workers, next = 0;
+            string? Take()
+            {
+                int i = Interlocked.Increment(ref next) - 1;
+                return i < levels * perLevel ? $"{i / perLevel + 1} {i % perLevel + 1}" : null;
+            }
+            async Task<string> Serve(Process p)
+            {
+                for (string? unit = Take(); unit != null; unit = Take())
+                {
+                    await p.StandardInput.WriteLineAsync(unit);
+                    await p.StandardInput.FlushAsync();
+                    if (await p.StandardOutput.ReadLineAsync() != "next") throw new InvalidOperationException("a lab worker stopped in the middle");
+                }
+                await p.StandardInput.WriteLineAsync("end");
+                await p.StandardInput.FlushAsync();
+                return await p.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a lab worker gave no figures");
+            }
             var sw = Stopwatch.StartNew();
-            foreach (var p in started) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
-            var answers = started.Select(p => p.StandardOutput.ReadLineAsync()).ToArray();
+            var answers = started.Select(p => Task.Run(() => Serve(p))).ToArray();
             Task.WaitAll(answers);
             double wall = sw.Elapsed.TotalSeconds;
             var sum = new Measured(0, wall, 0, 0, 0, 0, 0);
-            double paused = 0;
+            double paused = 0, warmest = 0, compiling = 0, slowest = 0, fastest = double.MaxValue;
+            long compiled = 0;
             foreach (var a in answers)
             {
-                var f = (a.Result ?? throw new InvalidOperationException("a lab worker gave no figures")).Split(' ');
+                var f = a.Result.Split(' ');
                 double Num(int i) => double.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
                 sum = sum with { Plays = sum.Plays + (int)Num(0), Game = sum.Game + Num(1), Bytes = sum.Bytes + (long)Num(2), Lived = sum.Lived + Num(3), Queued = sum.Queued + Num(4) };
                 paused += Num(5);
+                warmest = Math.Max(warmest, Num(6));
+                compiling += Num(7);
+                compiled += (long)Num(8);
+                slowest = Math.Max(slowest, Num(3));
+                fastest = Math.Min(fastest, Num(3));
             }
+            Console.WriteLine($"  the workers warmed up in at most {warmest:0.0} s; while measured they played for {fastest:0.00} to {slowest:0.00} s of the {wall:0.00} s, "
+                + $"and their compilers took {compiling:0.00} s in all for {compiled} methods");
             foreach (var p in started) p.WaitForExit();
             // Pauses as a share of the workers' time, as the threaded line gives them for its threads.
             return sum with { Paused = paused / workers };
@@ -191,30 +219,48 @@ public static class LabSpeedBench
         }
     }
 
-    /// <summary>One worker process: plays, bot, levels, its number; prints "ready", waits for a line, plays, prints its figures.</summary>
+    /// <summary>
+    /// One worker process: plays, bot, levels, its number. Warms up, prints "ready", then plays each
+    /// "level play" line it is given and answers "next", until "end"; then prints its figures.
+    /// </summary>
     private static int Worker(string[] args)
     {
         int plays = int.Parse(args[0]), levels = int.Parse(args[2]), index = int.Parse(args[3]);
         string bot = args[1];
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
-        WarmUp(json, levels, plays, bot);
+        var warming = Stopwatch.StartNew();
+        // Every worker warms up at once, each compiler sharing the processors with fifteen plays: a
+        // warm-up held to the measured run's number of plays ended with the compiler still busy.
+        WarmUp(json, levels, int.MaxValue, bot, 30);
+        double warm = warming.Elapsed.TotalSeconds;
+        var world = LabRun.Parse(json, "world.json");
+        var runs = new LabRun[levels + 1];
         Console.WriteLine("ready");
-        Console.ReadLine();
+        string? unit = Console.ReadLine();
         long before = GC.GetTotalAllocatedBytes(true);
         var paused = GC.GetTotalPauseDuration();
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         var times = ThreadClock.Now();
         var sw = Stopwatch.StartNew();
         int n = 0;
         double game = 0;
-        var world = LabRun.Parse(json, "world.json");
-        for (int level = 1; level <= levels; level++)
+        for (; unit != null && unit != "end"; unit = Console.ReadLine(), n++)
         {
-            var run = new LabRun { WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = 1, Clock = new BenchClock() };
-            for (int play = index * plays + 1; play <= (index + 1) * plays; play++, n++) game += run.Play(play).GameSeconds;
+            var f = unit.Split(' ');
+            if (f.Length != 2 || !int.TryParse(f[0], out int level) || !int.TryParse(f[1], out int play) || level < 1 || level > levels || play < 1)
+            {
+                Console.Error.WriteLine($"lab worker {index}: expected \"level play\" or \"end\", got '{unit}'");
+                return 2;
+            }
+            var run = runs[level] ??= new LabRun { WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = 1, Clock = new BenchClock() };
+            game += run.Play(play).GameSeconds;
+            Console.WriteLine("next");
         }
         double lived = sw.Elapsed.TotalSeconds;
         var after = ThreadClock.Now();
-        Console.WriteLine(string.Join(' ', new[] { n, game, GC.GetTotalAllocatedBytes(true) - before, lived, after.Queued - times.Queued, (GC.GetTotalPauseDuration() - paused).TotalSeconds }
+        Console.WriteLine(string.Join(' ', new[] { n, game, GC.GetTotalAllocatedBytes(true) - before, lived, after.Queued - times.Queued, (GC.GetTotalPauseDuration() - paused).TotalSeconds,
+                warm, (System.Runtime.JitInfo.GetCompilationTime() - jit).TotalSeconds, System.Runtime.JitInfo.GetCompiledMethodCount() - jitted }
             .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))));
         return 0;
     }
