@@ -91,6 +91,9 @@ public static class LabSpeedBench
     /// left the measured run still on its way there (a tenth slower; with a worker in every process,
     /// each one's compiling took processors from the others). Rounds of two plays a level until a
     /// round compiles nothing new, at most ten seconds (or as told), and no more plays than asked.
+    /// Each round plays at a seed of its own: rounds that met the same boards again stopped the
+    /// warm-up while the measured plays still led the game down paths it had not compiled yet (the
+    /// one-thread run after the all-core runs was the faster one in four rounds of five).
     /// </summary>
     private static void WarmUp(string json, int levels, int plays, string bot, double seconds = 10)
     {
@@ -100,7 +103,7 @@ public static class LabSpeedBench
         do
         {
             compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-            Measure(json, levels, 2, bot, 1);
+            Measure(json, levels, 2, bot, 1, seed: 1000 + made);
             made += 2;
             Thread.Sleep(200); // the compiler's delay before it takes up what was counted
         }
@@ -113,7 +116,7 @@ public static class LabSpeedBench
         public Measured Plus(Measured o) => new(Plays + o.Plays, Wall + o.Wall, Game + o.Game, Bytes + o.Bytes, Lived + o.Lived, Queued + o.Queued, Paused + o.Paused);
     }
 
-    private static Measured Measure(string json, int levels, int plays, string bot, int threads)
+    private static Measured Measure(string json, int levels, int plays, string bot, int threads, int seed = 7)
     {
         long before = GC.GetTotalAllocatedBytes(true);
         var paused = GC.GetTotalPauseDuration();
@@ -126,7 +129,7 @@ public static class LabSpeedBench
         {
             var run = new LabRun
             {
-                WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = 7, Threads = threads,
+                WorldJson = json, WorldLabel = "world.json", ParsedWorld = world, Level = level, Plays = plays, Bot = bot, Seed = seed, Threads = threads,
                 Clock = new BenchClock(), ThreadTimes = ThreadClock.Now,
             }.Run();
             n += run.Results.Length;
