@@ -12,6 +12,8 @@ public static class Program
         ["sim"] = SimCommand.Run,
         ["art"] = ArtCommand.Run,
         ["replay"] = ReplayCommand.Run,
+        // Started by a lab run with many plays: plays what its parent sends (see LabWorkerPool).
+        [LabWorkerPool.Command] = (_, stdout, stderr) => LabWorkerPool.Serve(Console.In, stdout, stderr),
     };
 
     public static int Main(string[] args)

@@ -14,7 +14,7 @@ namespace PastryMatch;
 /// </summary>
 public static class SimCommand
 {
-    private const string Usage = "usage: sim --level N|all [--plays K | --precision P [--plays MAX]] [--bot BOT[,BOT…] | --moves \"C,R,DIR;…\"] [--think SECONDS] [--seed S] [--json] [--plot FILE.png] [--threads T] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n"
+    private const string Usage = "usage: sim --level N|all [--plays K | --precision P [--plays MAX]] [--bot BOT[,BOT…] | --moves \"C,R,DIR;…\"] [--think SECONDS] [--seed S] [--json] [--plot FILE.png] [--threads T] [--in-process] [--strict] [--world FILE] [--record FOLDER] [--boosters cherry,cassata]\n"
         + "  bots: random, greedy, lookahead, goals, specials, any\n       " + BossSimCommand.Usage;
 
     /// <summary>The most plays a run to a precision makes unless --plays says otherwise.</summary>
@@ -47,7 +47,15 @@ public static class SimCommand
         public bool Strict;
         public string? RecordFolder;
         public bool Cherry, Cassata;
+        public bool InProcess;
     }
+
+    /// <summary>
+    /// Plays in all from which a run on several threads makes them in worker processes: each process
+    /// first spends a few seconds compiling what one process compiles once, so short runs stay on
+    /// threads.
+    /// </summary>
+    public const int PlaysForWorkers = 5000;
 
     /// <summary>Whether the arguments ask for more than one play (a lab run rather than a replay).</summary>
     public static bool ManyPlays(string[] args)
@@ -108,6 +116,9 @@ public static class SimCommand
         var runBots = single ? bots : bots.Union(new[] { "random", "goals" }).ToList();
 
         int exit = 0;
+        using var workers = !single && !o.InProcess && o.Threads > 1 && (long)levels.Length * o.Plays * runBots.Count >= PlaysForWorkers
+            ? LabWorkerPool.TryStart(o.Threads) : null;
+        if (workers != null) stderr.WriteLine($"sim: playing in {workers.Count} worker processes (--in-process plays on threads of this one)");
         var bar = ProgressBar.For(stderr, levels.Length * o.Plays * runBots.Count, clock, ProgressFromPlays);
         int before = 0;
         var plotted = new List<(string Bot, LabSummary Summary)>();
@@ -118,7 +129,7 @@ public static class SimCommand
             {
                 var (results, wall) = single
                     ? PlayOne(o, json, path, level, bot, stdout, clock)
-                    : PlayMany(o, json, world, path, level, bot, stdout, clock, bar == null ? null : done => bar.Show(before + done));
+                    : PlayMany(o, json, world, path, level, bot, stdout, clock, workers, bar == null ? null : done => bar.Show(before + done));
                 before += o.Plays;
                 bar?.Clear();
                 foreach (var r in results.Where(r => r.Violation != null))
@@ -174,7 +185,7 @@ public static class SimCommand
     }
 
     /// <summary>Many plays in parallel; short runs print every play's moves once all are done, in play order.</summary>
-    private static (PlayResult[], double) PlayMany(Options o, string json, World world, string path, int level, string bot, TextWriter stdout, IClock clock, Action<int>? progress)
+    private static (PlayResult[], double) PlayMany(Options o, string json, World world, string path, int level, string bot, TextWriter stdout, IClock clock, LabWorkerPool? workers, Action<int>? progress)
     {
         var shown = o.Plays <= PlaysShownInFull && o.Precision == null && o.Bots!.Contains(bot) ? new StringWriter[o.Plays] : null;
         var run = new LabRun
@@ -200,6 +211,7 @@ public static class SimCommand
             Seed = o.Seed,
             Think = o.Think,
             Threads = o.Threads,
+            Workers = workers,
             Clock = clock,
             Progress = progress,
             RecordFolder = o.RecordFolder,
@@ -331,6 +343,9 @@ public static class SimCommand
                     if (lv == "all") o.Level = 0;
                     else if (!int.TryParse(lv, out o.Level) || o.Level < 1) { problem = "--level needs a level number from 1, or all"; return false; }
                     haveLevel = true;
+                    break;
+                case "--in-process":
+                    o.InProcess = true;
                     break;
                 case "--threads":
                     if (!int.TryParse(Value(), out o.Threads) || o.Threads < 1) { problem = "--threads needs a number from 1"; return false; }

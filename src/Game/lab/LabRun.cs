@@ -43,6 +43,12 @@ public sealed class LabRun
 
     /// <summary>Sets up a play before it runs (with its number), e.g. to print its moves into a buffer of its own.</summary>
     public Func<int, LabPlay, LabPlay>? Dress { get; init; }
+    /// <summary>
+    /// Worker processes to make the plays in, one per thread while there are enough (see
+    /// <see cref="LabWorkerPool"/>); a thread without one, or whose worker fails, plays in this process.
+    /// Not used for dressed plays: what they print happens in this process.
+    /// </summary>
+    public LabWorkerPool? Workers { get; init; }
     /// <summary>Record every play into this folder (one replay file per play).</summary>
     public string? RecordFolder { get; init; }
     public bool CherryBooster { get; init; }
@@ -150,6 +156,7 @@ public sealed class LabRun
         {
             var before = ThreadTimes?.Invoke() ?? default;
             var from = Clock.Now;
+            var remote = Dress == null ? Workers?.Rent() : null;
             try
             {
                 while (true)
@@ -158,7 +165,7 @@ public sealed class LabRun
                     if (Cancel.IsCancellationRequested) return;
                     int i = Interlocked.Increment(ref next) - 1;
                     if (i >= count) return;
-                    var r = Play(first + i + 1);
+                    var r = remote?.Play(this, first + i + 1) ?? Play(first + i + 1);
                     results[i] = r;
                     if (r.Violation != null) Interlocked.Exchange(ref failed, 1);
                     Progress?.Invoke(Interlocked.Increment(ref _done));
@@ -166,6 +173,7 @@ public sealed class LabRun
             }
             finally
             {
+                if (remote != null) Workers!.Return(remote);
                 var after = ThreadTimes?.Invoke() ?? default;
                 lock (_times)
                 {
