@@ -125,6 +125,8 @@ public sealed class LabWorkerPool : IDisposable
         private readonly Process _process;
         private string? _world;
         public bool Failed { get; private set; }
+        /// <summary>Plays this worker made.</summary>
+        public int Served { get; private set; }
 
         private Worker(Process p) => _process = p;
 
@@ -171,7 +173,11 @@ public sealed class LabWorkerPool : IDisposable
                 _world = run.WorldJson;
                 string? line = _process.StandardOutput.ReadLine();
                 var result = line == null ? null : JsonSerializer.Deserialize<PlayResult>(line, Json);
-                if (result != null) return result;
+                if (result != null)
+                {
+                    Served++;
+                    return result;
+                }
             }
             catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or ObjectDisposedException)
             {

@@ -27,7 +27,8 @@ public class LabWorkerPoolTests
         var inProcess = Played(Run(level, bot, 6, null));
         var inWorkers = Played(Run(level, bot, 6, pool));
         Assert.Equal(inProcess, inWorkers);
-        // The workers really played: both are still there to take more.
+        // The workers really played, and both are still there to take more.
+        Assert.Equal(6, pool.All.Sum(w => w.Served));
         Assert.Equal(2, pool.Count);
     }
 
@@ -37,8 +38,14 @@ public class LabWorkerPoolTests
         using var pool = LabWorkerPool.TryStart(2);
         Assert.NotNull(pool);
         var expected = Played(Run(4, "random", 8, null));
-        Process.GetProcessById(pool.All[0].ProcessId).Kill();
-        var got = Played(Run(4, "random", 8, pool));
+        foreach (var w in pool.All)
+        {
+            using var p = Process.GetProcessById(w.ProcessId);
+            p.Kill();
+            p.WaitForExit();
+        }
+        // One thread: it takes one of the two workers, finds it gone at the first play and makes every play here.
+        var got = Played(Run(4, "random", 8, pool, threads: 1));
         Assert.Equal(expected, got);
         Assert.Equal(1, pool.Count);
     }
