@@ -9,13 +9,16 @@ namespace PastryMatch;
 /// </summary>
 public static class TuneCommand
 {
-    public const string Usage = "levels tune [--level N] [--dry-run] [--muffins-only | --fine-goals] [--plays PROBE] [--check-plays K] [--seed S] [--think SECONDS] [--threads T] [--world FILE]";
+    public const string Usage = "levels tune [--level N] [--dry-run] [--muffins-only | --fine-goals] [--plays PROBE] [--check-plays K] [--seed S] [--think SECONDS] [--threads T] [--in-process] [--world FILE]";
+
+    /// <summary>Probe and check plays a level from which a tune on several threads makes them in worker processes (see SimCommand.PlaysForWorkers).</summary>
+    public const int PlaysForWorkers = 500;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IClock clock)
     {
         int level = 0, probe = 300, checkPlays = 400, seed = 1, threads = Environment.ProcessorCount;
         double? think = null;
-        bool dry = false, muffinsOnly = false, fineGoals = false;
+        bool dry = false, muffinsOnly = false, fineGoals = false, inProcess = false;
         string? worldFile = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -31,6 +34,7 @@ public static class TuneCommand
                 "--dry-run" => dry = true,
                 "--muffins-only" => muffinsOnly = true,
                 "--fine-goals" => fineGoals = true,
+                "--in-process" => inProcess = true,
                 "--world" => (worldFile = Value()) != null,
                 _ => false,
             };
@@ -63,7 +67,8 @@ public static class TuneCommand
             stderr.WriteLine($"levels: level {level} does not exist; the world has levels 1 to {world.levels.Length}");
             return 2;
         }
-        var options = new TuneOptions { ProbePlays = probe, CheckPlays = checkPlays, Seed = seed, Threads = threads, Think = think, KeepLimits = muffinsOnly, FineGoals = fineGoals, Clock = clock };
+        using var workers = !inProcess && threads > 1 && probe + checkPlays >= PlaysForWorkers ? LabWorkerPool.TryStart(threads) : null;
+        var options = new TuneOptions { ProbePlays = probe, CheckPlays = checkPlays, Seed = seed, Threads = threads, Workers = workers, Think = think, KeepLimits = muffinsOnly, FineGoals = fineGoals, Clock = clock };
         var progress = new Progress(stderr);
         var results = new List<TuneResult>();
         foreach (int n in level > 0 ? new[] { level } : Enumerable.Range(1, world.levels.Length))

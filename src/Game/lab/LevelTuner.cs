@@ -14,6 +14,8 @@ public sealed class TuneOptions
     public int MaxChecks { get; init; } = 6;
     public int Seed { get; init; } = 1;
     public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>Worker processes for the plays, when the caller started them.</summary>
+    public LabWorkerPool? Workers { get; init; }
     /// <summary>Thinking time of the bot; null for the level's default.</summary>
     public double? Think { get; init; }
     /// <summary>Keep each level's limit and set only its muffin thresholds, from one check at that limit.</summary>
@@ -251,7 +253,7 @@ public static class LevelTuner
         progress?.Report(new TuneProgress(level, stage, 0, plays));
         return new LabRun
         {
-            WorldJson = json, WorldLabel = label, Level = level, Plays = plays, Bot = bot, Seed = seed, Threads = o.Threads,
+            WorldJson = json, WorldLabel = label, Level = level, Plays = plays, Bot = bot, Seed = seed, Threads = o.Threads, Workers = o.Workers,
             Think = o.Think, CheckInvariants = false, Clock = o.Clock, Cancel = o.Cancel,
             Progress = progress == null ? null : done => progress.Report(new TuneProgress(level, stage, done, plays)),
         }.Run().Results;

@@ -50,6 +50,19 @@ public class LabWorkerPoolTests
         Assert.Equal(1, pool.Count);
     }
 
+    [Fact]
+    public void a_tune_made_in_worker_processes_proposes_what_a_tune_on_threads_proposes()
+    {
+        using var pool = LabWorkerPool.TryStart(3);
+        Assert.NotNull(pool);
+        TuneOptions Options(LabWorkerPool? workers) => new() { ProbePlays = 30, CheckPlays = 30, Threads = 3, Workers = workers, Clock = new ManualClock(new DateTime(2026, 1, 1)) };
+        var onThreads = LevelTuner.Tune(WorldJson, "world.json", 6, Options(null));
+        var inWorkers = LevelTuner.Tune(WorldJson, "world.json", 6, Options(pool));
+        Assert.NotNull(onThreads);
+        Assert.Equal(TuneCommand.Describe(onThreads), TuneCommand.Describe(inWorkers!));
+        Assert.True(pool.All.Sum(w => w.Served) > 0, "the workers made none of the tune's plays");
+    }
+
     [Theory]
     [InlineData("not json", "not a play")]
     [InlineData("{\"Level\":4,\"Play\":1,\"Seed\":1,\"Bot\":\"random\"}", "a play came before its world")]
