@@ -53,18 +53,18 @@ public sealed class LabWorkerPool : IDisposable
     }
 
     /// <summary>
-    /// How to start this program again: the single-file game itself; else the launcher next to the
-    /// game's assembly (a test run's own process is the test host); else the dotnet host and the assembly.
+    /// How to start this program again: its launcher in the program's folder (in a single-file
+    /// build, the one file itself; in a test run, whose own process is the test host, the launcher
+    /// built beside the tests); else the dotnet host and the game's assembly.
     /// </summary>
     private static (string File, string[] Arguments)? WorkerStart()
     {
-        string assembly = typeof(LabWorkerPool).Assembly.Location;
-        if (assembly.Length == 0)
-            return Environment.ProcessPath is string self ? (self, new[] { Command }) : null;
-        string launcher = Path.Combine(Path.GetDirectoryName(assembly)!, Path.GetFileNameWithoutExtension(assembly) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        string name = typeof(LabWorkerPool).Assembly.GetName().Name ?? "PastryMatch";
+        string launcher = Path.Combine(AppContext.BaseDirectory, name + (OperatingSystem.IsWindows() ? ".exe" : ""));
         if (File.Exists(launcher)) return (launcher, new[] { Command });
+        string assembly = Path.Combine(AppContext.BaseDirectory, name + ".dll");
         string? host = Environment.ProcessPath;
-        if (host != null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (File.Exists(assembly) && host != null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             return (host, new[] { assembly, Command });
         return null;
     }
