@@ -4,7 +4,7 @@
 # interval), its target band on the difficulty curve, and the figures designers read (moves left in
 # the best 5 % of plays, near misses, luck, three-muffin plays). Each bot plays a level until the
 # interval of its win rate is within ±PRECISION (at most MAX plays). Seeds are fixed, so a rerun
-# gives the same figures on any machine. About ten minutes on eight cores.
+# gives the same figures on any machine. About 45 s on fifteen cores (the lab plays in worker processes).
 #   Usage: docs/levels.sh [PRECISION] [MAX]     (default 0.04 and 1200)
 #   BOTS="goals,greedy,random" THREADS=8 docs/levels.sh   to choose the bots and threads
 set -euo pipefail
