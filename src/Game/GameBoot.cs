@@ -28,10 +28,25 @@ public sealed record LaunchOptions
 /// <summary>Choices of this run of the game that its parts read while it runs; one set per runtime.</summary>
 public sealed class RunChoices
 {
-    /// <summary>Testing aids (the right-click piece cycle), on only with --cheats.</summary>
-    public bool Cheats { get; set; }
+    private readonly GameRuntime _rt;
+    private bool _cheats;
 
-    public static RunChoices Of(GameRuntime rt) => rt.Services.GetOrAdd(static () => new RunChoices());
+    private RunChoices(GameRuntime rt) => _rt = rt;
+
+    /// <summary>Testing aids (the right-click piece cycle), on only with --cheats.</summary>
+    public bool Cheats
+    {
+        get => _cheats;
+        set
+        {
+            if (_cheats == value) return;
+            _cheats = value;
+            // Pieces want the pointer's rest only with cheats on.
+            _rt.HoverWishesChanged();
+        }
+    }
+
+    public static RunChoices Of(GameRuntime rt) => rt.Services.Get<RunChoices>() ?? rt.Services.GetOrAdd(() => new RunChoices(rt));
 }
 
 /// <summary>Sets a runtime up as the game: scenes in build order, then the first scene.</summary>

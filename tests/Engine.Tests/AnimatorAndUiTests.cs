@@ -134,9 +134,11 @@ public class UiLayoutTests
 
     private sealed class Hover : Behaviour
     {
-        public bool Listening = true;
+        private bool _listening = true;
         public int Overs;
-        protected internal override bool WantsMouseOver => Listening;
+        // The engine keeps a behaviour's answer until it says the answer changed.
+        public bool Listening { get => _listening; set { _listening = value; Runtime.HoverWishesChanged(); } }
+        protected internal override bool WantsMouseOver => _listening;
         protected internal override void OnMouseOver() => Overs++;
     }
 

@@ -385,3 +385,52 @@ public class LifecycleTests
         Assert.Equal(0f, anim.GetFloat("f"));
     }
 }
+
+public class SleepTests
+{
+    private sealed class Sleeper : Behaviour
+    {
+        public List<string> Log = null!;
+        public bool SleepNext;
+        public Action? OnStep;
+        protected internal override void FixedUpdate()
+        {
+            Log.Add(name);
+            OnStep?.Invoke();
+            if (SleepNext) { SleepNext = false; Sleep(); }
+        }
+        protected internal override void Update() => Log.Add(name + "u");
+    }
+
+    [Fact]
+    public void a_woken_behaviour_runs_in_the_same_step_only_when_it_stands_after_the_one_that_woke_it()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var log = new List<string>();
+        var s = Enumerable.Range(0, 4).Select(i => new GameObject(host.Runtime, i.ToString()).AddComponent<Sleeper>()).ToArray();
+        foreach (var b in s) b.Log = log;
+        host.Frames(1);
+        Assert.Equal(new[] { "0", "1", "2", "3", "0u", "1u", "2u", "3u" }, log);
+        s[1].SleepNext = s[3].SleepNext = true;
+        host.Frames(1);
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "0", "2", "0u", "2u" }, log);
+        // The one before the waker has had its turn in this step; the one after it has not.
+        s[2].OnStep = () => { s[1].WakeUp(); s[3].WakeUp(); s[2].OnStep = null; };
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "0", "2", "3", "0u", "1u", "2u", "3u" }, log);
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "0", "1", "2", "3", "0u", "1u", "2u", "3u" }, log);
+        // Asleep and then destroyed, or woken after it was destroyed: never called again.
+        s[0].SleepNext = true;
+        host.Frames(1);
+        host.Runtime.DestroyNow(s[0].gameObject);
+        s[0].WakeUp();
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "1", "2", "3", "1u", "2u", "3u" }, log);
+    }
+}

@@ -86,6 +86,9 @@ public abstract class Behaviour : Component
     internal bool HasLateUpdate;
     internal bool HasSkippedFrame;
     internal int SkippedAt = -1;
+    // The order it became live in, and which of the runtime's awake lists (AwakeBehaviours) hold it.
+    internal long Serial;
+    internal byte InAwakeLists;
 
     public bool enabled
     {
@@ -135,9 +138,20 @@ public abstract class Behaviour : Component
     /// </summary>
     public bool IsAsleep { get; private set; }
 
-    protected void Sleep() => IsAsleep = true;
+    protected void Sleep()
+    {
+        if (IsAsleep) return;
+        IsAsleep = true;
+        Runtime.BehaviourSlept(this);
+    }
 
-    public void WakeUp() => IsAsleep = false;
+    // Called on every change a sleeper watches, awake or not: only waking costs more than a look.
+    public void WakeUp()
+    {
+        if (!IsAsleep) return;
+        IsAsleep = false;
+        Runtime.BehaviourWoke(this);
+    }
 
     /// <summary>Instead of FixedUpdate, Update and LateUpdate in a skipped frame: the bookkeeping they
     /// would have done (a countdown by <c>Time.deltaTime</c>, say), done exactly as they do it.</summary>
@@ -152,7 +166,11 @@ public abstract class Behaviour : Component
     protected internal virtual void OnMouseUp() { }
     /// <summary>Every frame the pointer is over this object's collider.</summary>
     protected internal virtual void OnMouseOver() { }
-    /// <summary>False while <see cref="OnMouseOver"/> would do nothing whatever the pointer does; lets the engine skip the hover hit test.</summary>
+    /// <summary>
+    /// False while <see cref="OnMouseOver"/> would do nothing whatever the pointer does; lets the engine
+    /// skip the hover hit test. The engine keeps the answer: one that can change says so with
+    /// <see cref="GameRuntime.HoverWishesChanged"/>.
+    /// </summary>
     protected internal virtual bool WantsMouseOver => true;
 
     // Contacts (physics).

@@ -53,16 +53,18 @@ public sealed class GameRuntime : IDisposable
     private readonly List<GameObject> _objects = new(512);
     private readonly List<GameObject> _pending = new();
     private readonly List<Behaviour> _behaviours = new(256);
-    // The behaviours of each phase, in the order they became live (the order of _behaviours): a
-    // frame walks only those that have something to do there.
-    private readonly List<Behaviour> _fixedUpdaters = new(128);
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
+    // The awake behaviours of each phase, in the order they became live (the order of _behaviours): a
+    // frame walks only those that have something to do there. And the ones of each phase that keep
+    // books in a skipped frame (OnSkippedFrame), which is what a skipped frame walks.
+    private readonly AwakeBehaviours _fixedAwake = new(1, 128), _updateAwake = new(2, 64), _lateAwake = new(4, 64);
+    private readonly List<Behaviour> _fixedKeepers = new(), _updateKeepers = new(), _lateKeepers = new();
+    private long _behaviourSerial;
     // The behaviours with bookkeeping of their own in a skipped frame (OnSkippedFrame): the only ones
     // whose idleness a skipped frame can change.
     private readonly List<Behaviour> _skipKeepers = new();
     private readonly List<Behaviour> _hoverTargets = new();
     private readonly List<Behaviour> _toStart = new(128);
+
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
     // Hidden copies of reusable templates, waiting to be handed out again.
@@ -156,12 +158,10 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
-            // Asked twice a frame (whether the frame is quiet, then by the hover test): walked once.
-            if (_hoverAskedAt == Time.frameCount) return _hoverAnswer;
-            // Straight after a skipped frame nothing has run that could change a wish.
-            bool carried = _hoverAskedAt == Time.frameCount - 1 && _quietAt.Frame == _hoverAskedAt && _quietAt.Scene == _sceneVersion;
-            _hoverAskedAt = Time.frameCount;
-            if (carried) return _hoverAnswer;
+            // Asked every frame (whether the frame is quiet, then by the hover test): the answer
+            // holds until a target joins or goes, or one says its wish changed.
+            if (_hoverAnsweredAt == _hoverVersion) return _hoverAnswer;
+            _hoverAnsweredAt = _hoverVersion;
             var list = _hoverTargets;
             for (int i = 0; i < list.Count; i++)
                 if (!list[i].Destroyed && list[i].WantsMouseOver) return _hoverAnswer = true;
@@ -169,7 +169,13 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    private int _hoverAskedAt = -1;
+    /// <summary>
+    /// A behaviour's <see cref="Behaviour.WantsMouseOver"/> may answer differently from now on: the
+    /// engine asks again instead of keeping its last answer.
+    /// </summary>
+    public void HoverWishesChanged() => _hoverVersion++;
+
+    private int _hoverVersion, _hoverAnsweredAt = -1;
     private bool _hoverAnswer;
 
     /// <summary>Make this runtime the current one on the calling thread, and hand it to that thread.</summary>
@@ -257,9 +263,9 @@ public sealed class GameRuntime : IDisposable
         t.fixedStepCount += steps;
         t.framesSinceFixedStep = steps > 0 ? 0 : t.framesSinceFixedStep + 1;
         Registry.SkipAnimators(t.deltaTime, t.unscaledDeltaTime);
-        SkipBehaviours(_fixedUpdaters, steps > 0);
-        SkipBehaviours(_updaters, true);
-        SkipBehaviours(_lateUpdaters, true);
+        SkipBehaviours(_fixedKeepers, steps > 0);
+        SkipBehaviours(_updateKeepers, true);
+        SkipBehaviours(_lateKeepers, true);
         Input.EndFrame();
         return true;
     }
@@ -320,8 +326,8 @@ public sealed class GameRuntime : IDisposable
         }
         else
         {
-            if (fixedSteps && !AllIdle(_fixedUpdaters)) return false;
-            if (!AllIdle(_updaters) || !AllIdle(_lateUpdaters)) return false;
+            if (fixedSteps && !AllIdle(_fixedAwake)) return false;
+            if (!AllIdle(_updateAwake) || !AllIdle(_lateAwake)) return false;
         }
         return Registry.AnimatorsIdle(t.deltaTime, t.unscaledDeltaTime);
     }
@@ -365,7 +371,7 @@ public sealed class GameRuntime : IDisposable
 
     private Behaviour? _lastBusy;
 
-    private bool AllIdle(List<Behaviour> list)
+    private bool AllIdle(AwakeBehaviours list)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -414,6 +420,20 @@ public sealed class GameRuntime : IDisposable
 
     internal void StartsMayBeDue() => _startsDue = true;
 
+    internal void BehaviourSlept(Behaviour b)
+    {
+        if (b.HasFixedUpdate) _fixedAwake.Stale();
+        if (b.HasUpdate) _updateAwake.Stale();
+        if (b.HasLateUpdate) _lateAwake.Stale();
+    }
+
+    internal void BehaviourWoke(Behaviour b)
+    {
+        if (b.HasFixedUpdate) _fixedAwake.Woke(b);
+        if (b.HasUpdate) _updateAwake.Woke(b);
+        if (b.HasLateUpdate) _lateAwake.Woke(b);
+    }
+
     private void RunStarts()
     {
         if (!_startsDue) return;
@@ -453,12 +473,10 @@ public sealed class GameRuntime : IDisposable
             t.Now = t.FixedNow;
             t.deltaTime = (float)step;
             t.inFixedTimeStep = true;
-            var list = _fixedUpdaters;
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
+            var list = _fixedAwake;
+            for (var b = list.First(_behaviourSerial); b != null; b = list.Next())
             {
-                var b = list[i];
-                if (b.IsAsleep || !b.HasFixedUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+                if (b.IsAsleep || !b.Started || !b.isActiveAndEnabled) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { ReportException(e, $"FixedUpdate of {b.GetType().Name}"); }
             }
             Physics.Step((float)step);
@@ -495,24 +513,20 @@ public sealed class GameRuntime : IDisposable
 
     private void RunUpdate()
     {
-        var list = _updaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var list = _updateAwake;
+        for (var b = list.First(_behaviourSerial); b != null; b = list.Next())
         {
-            var b = list[i];
-            if (b.IsAsleep || !b.HasUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.Update(); } catch (Exception e) { ReportException(e, $"Update of {b.GetType().Name} on '{b.gameObject.name}'"); }
         }
     }
 
     private void RunLateUpdate()
     {
-        var list = _lateUpdaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var list = _lateAwake;
+        for (var b = list.First(_behaviourSerial); b != null; b = list.Next())
         {
-            var b = list[i];
-            if (b.IsAsleep || !b.HasLateUpdate || !b.Started || !b.isActiveAndEnabled) continue;
+            if (b.IsAsleep || !b.Started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportException(e, $"LateUpdate of {b.GetType().Name}"); }
         }
     }
@@ -607,11 +621,12 @@ public sealed class GameRuntime : IDisposable
             b.HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
             b.HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
             b.HasSkippedFrame = Overrides(type, nameof(Behaviour.OnSkippedFrame));
-            if (Overrides(type, nameof(Behaviour.OnMouseOver))) _hoverTargets.Add(b);
+            if (Overrides(type, nameof(Behaviour.OnMouseOver))) { _hoverTargets.Add(b); _hoverVersion++; }
             _behaviours.Add(b);
-            if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
-            if (b.HasUpdate) _updaters.Add(b);
-            if (b.HasLateUpdate) _lateUpdaters.Add(b);
+            b.Serial = ++_behaviourSerial;
+            if (b.HasFixedUpdate) { _fixedAwake.Joined(b); if (b.HasSkippedFrame) _fixedKeepers.Add(b); }
+            if (b.HasUpdate) { _updateAwake.Joined(b); if (b.HasSkippedFrame) _updateKeepers.Add(b); }
+            if (b.HasLateUpdate) { _lateAwake.Joined(b); if (b.HasSkippedFrame) _lateKeepers.Add(b); }
             if (b.HasSkippedFrame && (b.HasFixedUpdate || b.HasUpdate || b.HasLateUpdate)) _skipKeepers.Add(b);
             _toStart.Add(b);
             _startsDue = true;
@@ -796,6 +811,7 @@ public sealed class GameRuntime : IDisposable
             if (b.Awoken && b.enabled && c.gameObject.activeInHierarchy)
                 try { b.OnDisable(); } catch (Exception e) { ReportException(e, "OnDisable"); }
             b.Destroyed = true;
+            _hoverVersion++;
             SceneChanged(c.gameObject);
             try { b.OnDestroy(); } catch (Exception e) { ReportException(e, "OnDestroy"); }
             Coroutines.StopAll(b);
@@ -853,6 +869,7 @@ public sealed class GameRuntime : IDisposable
                 if (wasActive && b.Awoken && b.enabled)
                     try { b.OnDisable(); } catch (Exception e) { ReportException(e, $"OnDisable of {b.GetType().Name}"); }
                 b.Destroyed = true;
+                _hoverVersion++;
                 SceneChanged(o);
                 if (b.Awoken)
                     try { b.OnDestroy(); } catch (Exception e) { ReportException(e, $"OnDestroy of {b.GetType().Name}"); }
@@ -877,10 +894,13 @@ public sealed class GameRuntime : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.Destroyed);
-            _fixedUpdaters.RemoveAll(static b => b.Destroyed);
-            _updaters.RemoveAll(static b => b.Destroyed);
-            _lateUpdaters.RemoveAll(static b => b.Destroyed);
             _skipKeepers.RemoveAll(static b => b.Destroyed);
+            _fixedKeepers.RemoveAll(static b => b.Destroyed);
+            _updateKeepers.RemoveAll(static b => b.Destroyed);
+            _lateKeepers.RemoveAll(static b => b.Destroyed);
+            _fixedAwake.Stale();
+            _updateAwake.Stale();
+            _lateAwake.Stale();
             _hoverTargets.RemoveAll(static b => b.Destroyed);
             _behavioursDirty = false;
         }
