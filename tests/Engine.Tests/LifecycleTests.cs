@@ -434,3 +434,31 @@ public class SleepTests
         Assert.Equal(new[] { "1", "2", "3", "1u", "2u", "3u" }, log);
     }
 }
+
+public class TransformTests
+{
+    [Fact]
+    public void a_child_of_a_plain_top_object_gets_and_sets_its_world_position_to_the_bit_as_the_general_sums_give_it()
+    {
+        using var host = new HeadlessHost();
+        float[] values = { 0f, -0f, 1f, -1f, 0.15f, -2.85f, 7.000001f, 1e-7f, -1e-7f, 123.456f };
+        foreach (var at in new[] { Vector3.Zero, new Vector3(-0f, -0f, -0f), new Vector3(0.5f, -3.25f, 0f) })
+        {
+            var top = new GameObject(host.Runtime, "top");
+            top.transform.localPosition = at;
+            var child = new GameObject(host.Runtime, "child");
+            child.SetParent(top, worldPositionStays: false);
+            foreach (var x in values)
+                foreach (var y in values)
+                {
+                    var v = new Vector3(x, y, y);
+                    child.transform.localPosition = v;
+                    Assert.Equal(Bits(top.transform.TransformPoint(v)), Bits(child.transform.position));
+                    child.transform.position = v;
+                    Assert.Equal(Bits(top.transform.InverseTransformPoint(v)), Bits(child.transform.localPosition));
+                }
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+}

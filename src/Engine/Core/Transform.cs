@@ -25,14 +25,38 @@ public sealed class Transform
         {
             var p = gameObject.Parent;
             if (p == null) return localPosition;
-            return p.transform.TransformPoint(localPosition);
+            var pt = p.transform;
+            if (pt.IsPlainTop)
+            {
+                // TransformPoint's sums for a scale of one and no turn, in its order (so to the bit).
+                var l = localPosition;
+                var q = pt.localPosition;
+                return new Vector3(q.X + (l.X - l.Y * 0f), q.Y + (l.X * 0f + l.Y), q.Z + l.Z);
+            }
+            return pt.TransformPoint(localPosition);
         }
         set
         {
             var p = gameObject.Parent;
-            localPosition = p == null ? value : p.transform.InverseTransformPoint(value);
+            if (p == null) { localPosition = value; return; }
+            var pt = p.transform;
+            if (pt.IsPlainTop)
+            {
+                // InverseTransformPoint's sums for a scale of one and no turn, in its order.
+                var d = value - pt.localPosition;
+                localPosition = new Vector3(d.X - d.Y * 0f, d.X * 0f + d.Y, d.Z);
+                return;
+            }
+            localPosition = pt.InverseTransformPoint(value);
         }
     }
+
+    /// <summary>
+    /// At the top of its tree, neither turned, mirrored nor scaled (a board, which holds every piece):
+    /// its children's world positions are their own plus its position. Read every physics step for
+    /// each moving piece, so the walk up the tree is skipped.
+    /// </summary>
+    private bool IsPlainTop => gameObject.Parent == null && localEulerAngles.Y == 0f && localEulerAngles.Z + 0f == 0f && localScale == Vector3.One;
 
     /// <summary>World rotation about z in degrees.</summary>
     public float rotationZ
