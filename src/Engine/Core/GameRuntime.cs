@@ -148,6 +148,7 @@ public sealed class GameRuntime : IDisposable
 
     public int ObjectCount { get { int n = 0; foreach (var o in _objects) if (!o.destroyed) n++; return n; } }
 
+    /// <summary>Every object in the order made; destroyed ones may still be listed for a while (skip them).</summary>
     public IReadOnlyList<GameObject> AllObjects => _objects;
 
     /// <summary>
@@ -881,17 +882,24 @@ public sealed class GameRuntime : IDisposable
         o.destroyed = true;
         o.DetachFromParent();
         _objectsDirty = true;
+        _objectsGone++;
         _behavioursDirty = true;
     }
 
-    private void Compact()
+    // Destroyed objects and behaviours since the lists were last swept. Every walk passes over
+    // destroyed entries, so they may wait: the lists are swept once an eighth of them has gone, not
+    // after each frame that cleared a piece (sweeping hundreds of objects each time was a cost of its own).
+    private int _objectsGone;
+
+    private void Compact(bool everything = false)
     {
-        if (_objectsDirty)
+        if (_objectsDirty && (everything || _objectsGone * 8 >= _objects.Count))
         {
             _objects.RemoveAll(static o => o.destroyed);
             _objectsDirty = false;
+            _objectsGone = 0;
         }
-        if (_behavioursDirty)
+        if (_behavioursDirty && (everything || _objectsGone == 0))
         {
             _behaviours.RemoveAll(static b => b.Destroyed);
             _skipKeepers.RemoveAll(static b => b.Destroyed);
@@ -917,7 +925,7 @@ public sealed class GameRuntime : IDisposable
         _destroyQueue.Clear();
         _delayed.RemoveAll(static o => o.destroyed);
         _parked.Clear();
-        Compact();
+        Compact(everything: true);
     }
 
     // ---------------------------------------------------------------- finding
@@ -1009,7 +1017,7 @@ public sealed class GameRuntime : IDisposable
             try { b.OnApplicationQuit(); } catch (Exception e) { ReportException(e, "OnApplicationQuit"); }
         }
         foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyNow(o);
-        Compact();
+        Compact(everything: true);
     }
 
     public void Dispose()

@@ -91,7 +91,7 @@ public sealed class BossPlay
         r.BossHits = Math.Max(0, 3 - (view.Boss?.hitPoints ?? 3));
         // Both shoot controls, the run's and the arena's (only one is in view at a time).
         foreach (var o in rt.AllObjects)
-            if (o.GetComponent<ShootController>() is { } s) r.Shots += s.fired;
+            if (!o.destroyed && o.GetComponent<ShootController>() is { } s) r.Shots += s.fired;
         return r;
     }
 }
