@@ -18,5 +18,6 @@ public static partial class BenchCatalog
         Program.Register("laballoc", AllocationSampler.Run);
         Program.Register("boss", BossBench.Run);
         Program.Register("labcorpus", LabCorpusBench.Run);
+        Program.Register("labcount", LabCountBench.Run);
     }
 }

@@ -50,8 +50,11 @@ public static class LabProfileBench
                 var rt = board.Runtime;
                 int behaviours = 0;
                 foreach (var o in rt.AllObjects)
+                {
+                    if (o.destroyed) continue;
                     foreach (var c in o.Components)
                         if (c is Behaviour) behaviours++;
+                }
                 counts = $"objects {rt.ObjectCount}, behaviours {behaviours}, "
                     + $"colliders {rt.Registry.Colliders.Count}, canvases {rt.Registry.Canvases.Count}, animators {rt.Registry.Animators.Count}, "
                     + $"sprites {rt.Registry.Sprites.Count}, routines {rt.Coroutines.Count}";

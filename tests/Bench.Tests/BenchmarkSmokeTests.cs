@@ -20,6 +20,7 @@ public class TimedBenchmarkSmokeTests
         { "soak", ["2"], false },
         { "fuzz", ["10"], false },
         { "labprof", ["1"], false },
+        { "labcount", ["1", "1"], false },
         { "idlealloc", ["10"], false },
         { "laballoc", ["1"], false },
         { "boss", ["10"], false },
