@@ -16,7 +16,7 @@ public static class LabCountBench
         int plays = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 4;
         string json = File.ReadAllText(LevelLoader.DefaultWorldPath);
         var world = LabRun.Parse(json, "world.json");
-        int levels = LevelLoader.LoadText(json, "world.json", GameLevelTemplates.Instance).World!.levels.Length;
+        int levels = world.levels.Length;
         if (args.Length > 1 && int.TryParse(args[1], out int first)) levels = Math.Clamp(first, 1, levels);
         int made = 0, moves = 0;
         for (int level = 1; level <= levels; level++)

@@ -64,7 +64,6 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Behaviour> _skipKeepers = new();
     private readonly List<Behaviour> _hoverTargets = new();
     private readonly List<Behaviour> _toStart = new(128);
-
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _delayed = new();
     // Hidden copies of reusable templates, waiting to be handed out again.
