@@ -29,7 +29,7 @@ public static class LabCountBench
             made += run.Results.Length;
             moves += run.Results.Sum(r => r.Moves);
         }
-        Console.WriteLine($"{made} plays, {moves} moves");
+        Console.WriteLine($"{made} plays, {moves} moves, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         return 0;
     }
 }
