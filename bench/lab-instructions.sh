@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Instructions per lab play, counted by valgrind: a figure this shared machine cannot move (its
 # wall clock moves by half from minute to minute). The bench's `labcount` runs at two lengths; the
-# difference, divided by the plays it adds, is the cost of a play alone.
+# difference, divided by the plays it adds, is the cost of a play alone. It is valgrind's count, not
+# the processor's (a repeated string instruction counts once per step, and the code made under valgrind
+# differs; docs/performance.md): compare builds with it, not the machine's speed.
 # Usage: bash bench/lab-instructions.sh [levels] [build folder ...]
 #   with no folder, builds the bench (Release) and counts it; with folders (bin/Release/net10.0 of
 #   bench builds of two versions, say), counts each one, all at once.
