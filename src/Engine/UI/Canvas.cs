@@ -11,6 +11,13 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(720, 1280);
     /// <summary>0 fits the width, 1 the height, in between blends them.</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// How much of the reference the canvas always spans, in reference pixels (0: no floor on that
+    /// side). A window of another shape than the reference's gets the blended scale only while the
+    /// canvas stays this wide and this high; past that the scale shrinks, so what is laid out across
+    /// the reference is never cut off at the window's edges (a phone-shaped portrait window, a low strip).
+    /// </summary>
+    public Vector2 minimumSize;
     public int sortingOrder;
 
     internal override void OnRegister(GameRuntime runtime) => runtime.Registry.Add(this);
@@ -24,7 +31,10 @@ public sealed class Canvas : Component
             var s = gameObject.Runtime.Screen;
             float w = MathF.Log2(Math.Max(1, s.width) / referenceResolution.X);
             float h = MathF.Log2(Math.Max(1, s.height) / referenceResolution.Y);
-            return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
+            float k = MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
+            if (minimumSize.X > 0) k = Math.Min(k, Math.Max(1, s.width) / minimumSize.X);
+            if (minimumSize.Y > 0) k = Math.Min(k, Math.Max(1, s.height) / minimumSize.Y);
+            return k;
         }
     }
 

@@ -29,7 +29,14 @@ public static class SceneKit
         var go = new GameObject(rt, name);
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
-        c.referenceResolution = reference ?? (rt.Screen.orientation == ScreenOrientation.Landscape ? new Vector2(1280, 720) : new Vector2(720, 1280));
+        if (reference is Vector2 given) c.referenceResolution = given;
+        else
+        {
+            // Laid out for the window's orientation: the whole of the layout's short side always shows.
+            bool landscape = rt.Screen.orientation == ScreenOrientation.Landscape;
+            c.referenceResolution = landscape ? new Vector2(1280, 720) : new Vector2(720, 1280);
+            c.minimumSize = landscape ? new Vector2(0, 720) : new Vector2(720, 0);
+        }
         return go;
     }
 

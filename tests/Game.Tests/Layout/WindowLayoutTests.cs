@@ -12,6 +12,8 @@ public class WindowLayoutTests
     public static readonly TheoryData<int, int> Sizes = new()
     {
         { 360, 560 }, { 560, 360 }, { 540, 960 }, { 1000, 600 }, { 1280, 1024 }, { 1920, 1080 }, { 768, 1366 },
+        // A phone's shape, narrower than the layouts' own, and a low strip of a window.
+        { 412, 915 }, { 1280, 400 },
     };
 
     private static HeadlessHost Boot(int w, int h)
@@ -63,7 +65,7 @@ public class WindowLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void the_board_is_whole_in_the_window_and_never_under_the_header(int w, int h)
+    public void the_board_and_the_header_are_whole_in_the_window_and_the_header_is_never_over_the_board(int w, int h)
     {
         using var host = Boot(w, h);
         OpenLevel(host, 4);
@@ -75,6 +77,10 @@ public class WindowLayoutTests
         var bar = host.Runtime.Find("Score Bar")!;
         foreach (var part in new[] { header, bar }.Concat(bar.Children.Where(c => c.name.StartsWith("Muffin "))))
             Assert.False(Overlap(board, OnScreen(part.GetComponent<UIRect>()!)), $"'{part.name}' covers the board at {w}x{h}");
+        // What the player reads all through the level: moves, goals, score, pause and the muffins.
+        foreach (var part in new[] { header, bar }.Concat(header.Children).Concat(bar.Children.Where(c => c.name.StartsWith("Muffin "))))
+            if (part.activeInHierarchy && part.GetComponent<UIRect>() is { } r)
+                AssertInside(host, OnScreen(r), $"'{part.name}' of the header at {w}x{h}");
         // Room is not wasted: the grid spans most of the window's width or height.
         var s = host.Runtime.Screen;
         Assert.True(board.Width >= 0.8f * s.width || board.Height >= 0.75f * s.height, $"the board {board.Width:0}x{board.Height:0} leaves the {w}x{h} window empty");
