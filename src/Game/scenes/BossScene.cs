@@ -134,11 +134,16 @@ public static class BossScene
 
         // ---- panels
         var canvas = SceneKit.Canvas(rt, "Canvas", 10, new Vector2(1280, 720));
-        Hud(canvas, runner, boss, BossLevelLayout.RunnerStart.X);
+        // The top row stands on a canvas of its own, under the panels: an upright window shows it
+        // whole (the hearts, the way to the gate and the pause side by side, smaller), while the
+        // panels keep the size they are read at.
+        var top = SceneKit.Canvas(rt, "Hud Canvas", 9, new Vector2(1280, 720));
+        top.GetComponent<Canvas>()!.minimumSize = new Vector2(HudRowWidth, 0);
+        Hud(top, runner, boss, BossLevelLayout.RunnerStart.X);
         // The pause: time stands still, and its Leave goes through the level's question.
         var pause = SettingsPanel.Build(rt, pausesGame: true, leave: exit.Back);
         // Only the run has it: the start and end panels are the player's whole screen, keys and pad included.
-        var pauseButton = SettingsPanel.OpenButton(canvas, pause, 1f, 0f, -56, 48, 72, "pause", "Pause Button").gameObject;
+        var pauseButton = SettingsPanel.OpenButton(top, pause, 1f, 0f, -56, 48, 72, "pause", "Pause Button").gameObject;
         pauseButton.SetActive(false);
         var fade = FadePanel(canvas);
         var startPanel = StartPanel(canvas, atGate, out var startButton);
@@ -449,6 +454,14 @@ public static class BossScene
 
     // ------------------------------------------------------------ panels
 
+    private const float HeartsX = 110, HeartsWidth = 190, ProgressWidth = 480;
+
+    /// <summary>
+    /// The width the top row needs: the way to the gate stands in the middle, clear of the hearts at
+    /// the left (and so of the pause at the right) by a little.
+    /// </summary>
+    private const float HudRowWidth = 2 * (HeartsX + HeartsWidth / 2 + 10 + (ProgressWidth + 80) / 2);
+
     /// <summary>Hearts at the top left, the way to the gate across the top, and in the fight the boss's three marks at the top right.</summary>
     private static void Hud(GameObject canvas, GameObject runner, GameObject boss, float startX)
     {
@@ -459,7 +472,7 @@ public static class BossScene
         view.startX = startX;
         view.gateX = BossLevelLayout.GateX;
 
-        var hearts = SceneKit.Rect(hud, "Hearts", 0f, 0f, 110, 44, 190, 64);
+        var hearts = SceneKit.Rect(hud, "Hearts", 0f, 0f, HeartsX, 44, HeartsWidth, 64);
         view.hearts = new Image[BossLevelLayout.Hearts];
         for (int i = 0; i < view.hearts.Length; i++)
         {
@@ -471,7 +484,7 @@ public static class BossScene
             view.hearts[i] = img;
         }
 
-        const float width = 480f;
+        const float width = ProgressWidth;
         var bar = SceneKit.Rect(hud, "Progress", 0.5f, 0f, 0, 40, width + 80, 56);
         view.progress = bar;
         view.progressWidth = width;

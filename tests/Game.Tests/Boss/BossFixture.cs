@@ -9,9 +9,9 @@ namespace PastryMatch.Tests.Boss;
 /// </summary>
 public sealed class BossFixture : IDisposable
 {
-    public BossFixture(int seed = 1, double frameSeconds = 1.0 / 60.0, bool fromGate = false)
+    public BossFixture(int seed = 1, double frameSeconds = 1.0 / 60.0, bool fromGate = false, int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost(seed: seed, screenWidth: 1280, screenHeight: 720) { FrameSeconds = frameSeconds };
+        Host = new HeadlessHost(seed: seed, screenWidth: width, screenHeight: height) { FrameSeconds = frameSeconds };
         GameBoot.Configure(Rt);
         if (fromGate) BossCheckpoint.Reach(Rt);
         Host.LoadScene(SceneNames.Boss);

@@ -108,6 +108,35 @@ public class BossSceneTests
         Assert.Equal(1f, f.Rt.Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 600)]
+    // A window kept upright (a size given for the run, or the player's own resize).
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void the_hearts_the_way_to_the_gate_and_the_pause_stand_apart_inside_the_window(int w, int h)
+    {
+        using var f = new BossFixture(width: w, height: h);
+        f.PressStart();
+        f.Host.Advance(0.5);
+        var parts = new[] { "Hearts", "Progress", "Pause Button" }.Select(n =>
+        {
+            var r = f.Object(n).GetComponent<UIRect>()!;
+            Assert.True(r.gameObject.activeInHierarchy, $"'{n}' is not shown in the run");
+            float k = r.canvas!.scaleFactor;
+            var x = r.Rect;
+            return (Name: n, At: new RectF(x.X * k, x.Y * k, x.Width * k, x.Height * k));
+        }).ToArray();
+        foreach (var (name, at) in parts)
+            Assert.True(at.X >= -0.5f && at.Y >= -0.5f && at.Right <= w + 0.5f && at.Bottom <= h + 0.5f, $"'{name}' at ({at.X:0},{at.Y:0})-({at.Right:0},{at.Bottom:0}) is not inside the {w}x{h} window");
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++)
+            {
+                var (a, b) = (parts[i].At, parts[j].At);
+                Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom, $"'{parts[i].Name}' and '{parts[j].Name}' overlap at {w}x{h}");
+            }
+    }
+
     [Fact]
     public void the_window_turns_to_landscape_for_the_boss_level_and_back_upright_after_it()
     {
