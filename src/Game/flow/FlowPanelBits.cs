@@ -71,12 +71,19 @@ public sealed class MuffinBarLayout : Behaviour
         var bar = GetComponent<UIRect>();
         if (bar == null || bar.sizeDelta.X == _laidOutFor) return;
         float width = _laidOutFor = bar.sizeDelta.X;
-        for (int k = 0; k < slots.Length; k++)
+        // Each muffin stands at its threshold's share of the bar; where thresholds lie close together
+        // (or the bar is the short one of a wide window's card) one moves left until it no longer
+        // covers the next, so the three always read as three.
+        float next = float.MaxValue;
+        for (int k = slots.Length - 1; k >= 0; k--)
         {
             float at = (k + 1) / (float)slots.Length;
             if (goals != null && goals.Length >= slots.Length && goals[^1] > 0) at = Math.Clamp(goals[k] / (float)goals[^1], 0.08f, 1f);
             var r = slots[k].GetComponent<UIRect>();
-            if (r != null) r.anchoredPosition = new Vector2(width * at - (k == slots.Length - 1 ? 18 : 0), r.anchoredPosition.Y);
+            if (r == null) continue;
+            float x = Math.Min(width * at - (k == slots.Length - 1 ? 18 : 0), next - r.sizeDelta.X);
+            r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
+            next = x;
         }
     }
 }

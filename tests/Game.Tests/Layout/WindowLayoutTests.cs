@@ -88,6 +88,22 @@ public class WindowLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void the_muffins_on_the_score_bar_stand_apart_in_order_even_when_their_thresholds_are_close(int w, int h)
+    {
+        using var host = Boot(w, h);
+        // Level 3's thresholds are the closest together: 840, 1000 and 1210.
+        OpenLevel(host, 3);
+        FlowSceneParts.PressStart(host.Runtime);
+        host.Advance(1.5);
+        var bar = host.Runtime.Find("Score Bar")!;
+        var muffins = Enumerable.Range(1, 3).Select(k => OnScreen(bar.transform.Find("Muffin " + k)!.gameObject.GetComponent<UIRect>()!)).ToArray();
+        for (int k = 0; k < 2; k++)
+            Assert.True(muffins[k].Right <= muffins[k + 1].X + 0.5f,
+                $"muffin {k + 1} ({muffins[k].X:0}-{muffins[k].Right:0}) runs into muffin {k + 2} ({muffins[k + 1].X:0}-{muffins[k + 1].Right:0}) at {w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void the_tutorial_hand_and_its_pieces_are_never_under_the_dialogue(int w, int h)
     {
         using var host = Boot(w, h);
