@@ -171,9 +171,9 @@ public class WindowLayoutTests
 
     [Theory]
     [MemberData(nameof(Popups))]
-    public void every_popup_fits_the_smallest_and_a_wide_window_and_closes_every_way(string popup, Way way)
+    public void every_popup_fits_the_smallest_a_wide_a_phone_shaped_and_a_low_window_and_closes_every_way(string popup, Way way)
     {
-        foreach (var (w, h) in new[] { (360, 560), (1000, 600) })
+        foreach (var (w, h) in new[] { (360, 560), (1000, 600), (412, 915), (1280, 400) })
         {
             using var host = Boot(w, h);
             var rt = host.Runtime;
