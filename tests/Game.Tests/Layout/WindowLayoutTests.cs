@@ -29,6 +29,16 @@ public class WindowLayoutTests
         host.Frames(3);
     }
 
+    /// <summary>A level opened and started, its board settled from the fall.</summary>
+    private static HeadlessHost Playing(int w, int h, int level)
+    {
+        var host = Boot(w, h);
+        OpenLevel(host, level);
+        FlowSceneParts.PressStart(host.Runtime);
+        host.Advance(1.5);
+        return host;
+    }
+
     /// <summary>A rectangle in window pixels.</summary>
     private static RectF OnScreen(UIRect r)
     {
@@ -67,10 +77,7 @@ public class WindowLayoutTests
     [MemberData(nameof(Sizes))]
     public void the_board_and_the_header_are_whole_in_the_window_and_the_header_is_never_over_the_board(int w, int h)
     {
-        using var host = Boot(w, h);
-        OpenLevel(host, 4);
-        FlowSceneParts.PressStart(host.Runtime);
-        host.Advance(1.5);
+        using var host = Playing(w, h, 4);
         var board = BoardOnScreen(host);
         AssertInside(host, board, "the board");
         var header = host.Runtime.Find("Header")!;
@@ -90,11 +97,8 @@ public class WindowLayoutTests
     [MemberData(nameof(Sizes))]
     public void the_muffins_on_the_score_bar_stand_apart_in_order_even_when_their_thresholds_are_close(int w, int h)
     {
-        using var host = Boot(w, h);
         // Level 3's thresholds are the closest together: 840, 1000 and 1210.
-        OpenLevel(host, 3);
-        FlowSceneParts.PressStart(host.Runtime);
-        host.Advance(1.5);
+        using var host = Playing(w, h, 3);
         var bar = host.Runtime.Find("Score Bar")!;
         var muffins = Enumerable.Range(1, 3).Select(k => OnScreen(bar.transform.Find("Muffin " + k)!.gameObject.GetComponent<UIRect>()!)).ToArray();
         for (int k = 0; k < 2; k++)
