@@ -1,4 +1,5 @@
 using System.Numerics;
+using PastryMatch.Tests.Layout;
 
 namespace PastryMatch.Tests.Boss;
 
@@ -123,12 +124,10 @@ public class BossSceneTests
         {
             var r = f.Object(n).GetComponent<UIRect>()!;
             Assert.True(r.gameObject.activeInHierarchy, $"'{n}' is not shown in the run");
-            float k = r.canvas!.scaleFactor;
-            var x = r.Rect;
-            return (Name: n, At: new RectF(x.X * k, x.Y * k, x.Width * k, x.Height * k));
+            return (Name: n, At: WindowRects.OnScreen(r));
         }).ToArray();
         foreach (var (name, at) in parts)
-            Assert.True(at.X >= -0.5f && at.Y >= -0.5f && at.Right <= w + 0.5f && at.Bottom <= h + 0.5f, $"'{name}' at ({at.X:0},{at.Y:0})-({at.Right:0},{at.Bottom:0}) is not inside the {w}x{h} window");
+            WindowRects.AssertInside(f.Host, at, $"'{name}'");
         for (int i = 0; i < parts.Length; i++)
             for (int j = i + 1; j < parts.Length; j++)
             {

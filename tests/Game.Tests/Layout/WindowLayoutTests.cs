@@ -1,4 +1,5 @@
 using System.Numerics;
+using static PastryMatch.Tests.Layout.WindowRects;
 
 namespace PastryMatch.Tests.Layout;
 
@@ -39,14 +40,6 @@ public class WindowLayoutTests
         return host;
     }
 
-    /// <summary>A rectangle in window pixels.</summary>
-    private static RectF OnScreen(UIRect r)
-    {
-        float k = r.canvas!.scaleFactor;
-        var x = r.Rect;
-        return new RectF(x.X * k, x.Y * k, x.Width * k, x.Height * k);
-    }
-
     private static RectF BoardOnScreen(HeadlessHost host)
     {
         var board = host.Runtime.FindObjectOfType<Board>()!;
@@ -57,13 +50,6 @@ public class WindowLayoutTests
     }
 
     private static bool Overlap(RectF a, RectF b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
-
-    private static void AssertInside(HeadlessHost host, RectF r, string what)
-    {
-        var s = host.Runtime.Screen;
-        Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= s.width + 0.5f && r.Bottom <= s.height + 0.5f,
-            $"{what} at ({r.X:0},{r.Y:0})-({r.Right:0},{r.Bottom:0}) is not inside the {s.width}x{s.height} window");
-    }
 
     /// <summary>The panel and every button on it are whole inside the window.</summary>
     private static void AssertFits(HeadlessHost host, GameObject panel)
@@ -82,10 +68,11 @@ public class WindowLayoutTests
         AssertInside(host, board, "the board");
         var header = host.Runtime.Find("Header")!;
         var bar = host.Runtime.Find("Score Bar")!;
-        foreach (var part in new[] { header, bar }.Concat(bar.Children.Where(c => c.name.StartsWith("Muffin "))))
+        var muffins = bar.Children.Where(c => c.name.StartsWith("Muffin ")).ToArray();
+        foreach (var part in new[] { header, bar }.Concat(muffins))
             Assert.False(Overlap(board, OnScreen(part.GetComponent<UIRect>()!)), $"'{part.name}' covers the board at {w}x{h}");
         // What the player reads all through the level: moves, goals, score, pause and the muffins.
-        foreach (var part in new[] { header, bar }.Concat(header.Children).Concat(bar.Children.Where(c => c.name.StartsWith("Muffin "))))
+        foreach (var part in new[] { header, bar }.Concat(header.Children).Concat(muffins))
             if (part.activeInHierarchy && part.GetComponent<UIRect>() is { } r)
                 AssertInside(host, OnScreen(r), $"'{part.name}' of the header at {w}x{h}");
         // Room is not wasted: the grid spans most of the window's width or height.
