@@ -237,15 +237,15 @@ public static class FlowSceneParts
         layout.slots = slots;
 
         var hud = header.AddComponent<LevelHudLayout>();
-        // A low, wide window still shows the whole card the header becomes there, margins and all.
-        var room = canvas.GetComponent<Canvas>()!;
-        room.minimumSize = room.minimumSize with { Y = Math.Max(room.minimumSize.Y, LevelHudLayout.CardSize.Y + 2 * LevelHudLayout.Edge) };
         hud.header = header.GetComponent<UIRect>();
         hud.limit = limit.GetComponent<UIRect>();
         hud.scoreBox = scoreBox.GetComponent<UIRect>();
         hud.goals = goals.goalGameParent.GetComponent<UIRect>();
         hud.levelText = levelText.GetComponent<UIRect>();
         hud.bar = bar.GetComponent<UIRect>();
+        // A low, wide window still shows the whole card the header becomes there, margins and all.
+        var room = canvas.GetComponent<Canvas>()!;
+        room.minimumSize = room.minimumSize with { Y = Math.Max(room.minimumSize.Y, LevelHudLayout.CardSize.Y + 2 * LevelHudLayout.Edge) };
         var rects = new List<UIRect> { hud.header!, hud.bar! };
         rects.AddRange(slots.Select(o => o.GetComponent<UIRect>()!));
         return (levelText, hud, rects);
